@@ -1,0 +1,120 @@
+using System.Net.Http.Headers;
+
+namespace Velmora.Game.Platform;
+
+public enum RequestResult { InProgress, Success, ConnectionError, ProtocolError }
+
+/// <summary>A file part of a multipart form post.</summary>
+public sealed record FilePart(string FieldName, byte[] Bytes, string FileName = "imageFileName", string ContentType = "image/png");
+
+/// <summary>
+/// One HTTP exchange. It finishes on the main thread (the reply is handed over through the engine's
+/// queue), so a routine can wait for it and read it without locks.
+/// </summary>
+public sealed class WebRequest : IWait
+{
+    public WebRequest(string url, IReadOnlyList<KeyValuePair<string, string>>? fields = null, FilePart? file = null, bool isGet = false)
+    {
+        Url = url;
+        Fields = fields ?? [];
+        File = file;
+        IsGet = isGet;
+    }
+
+    public string Url { get; }
+    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
+    public FilePart? File { get; }
+    public bool IsGet { get; }
+
+    public bool IsDone { get; private set; }
+    public RequestResult Result { get; private set; } = RequestResult.InProgress;
+    public long ResponseCode { get; private set; }
+    public string Text { get; private set; } = "";
+    public byte[] Bytes { get; private set; } = [];
+    public string Error { get; private set; } = "";
+    public bool Released { get; private set; }
+
+    /// <summary>A picture reply decoded, or none.</summary>
+    public Picture? Picture => Result == RequestResult.Success && Bytes.Length > 0 ? Picture.DecodePng(Bytes) : null;
+
+    public bool Failed => Result is RequestResult.ConnectionError or RequestResult.ProtocolError;
+
+    public bool KeepWaiting => !IsDone;
+
+    public void Complete(RequestResult result, long code, byte[] body, string error)
+    {
+        Result = result;
+        ResponseCode = code;
+        Bytes = body;
+        Text = body.Length == 0 ? "" : System.Text.Encoding.UTF8.GetString(body);
+        Error = error;
+        IsDone = true;
+    }
+
+    /// <summary>Gives the reply up; nothing more is read from it.</summary>
+    public void Release() => Released = true;
+}
+
+public interface IHttpTransport
+{
+    /// <summary>Starts the exchange; the request completes later on <paramref name="engine"/>'s main thread.</summary>
+    void Send(Engine engine, WebRequest request);
+}
+
+/// <summary>HttpClient transport: form posts (URL-encoded or multipart) and GETs.</summary>
+public sealed class HttpTransport : IHttpTransport
+{
+    static readonly HttpClient sharedClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+    readonly HttpClient client;
+
+    public HttpTransport(HttpClient? client = null) => this.client = client ?? sharedClient;
+
+    public void Send(Engine engine, WebRequest request)
+    {
+        engine.BeginRequest();
+        _ = Run(engine, request);
+    }
+
+    async Task Run(Engine engine, WebRequest request)
+    {
+        RequestResult result;
+        long code = 0;
+        var body = Array.Empty<byte>();
+        var error = "";
+        try
+        {
+            using var message = new HttpRequestMessage(request.IsGet ? HttpMethod.Get : HttpMethod.Post, request.Url);
+            if (!request.IsGet) message.Content = BuildContent(request);
+            using var response = await client.SendAsync(message).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            if (response.IsSuccessStatusCode) result = RequestResult.Success;
+            else
+            {
+                result = RequestResult.ProtocolError;
+                error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
+            }
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            result = RequestResult.ConnectionError;
+            error = ex is TaskCanceledException ? "Request timeout" : ex.Message;
+        }
+        engine.Post(() =>
+        {
+            engine.EndRequest();
+            request.Complete(result, code, body, error);
+        });
+    }
+
+    internal static HttpContent BuildContent(WebRequest request)
+    {
+        if (request.File == null) return new FormUrlEncodedContent(request.Fields);
+        var multipart = new MultipartFormDataContent();
+        foreach (var (key, value) in request.Fields) multipart.Add(new StringContent(value), key);
+        var file = new ByteArrayContent(request.File.Bytes);
+        file.Headers.ContentType = new MediaTypeHeaderValue(request.File.ContentType);
+        multipart.Add(file, request.File.FieldName, request.File.FileName);
+        return multipart;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Velmora.Game.Platform;
+
+/// <summary>A behaviour that is told when a press and a release both landed on its element's collision box.</summary>
+public interface ITapHandler
+{
+    void OnTap();
+}
+
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter }
+
+/// <summary>
+/// Turns pointer and keyboard events (screen pixels, origin bottom-left) into button clicks, slider
+/// drags, text-field typing and taps on cards. The window feeds it; tests can too.
+/// </summary>
+public sealed class InputRouter(Engine engine)
+{
+    Element? pressed;
+    Element? dragging;
+
+    /// <summary>The text field that receives typing, if any.</summary>
+    public Element? Focused { get; private set; }
+
+    /// <summary>The element that would take a press at this point: a button, slider, field, collider
+    /// or any other picture that blocks what lies behind it.</summary>
+    public Element? HitTest(float px, float py)
+    {
+        var world = engine.Camera.ScreenToWorldPoint(px, py);
+        var order = DrawOrder.BackToFront(engine);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var e = order[i];
+            if (e.EffectiveOpacity <= 0.001f || !e.EffectiveInput) continue;
+            if (e.IsUi)
+            {
+                var target = e.Button != null || e.Slider != null || e.Field != null || e.Image != null;
+                if (target && DrawOrder.Contains(e, world)) return e;
+            }
+            else if (e.Collider != null && DrawOrder.ColliderContains(e, world)) return e;
+        }
+        return null;
+    }
+
+    public void PointerDown(float px, float py)
+    {
+        var hit = HitTest(px, py);
+        pressed = hit;
+        var field = Up(hit, e => e.Field != null);
+        if (field != Focused)
+        {
+            Focused = field;
+            if (field?.Field is { } f) f.Caret = f.Text.Length;
+        }
+        var slider = Up(hit, e => e.Slider != null);
+        if (slider != null)
+        {
+            dragging = slider;
+            DragTo(slider, px, py);
+        }
+    }
+
+    public void PointerMove(float px, float py)
+    {
+        if (dragging != null) DragTo(dragging, px, py);
+    }
+
+    public void PointerUp(float px, float py)
+    {
+        var hit = HitTest(px, py);
+        var down = pressed;
+        pressed = null;
+        if (dragging != null)
+        {
+            DragTo(dragging, px, py);
+            dragging = null;
+            return;
+        }
+        if (down == null || hit == null) return;
+        var button = Up(down, e => e.Button != null);
+        if (button != null)
+        {
+            if (Up(hit, e => e.Button != null) == button && button.Button!.Interactable) button.Button.OnClick?.Invoke();
+            return;
+        }
+        if (down.Collider != null && hit == down)
+            foreach (var b in down.Behaviours)
+                if (b is ITapHandler tap && !b.IsDestroyed) tap.OnTap();
+    }
+
+    /// <summary>Scrolls the scroll area under the pointer: its first child (the content) moves.</summary>
+    public void Scroll(float px, float py, float pixels)
+    {
+        var hit = HitTest(px, py);
+        var area = Up(hit, e => e.Clip && e.IsUi);
+        if (area == null || area.Children.Count == 0) return;
+        var content = area.Children[0];
+        if (content.Rect == null) return;
+        var overflow = Math.Max(0, content.Size.Y - area.Size.Y);
+        var y = Math.Clamp(content.Rect.AnchoredPosition.Y - pixels, 0, overflow);
+        content.Rect.AnchoredPosition = new Vector2(content.Rect.AnchoredPosition.X, y);
+    }
+
+    public void TypeText(string text)
+    {
+        if (Focused?.Field is { } f && Focused.EffectiveInput) f.Insert(text);
+    }
+
+    public void Paste(string text) => TypeText(text.Replace("\r", "").Replace("\n", " "));
+
+    public void Key(EditKey key)
+    {
+        if (Focused?.Field is not { } f || !Focused.EffectiveInput) return;
+        switch (key)
+        {
+            case EditKey.Backspace: f.Backspace(); break;
+            case EditKey.Delete: f.Delete(); break;
+            case EditKey.Left: f.MoveCaret(-1); break;
+            case EditKey.Right: f.MoveCaret(1); break;
+            case EditKey.Home: f.Caret = 0; break;
+            case EditKey.End: f.Caret = f.Text.Length; break;
+            case EditKey.Enter: f.OnSubmit?.Invoke(f.Text); break;
+        }
+    }
+
+    public void Unfocus() => Focused = null;
+
+    void DragTo(Element slider, float px, float py)
+    {
+        var world = engine.Camera.ScreenToWorldPoint(px, py);
+        var c = slider.GetWorldCorners();
+        var width = c[2].X - c[0].X;
+        if (width <= 0) return;
+        slider.Slider!.Value = (world.X - c[0].X) / width;
+    }
+
+    static Element? Up(Element? e, Func<Element, bool> test)
+    {
+        for (; e != null; e = e.Parent) if (test(e)) return e;
+        return null;
+    }
+}
