@@ -52,6 +52,11 @@ public sealed class Engine
 
     public IReadOnlyList<Scene> Scenes => scenes;
 
+    /// <summary>Set when the game asks to close (the window ends its loop).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public Scene? ActiveScene { get; private set; }
 
     // ---- scenes ------------------------------------------------------------------------------
