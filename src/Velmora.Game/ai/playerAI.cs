@@ -10,6 +10,8 @@ namespace Velmora.Game.AI;
 /// </summary>
 public sealed class playerAI : Behaviour
 {
+    [ThreadStatic] static HashSet<Card>? scratch;
+
     static GameManager table(Player p) => p.Table ?? throw new InvalidOperationException("The seat is not at a table.");
 
     // ---- bidding, power suit and partner -------------------------------------------------------
@@ -130,7 +132,8 @@ public sealed class playerAI : Behaviour
     public static List<Card> getNonFriendlyCardsOutstanding(Player p)
     {
         var gm = table(p);
-        var gone = new HashSet<Card>(ReferenceEqualityComparer.Instance);
+        var gone = scratch ??= new HashSet<Card>(ReferenceEqualityComparer.Instance);
+        gone.Clear();
         for (var i = 0; i < gm.nPlayers && i < gm.players.Count; i++)
             foreach (var c in gm.players[i].cardsWon) gone.Add(c);
         foreach (var c in gm.playedCards) gone.Add(c);

@@ -17,7 +17,8 @@ public sealed class Engine
     int requestsInFlight;
     bool ticking;
 
-    internal readonly NameIndex Names = new();
+    internal readonly NameIndex Names = new(e => e.Name);
+    internal readonly NameIndex Tags = new(e => e.Tag);
     internal readonly TimerTable Timers;
     internal readonly RoutineRunner Routines;
 
@@ -98,13 +99,7 @@ public sealed class Engine
     public IEnumerable<Element> FindAll(string name) => Names.All(name);
 
     /// <summary>The first element with that tag in any loaded scene, or none.</summary>
-    public Element? FindWithTag(string tag)
-    {
-        foreach (var scene in scenes)
-            foreach (var e in scene.AllElements())
-                if (e.Tag == tag && !e.IsDestroyed) return e;
-        return null;
-    }
+    public Element? FindWithTag(string tag) => Tags.First(tag);
 
     public T? FindBehaviour<T>() where T : class
     {
@@ -118,12 +113,17 @@ public sealed class Engine
     internal void Attach(Element e)
     {
         Names.Add(e);
+        Tags.Add(e);
         foreach (var b in e.Behaviours) Register(b);
         if (e.Particles != null) e.Particles.Engine = this;
         if (e.Sound != null) e.Sound.Engine = this;
     }
 
-    internal void Detach(Element e) => Names.Remove(e);
+    internal void Detach(Element e)
+    {
+        Names.Remove(e);
+        Tags.Remove(e);
+    }
 
     internal void Register(Behaviour b)
     {
@@ -143,6 +143,8 @@ public sealed class Engine
 
     void ApplyDestructions()
     {
+        if (pendingDestroy.Count == 0) return;
+        var owners = new HashSet<List<Element>>(ReferenceEqualityComparer.Instance);
         while (pendingDestroy.Count > 0)
         {
             var batch = pendingDestroy.ToArray();
@@ -150,9 +152,13 @@ public sealed class Engine
             foreach (var e in batch)
             {
                 if (e.IsDestroyed) continue;
-                e.RemoveFromParentForDestroy();
+                if (e.OwningList is { } list) owners.Add(list);
                 DestroyTree(e);
             }
+            // One pass per parent instead of one removal per element: a table clears a whole deck at once.
+            foreach (var list in owners) list.RemoveAll(x => x.IsDestroyed);
+            owners.Clear();
+            foreach (var e in batch) e.ClearParentForDestroy();
         }
         behaviours.RemoveAll(b => b.IsDestroyed);
         pendingBehaviours.RemoveAll(b => b.IsDestroyed);
@@ -162,6 +168,7 @@ public sealed class Engine
     {
         e.IsDestroyed = true;
         Names.Remove(e);
+        Tags.Remove(e);
         foreach (var b in e.Behaviours)
         {
             if (b.IsDestroyed) continue;
