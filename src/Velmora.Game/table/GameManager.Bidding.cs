@@ -118,13 +118,13 @@ public sealed partial class GameManager
     /// <summary>Closes the bidding: the winner becomes the first partner and chooses, here or through the search.</summary>
     public void biddingFinished()
     {
+        observer?.biddingClosed(this);
         foreach (var seat in players) seat.setBar(Template.blackColor());
         biddingInProgress = false;
         nextPlayer = winningBidder;
         setPartner(winningBidder);
         var winner = players[winningBidder];
         showMessage(winner.fullName + " wins the bid at " + currentPoints + "! Waiting for them...");
-        observer?.biddingClosed(this);
         if (winningBidder != 0 || players[0].AI)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
         else

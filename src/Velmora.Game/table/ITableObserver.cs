@@ -8,6 +8,7 @@ public interface ITableObserver
     void dealt(GameManager table);
     void bidAccepted(GameManager table, int seat, int level);
     void passed(GameManager table, int seat);
+    /// <summary>The bidding has just been won, before the table announces the winner.</summary>
     void biddingClosed(GameManager table) { }
     void playOpened(GameManager table);
     void cardPlayed(GameManager table, int seat, Card card);

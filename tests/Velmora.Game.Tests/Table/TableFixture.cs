@@ -40,6 +40,22 @@ public sealed class TableFixture
 
     public Player Seat(int i) => Table.players[i];
 
+    /// <summary>Every seat waits for the test to act for it: no computer decisions run by themselves.</summary>
+    public TableFixture Scripted()
+    {
+        foreach (var seat in Table.players) seat.AI = false;
+        Table.humanPlayers = true;
+        Table.animationSwitch = true;
+        return this;
+    }
+
+    /// <summary>Starts a game with <paramref name="dealer"/> dealing (the next game goes to dealer + 1).</summary>
+    public void StartWithDealer(int dealer)
+    {
+        Table.dealer = dealer == 0 ? Table.nPlayers - 1 : dealer - 1;
+        Table.startGame(1);
+    }
+
     public Element? Find(string name) => Engine.Find(name);
 
     public string Text(string name) => Engine.Find(name)?.Text?.Content ?? "";
