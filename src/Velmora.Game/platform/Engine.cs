@@ -246,29 +246,39 @@ public sealed class Engine
 
     /// <summary>
     /// Runs frames for <paramref name="seconds"/> of game time. While a real request is in flight,
-    /// game time stands still and the engine waits (up to <paramref name="realTimeout"/>) for its reply.
+    /// game time stands still and the engine waits for its reply; <paramref name="realTimeout"/>
+    /// (default 60 s) bounds how long it waits without any reply coming back.
     /// </summary>
     public void RunFor(double seconds, TimeSpan? realTimeout = null) =>
         RunUntil(null, seconds, realTimeout);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="limitSeconds"/> of game time pass.
-    /// Returns whether the condition was met.</summary>
+    /// Returns whether the condition was met. While a real request is in flight, frames run with no
+    /// game time passing, waiting for replies; a wait longer than <paramref name="realTimeout"/> with
+    /// no reply is a <see cref="TimeoutException"/>.</summary>
     public bool RunUntil(Func<bool>? condition, double limitSeconds, TimeSpan? realTimeout = null)
     {
         var end = Time + limitSeconds;
-        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(60));
+        var timeout = realTimeout ?? TimeSpan.FromSeconds(60);
+        DateTime? stalledSince = null;
         while (true)
         {
             if (condition != null && condition()) return true;
             if (Time >= end - 1e-9) return condition == null;
             if (RequestsInFlight > 0)
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("A request did not come back in time.");
                 queueSignal.Reset();
                 if (mainThreadQueue.IsEmpty) queueSignal.Wait(TimeSpan.FromMilliseconds(50));
+                if (mainThreadQueue.IsEmpty)
+                {
+                    stalledSince ??= DateTime.UtcNow;
+                    if (DateTime.UtcNow - stalledSince > timeout) throw new TimeoutException("A request did not come back in time.");
+                }
+                else stalledSince = null;
                 Tick(0);
                 continue;
             }
+            stalledSince = null;
             Tick(Clock.NextFrameTime());
         }
     }
