@@ -12,6 +12,7 @@ public sealed class Engine
     readonly List<Behaviour> behaviours = [];
     readonly List<Behaviour> pendingBehaviours = [];
     readonly List<Element> pendingDestroy = [];
+    readonly List<Behaviour> pendingBehaviourDestroy = [];
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly ManualResetEventSlim queueSignal = new(false);
     int requestsInFlight;
@@ -136,9 +137,19 @@ public sealed class Engine
         if (!ticking) ApplyDestructions();
     }
 
+    /// <summary>Destroys one behaviour (its element stays) at the end of the current step; its timers
+    /// and routines end with it.</summary>
+    public void Destroy(Behaviour b)
+    {
+        if (b.IsDestroyed || b.destroyPending) return;
+        b.destroyPending = true;
+        pendingBehaviourDestroy.Add(b);
+        if (!ticking) ApplyDestructions();
+    }
+
     void ApplyDestructions()
     {
-        while (pendingDestroy.Count > 0)
+        while (pendingDestroy.Count > 0 || pendingBehaviourDestroy.Count > 0)
         {
             var batch = pendingDestroy.ToArray();
             pendingDestroy.Clear();
@@ -147,6 +158,14 @@ public sealed class Engine
                 if (e.IsDestroyed) continue;
                 e.RemoveFromParentForDestroy();
                 DestroyTree(e);
+            }
+            var single = pendingBehaviourDestroy.ToArray();
+            pendingBehaviourDestroy.Clear();
+            foreach (var b in single)
+            {
+                if (b.IsDestroyed) continue;
+                DestroyBehaviour(b);
+                b.element?.RemoveBehaviour(b);
             }
         }
         behaviours.RemoveAll(b => b.IsDestroyed);
@@ -157,16 +176,18 @@ public sealed class Engine
     {
         e.IsDestroyed = true;
         Names.Remove(e);
-        foreach (var b in e.Behaviours)
-        {
-            if (b.IsDestroyed) continue;
-            b.IsDestroyed = true;
-            Timers.Cancel(b, null);
-            Routines.StopAll(b);
-            try { b.OnDestroy(); }
-            catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
-        }
+        foreach (var b in e.Behaviours.ToArray())
+            if (!b.IsDestroyed) DestroyBehaviour(b);
         foreach (var c in e.Children) DestroyTree(c);
+    }
+
+    void DestroyBehaviour(Behaviour b)
+    {
+        b.IsDestroyed = true;
+        Timers.Cancel(b, null);
+        Routines.StopAll(b);
+        try { b.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
     }
 
     // ---- main-thread queue and requests ------------------------------------------------------

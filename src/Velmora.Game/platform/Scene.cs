@@ -98,5 +98,5 @@ internal sealed class NameIndex
     }
 
     public IEnumerable<Element> All(string name) =>
-        byName.TryGetValue(name, out var list) ? list.Where(e => !e.IsDestroyed).ToArray() : [];
+        byName.TryGetValue(name, out var list) ? list.Where(e => !e.IsDestroyed && e.Scene is { IsLoaded: true }).ToArray() : [];
 }
