@@ -218,4 +218,31 @@ public class InputRouterTests
         Click(engine, 0, 0);
         Assert.Equal(2, tap.Taps);
     }
+
+    [Fact]
+    public void Rows_scrolled_out_of_a_clipped_list_take_no_clicks_until_scrolled_back_in()
+    {
+        var (engine, canvas) = Ui.Canvas();
+        var clicked = new List<int>();
+        var view = canvas.Panel("FriendsView", UiRect.At(0, 0, 300, 200));
+        view.Clip = true;
+        var content = view.Add("FriendsContent",
+            new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 0) },
+            e => e.Layout = new LayoutGroup { Spacing = 0, PaddingTop = 0 });
+        for (var i = 0; i < 5; i++)
+        {
+            var n = i;
+            content.Button($"Friend{i}", new UiRect { SizeDelta = new(0, 100) }, () => clicked.Add(n));
+        }
+
+        Click(engine, 0, 50);      // first row, inside the view
+        Click(engine, 0, -150);    // third row lies below the view: the click is outside it
+        engine.Input.Scroll(Ui.At(engine, 0, 0).X, Ui.At(engine, 0, 0).Y, -250); // scroll down 250 px
+        Click(engine, 0, 90);      // now the third row (content y 200..300 shows at 150..50)
+        engine.Input.Scroll(Ui.At(engine, 0, 0).X, Ui.At(engine, 0, 0).Y, -1000);
+        Assert.Equal(300, content.Rect!.AnchoredPosition.Y); // no further than the last row
+        Click(engine, 0, -50);     // the last row
+
+        Assert.Equal([0, 2, 4], clicked);
+    }
 }
