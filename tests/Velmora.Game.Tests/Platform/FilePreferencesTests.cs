@@ -52,6 +52,9 @@ public class FilePreferencesTests
     public void Access_token_is_kept_encrypted_in_a_private_folder_and_read_back_through_the_same_key()
     {
         using var dir = new TempFolder();
+        // A folder left open by someone else is closed down.
+        var loose = Directory.CreateDirectory(dir[FilePreferences.ProtectedFolderName]);
+        if (!OperatingSystem.IsWindows()) loose.UnixFileMode = (UnixFileMode)0b111_101_101;
         var (prefs, lines) = Open(dir);
         prefs.SetString("access_token", Token);
         prefs.SetInt("id", 7);

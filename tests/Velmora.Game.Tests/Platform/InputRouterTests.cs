@@ -111,6 +111,11 @@ public class InputRouterTests
         Click(engine, 500, 0);                                    // clicking elsewhere drops the focus
         input.TypeText("zzz");
         Assert.Equal("a@b.c", email.Field.Text);
+        Click(engine, 0, 100);
+        engine.Destroy(email);                                    // a focused field that is gone takes nothing
+        input.TypeText("zzz");
+        input.Key(EditKey.Backspace);
+        Assert.Equal("a@b.c", email.Field.Text);
     }
 
     [Fact]
