@@ -34,6 +34,6 @@ sealed class Probe : Behaviour
         return (engine, element, probe);
     }
 
-    /// <summary>Runs <paramref name="steps"/> as a routine on this probe, noting each step as it happens.</summary>
+    /// <summary>Starts <paramref name="steps"/> as a routine of this probe.</summary>
     public Routine Run(IEnumerable steps) => StartCoroutine(steps.GetEnumerator());
 }
