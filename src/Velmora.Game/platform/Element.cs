@@ -171,6 +171,8 @@ public sealed class Element
         return behaviour;
     }
 
+    internal void RemoveBehaviour(Behaviour behaviour) => behaviours.Remove(behaviour);
+
     public T? Get<T>() where T : class
     {
         foreach (var b in behaviours) if (b is T t) return t;

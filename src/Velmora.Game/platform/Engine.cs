@@ -12,6 +12,7 @@ public sealed class Engine
     readonly List<Behaviour> behaviours = [];
     readonly List<Behaviour> pendingBehaviours = [];
     readonly List<Element> pendingDestroy = [];
+    readonly List<Behaviour> pendingBehaviourDestroy = [];
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly ManualResetEventSlim queueSignal = new(false);
     int requestsInFlight;
@@ -141,11 +142,21 @@ public sealed class Engine
         if (!ticking) ApplyDestructions();
     }
 
+    /// <summary>Destroys one behaviour (its element stays) at the end of the current step; its timers
+    /// and routines end with it.</summary>
+    public void Destroy(Behaviour b)
+    {
+        if (b.IsDestroyed || b.destroyPending) return;
+        b.destroyPending = true;
+        pendingBehaviourDestroy.Add(b);
+        if (!ticking) ApplyDestructions();
+    }
+
     void ApplyDestructions()
     {
-        if (pendingDestroy.Count == 0) return;
+        if (pendingDestroy.Count == 0 && pendingBehaviourDestroy.Count == 0) return;
         var owners = new HashSet<List<Element>>(ReferenceEqualityComparer.Instance);
-        while (pendingDestroy.Count > 0)
+        while (pendingDestroy.Count > 0 || pendingBehaviourDestroy.Count > 0)
         {
             var batch = pendingDestroy.ToArray();
             pendingDestroy.Clear();
@@ -159,6 +170,15 @@ public sealed class Engine
             foreach (var list in owners) list.RemoveAll(x => x.IsDestroyed);
             owners.Clear();
             foreach (var e in batch) e.ClearParentForDestroy();
+
+            var single = pendingBehaviourDestroy.ToArray();
+            pendingBehaviourDestroy.Clear();
+            foreach (var b in single)
+            {
+                if (b.IsDestroyed) continue;
+                DestroyBehaviour(b);
+                b.element?.RemoveBehaviour(b);
+            }
         }
         behaviours.RemoveAll(b => b.IsDestroyed);
         pendingBehaviours.RemoveAll(b => b.IsDestroyed);
@@ -169,16 +189,18 @@ public sealed class Engine
         e.IsDestroyed = true;
         Names.Remove(e);
         Tags.Remove(e);
-        foreach (var b in e.Behaviours)
-        {
-            if (b.IsDestroyed) continue;
-            b.IsDestroyed = true;
-            Timers.Cancel(b, null);
-            Routines.StopAll(b);
-            try { b.OnDestroy(); }
-            catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
-        }
+        foreach (var b in e.Behaviours.ToArray())
+            if (!b.IsDestroyed) DestroyBehaviour(b);
         foreach (var c in e.Children) DestroyTree(c);
+    }
+
+    void DestroyBehaviour(Behaviour b)
+    {
+        b.IsDestroyed = true;
+        Timers.Cancel(b, null);
+        Routines.StopAll(b);
+        try { b.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
     }
 
     // ---- main-thread queue and requests ------------------------------------------------------
@@ -258,29 +280,39 @@ public sealed class Engine
 
     /// <summary>
     /// Runs frames for <paramref name="seconds"/> of game time. While a real request is in flight,
-    /// game time stands still and the engine waits (up to <paramref name="realTimeout"/>) for its reply.
+    /// game time stands still and the engine waits for its reply; <paramref name="realTimeout"/>
+    /// (default 60 s) bounds how long it waits without any reply coming back.
     /// </summary>
     public void RunFor(double seconds, TimeSpan? realTimeout = null) =>
         RunUntil(null, seconds, realTimeout);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="limitSeconds"/> of game time pass.
-    /// Returns whether the condition was met.</summary>
+    /// Returns whether the condition was met. While a real request is in flight, frames run with no
+    /// game time passing, waiting for replies; a wait longer than <paramref name="realTimeout"/> with
+    /// no reply is a <see cref="TimeoutException"/>.</summary>
     public bool RunUntil(Func<bool>? condition, double limitSeconds, TimeSpan? realTimeout = null)
     {
         var end = Time + limitSeconds;
-        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(60));
+        var timeout = realTimeout ?? TimeSpan.FromSeconds(60);
+        DateTime? stalledSince = null;
         while (true)
         {
             if (condition != null && condition()) return true;
             if (Time >= end - 1e-9) return condition == null;
             if (RequestsInFlight > 0)
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("A request did not come back in time.");
                 queueSignal.Reset();
                 if (mainThreadQueue.IsEmpty) queueSignal.Wait(TimeSpan.FromMilliseconds(50));
+                if (mainThreadQueue.IsEmpty)
+                {
+                    stalledSince ??= DateTime.UtcNow;
+                    if (DateTime.UtcNow - stalledSince > timeout) throw new TimeoutException("A request did not come back in time.");
+                }
+                else stalledSince = null;
                 Tick(0);
                 continue;
             }
+            stalledSince = null;
             Tick(Clock.NextFrameTime());
         }
     }

@@ -103,5 +103,5 @@ internal sealed class NameIndex(Func<Element, string?> key)
     }
 
     public IEnumerable<Element> All(string k) =>
-        byKey.TryGetValue(k, out var list) ? list.Where(e => !e.IsDestroyed).ToArray() : [];
+        byKey.TryGetValue(k, out var list) ? list.Where(e => !e.IsDestroyed && e.Scene is { IsLoaded: true }).ToArray() : [];
 }
