@@ -47,9 +47,12 @@ public static class Deck
         var grid = getRequiredCards(numPlayers, totalRounds);
         var parent = engine.Find("GameCards");
         var deck = new List<Card>(grid.Length * 4 * totalRounds);
-        for (var p = 0; p < grid.Length; p++)
-            for (var s = 0; s < 4; s++)
-                for (var v = 0; v < totalRounds; v++)
+        // Copies of one card from different packs are indistinguishable and may stand in any order
+        // among themselves, so the cards are made suit by suit and value by value, the packs innermost:
+        // the list comes out in display order and the sort below only confirms it in one pass.
+        for (var s = 0; s < 4; s++)
+            for (var v = 0; v < totalRounds; v++)
+                for (var p = 0; p < grid.Length; p++)
                 {
                     if (grid[p][s][v] != 1) continue;
                     var card = Card.getCard(engine, s, v + 1);
