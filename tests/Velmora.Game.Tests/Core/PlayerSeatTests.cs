@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Game.Core;
 using Velmora.Game.Platform;
+using Velmora.Game.Tests.Platform;
 
 namespace Velmora.Game.Tests.Core;
 
@@ -72,6 +73,28 @@ public class PlayerSeatTests
         var seat = Player.getPlayer(NewEngine(screenWidth), "A", new Picture(2, 2), "", 1, -2, true, false);
         Assert.Equal(expected, seat.Element.LocalScale.X, 4);
         Assert.Equal(expected, seat.Element.LocalScale.Z, 4);
+    }
+
+    [Fact]
+    public void SeatPictureIsDownloadedOverHttpAndAFailureKeepsTheTemplatePicture()
+    {
+        var png = new Picture(3, 2).EncodePng();
+        using var server = new LoopbackServer(r => r.PathAndQuery == "/me.png"
+            ? new LoopbackServer.Reply(200, png, "image/png")
+            : new LoopbackServer.Reply(404, [], "text/plain"));
+        var engine = NewEngine();
+        var sink = new MemoryLogSink();
+        engine.Log.AddSink(sink);
+        var good = Player.getPlayer(engine, "A", null, server.BaseUrl + "me.png", 1, -2, true, false);
+        var bad = Player.getPlayer(engine, "B", null, server.BaseUrl + "gone.png", 2, -3, true, false);
+        var template = engine.Services.Resources.Load("Images/profile_image");
+        Assert.True(engine.RunUntil(() => engine.RequestsInFlight == 0 && good.Element.Child("PlayerImage")!.Image!.Picture != template, 5));
+        var shown = good.Element.Child("PlayerImage")!;
+        Assert.Equal((3, 2), (shown.Image!.Picture!.Width, shown.Image.Picture.Height));
+        Assert.Equal(new Vector2(2.15f, 2.15f), shown.Size);
+        Assert.Equal(ImageMode.Sliced, shown.Image.Mode);
+        Assert.Same(template, bad.Element.Child("PlayerImage")!.Image!.Picture);
+        Assert.Contains(sink.Lines, l => l.Contains("404", StringComparison.Ordinal));
     }
 
     [Fact]
