@@ -29,6 +29,9 @@ internal sealed class FontFace : IDisposable
 
     public string? Path => path;
 
+    /// <summary>Extra space between characters: none for a TTF, a tenth of the size for the built-in font.</summary>
+    public float Spacing(float pixelSize) => path == null ? pixelSize / 10f : 0f;
+
     public Font For(float pixelSize)
     {
         if (path == null) return Raylib.GetFontDefault();

@@ -195,9 +195,10 @@ internal sealed class Renderer : IDisposable
         var pad = Math.Clamp(r.H * 0.22f, 4f, 16f);
         var inner = r.Inset(pad, 0);
         var font = fonts.Regular.For(fs);
+        var spacing = fonts.Regular.Spacing(fs);
         var shown = field.Shown;
         var caret = Math.Clamp(field.Caret, 0, shown.Length);
-        var caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..caret], fs, 0).X;
+        var caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..caret], fs, spacing).X + (caret > 0 ? spacing : 0);
         var scroll = MathF.Max(0, caretX - inner.W + 2);
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
@@ -205,9 +206,9 @@ internal sealed class Renderer : IDisposable
         if (shown.Length == 0)
         {
             if (field.Placeholder.Length > 0)
-                Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, 0, ToColor(field.TextColor, opacity * 0.45f));
+                Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
         }
-        else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, 0, ToColor(field.TextColor, opacity));
+        else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
         SetScissor(clip);
@@ -223,7 +224,7 @@ internal sealed class Renderer : IDisposable
         var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
         if (!layouts.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Raylib.MeasureTextEx(fonts.Face(bold).For(fs), s, fs, 0).X);
+            lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
             layouts[key] = lines;
         }
         var color = ToColor(text.Color, opacity);
@@ -241,14 +242,23 @@ internal sealed class Renderer : IDisposable
             x = MathF.Round(x);
             foreach (var run in line.Runs)
             {
-                var font = fonts.Face(run.Bold).For(fs);
+                var face = fonts.Face(run.Bold);
+                var font = face.For(fs);
+                var spacing = face.Spacing(fs);
                 var at = new Vector2(x, MathF.Round(y));
-                Raylib.DrawTextEx(font, run.Text, at, fs, 0, color);
-                if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, 0, color);
+                Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
+                if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
                 x += run.Width;
             }
             y += lineH;
         }
+    }
+
+    /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>
+    static float Measure(FontFace face, string s, float fs)
+    {
+        var spacing = face.Spacing(fs);
+        return Raylib.MeasureTextEx(face.For(fs), s, fs, spacing).X + spacing;
     }
 
     // ---- fireworks ----------------------------------------------------------------------------

@@ -88,20 +88,29 @@ internal sealed class WindowInput
             engine.Post(() => router.TypeText(text));
             LastEdit = Raylib.GetTime();
         }
-        foreach (var (key, edit) in RepeatingKeys)
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) Edit(engine, edit);
-        foreach (var (key, edit) in SingleKeys)
-            if (Raylib.IsKeyPressed(key)) Edit(engine, edit);
+        // Presses come from raylib's queue, so a key tapped and released within one frame still counts;
+        // held keys repeat through the repeat flag.
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            var clip = Raylib.GetClipboardText_() ?? "";
-            if (clip.Length > 0)
+            var key = (KeyboardKey)k;
+            if ((ctrl && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
             {
-                engine.Post(() => router.Paste(clip));
-                LastEdit = Raylib.GetTime();
+                var clip = Raylib.GetClipboardText_() ?? "";
+                if (clip.Length > 0)
+                {
+                    engine.Post(() => router.Paste(clip));
+                    LastEdit = Raylib.GetTime();
+                }
+                continue;
             }
+            foreach (var (k2, edit) in RepeatingKeys)
+                if (k2 == key) Edit(engine, edit);
+            foreach (var (k2, edit) in SingleKeys)
+                if (k2 == key) Edit(engine, edit);
         }
+        foreach (var (key, edit) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) Edit(engine, edit);
     }
 
     void Edit(Engine engine, EditKey key)
