@@ -11,6 +11,7 @@ public abstract class Behaviour
     internal Element? element;
     internal bool started;
     internal bool registered;
+    internal bool destroyPending;
     internal int timerCount;
 
     /// <summary>The element this behaviour sits on.</summary>

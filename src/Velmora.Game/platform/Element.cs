@@ -10,6 +10,7 @@ namespace Velmora.Game.Platform;
 public sealed class Element
 {
     string name;
+    string? tag;
     Scene? scene;
     Element? parent;
     readonly List<Element> children = [];
@@ -20,7 +21,7 @@ public sealed class Element
     public Element(string name, string? tag = null)
     {
         this.name = name;
-        Tag = tag;
+        this.tag = tag;
     }
 
     public string Name
@@ -35,7 +36,17 @@ public sealed class Element
         }
     }
 
-    public string? Tag { get; set; }
+    public string? Tag
+    {
+        get => tag;
+        set
+        {
+            if (value == tag) return;
+            scene?.Engine.Tags.Remove(this);
+            tag = value;
+            scene?.Engine.Tags.Add(this);
+        }
+    }
     public Scene? Scene => scene;
     public Engine? Engine => scene?.Engine;
     public Element? Parent => parent;
@@ -105,12 +116,10 @@ public sealed class Element
         foreach (var c in children) c.AttachTo(target);
     }
 
-    internal void RemoveFromParentForDestroy()
-    {
-        if (parent != null) parent.children.Remove(this);
-        else scene?.RootsInternal.Remove(this);
-        parent = null;
-    }
+    /// <summary>The list that holds this element: its parent's children or its scene's roots.</summary>
+    internal List<Element>? OwningList => parent != null ? parent.children : scene?.RootsInternal;
+
+    internal void ClearParentForDestroy() => parent = null;
 
     public int SiblingIndex => parent?.children.IndexOf(this) ?? scene?.RootsInternal.IndexOf(this) ?? -1;
 
@@ -161,6 +170,8 @@ public sealed class Element
         behaviour.Awake();
         return behaviour;
     }
+
+    internal void RemoveBehaviour(Behaviour behaviour) => behaviours.Remove(behaviour);
 
     public T? Get<T>() where T : class
     {

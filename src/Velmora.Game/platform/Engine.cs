@@ -12,12 +12,14 @@ public sealed class Engine
     readonly List<Behaviour> behaviours = [];
     readonly List<Behaviour> pendingBehaviours = [];
     readonly List<Element> pendingDestroy = [];
+    readonly List<Behaviour> pendingBehaviourDestroy = [];
     readonly ConcurrentQueue<Action> mainThreadQueue = new();
     readonly ManualResetEventSlim queueSignal = new(false);
     int requestsInFlight;
     bool ticking;
 
-    internal readonly NameIndex Names = new();
+    internal readonly NameIndex Names = new(e => e.Name);
+    internal readonly NameIndex Tags = new(e => e.Tag);
     internal readonly TimerTable Timers;
     internal readonly RoutineRunner Routines;
 
@@ -51,6 +53,11 @@ public sealed class Engine
     public long Frame { get; private set; }
 
     public IReadOnlyList<Scene> Scenes => scenes;
+
+    /// <summary>Set when the game asks to close (the window ends its loop).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
 
     public Scene? ActiveScene { get; private set; }
 
@@ -93,13 +100,7 @@ public sealed class Engine
     public IEnumerable<Element> FindAll(string name) => Names.All(name);
 
     /// <summary>The first element with that tag in any loaded scene, or none.</summary>
-    public Element? FindWithTag(string tag)
-    {
-        foreach (var scene in scenes)
-            foreach (var e in scene.AllElements())
-                if (e.Tag == tag && !e.IsDestroyed) return e;
-        return null;
-    }
+    public Element? FindWithTag(string tag) => Tags.First(tag);
 
     public T? FindBehaviour<T>() where T : class
     {
@@ -113,12 +114,17 @@ public sealed class Engine
     internal void Attach(Element e)
     {
         Names.Add(e);
+        Tags.Add(e);
         foreach (var b in e.Behaviours) Register(b);
         if (e.Particles != null) e.Particles.Engine = this;
         if (e.Sound != null) e.Sound.Engine = this;
     }
 
-    internal void Detach(Element e) => Names.Remove(e);
+    internal void Detach(Element e)
+    {
+        Names.Remove(e);
+        Tags.Remove(e);
+    }
 
     internal void Register(Behaviour b)
     {
@@ -136,17 +142,42 @@ public sealed class Engine
         if (!ticking) ApplyDestructions();
     }
 
+    /// <summary>Destroys one behaviour (its element stays) at the end of the current step; its timers
+    /// and routines end with it.</summary>
+    public void Destroy(Behaviour b)
+    {
+        if (b.IsDestroyed || b.destroyPending) return;
+        b.destroyPending = true;
+        pendingBehaviourDestroy.Add(b);
+        if (!ticking) ApplyDestructions();
+    }
+
     void ApplyDestructions()
     {
-        while (pendingDestroy.Count > 0)
+        if (pendingDestroy.Count == 0 && pendingBehaviourDestroy.Count == 0) return;
+        var owners = new HashSet<List<Element>>(ReferenceEqualityComparer.Instance);
+        while (pendingDestroy.Count > 0 || pendingBehaviourDestroy.Count > 0)
         {
             var batch = pendingDestroy.ToArray();
             pendingDestroy.Clear();
             foreach (var e in batch)
             {
                 if (e.IsDestroyed) continue;
-                e.RemoveFromParentForDestroy();
+                if (e.OwningList is { } list) owners.Add(list);
                 DestroyTree(e);
+            }
+            // One pass per parent instead of one removal per element: a table clears a whole deck at once.
+            foreach (var list in owners) list.RemoveAll(x => x.IsDestroyed);
+            owners.Clear();
+            foreach (var e in batch) e.ClearParentForDestroy();
+
+            var single = pendingBehaviourDestroy.ToArray();
+            pendingBehaviourDestroy.Clear();
+            foreach (var b in single)
+            {
+                if (b.IsDestroyed) continue;
+                DestroyBehaviour(b);
+                b.element?.RemoveBehaviour(b);
             }
         }
         behaviours.RemoveAll(b => b.IsDestroyed);
@@ -157,16 +188,19 @@ public sealed class Engine
     {
         e.IsDestroyed = true;
         Names.Remove(e);
-        foreach (var b in e.Behaviours)
-        {
-            if (b.IsDestroyed) continue;
-            b.IsDestroyed = true;
-            Timers.Cancel(b, null);
-            Routines.StopAll(b);
-            try { b.OnDestroy(); }
-            catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
-        }
+        Tags.Remove(e);
+        foreach (var b in e.Behaviours.ToArray())
+            if (!b.IsDestroyed) DestroyBehaviour(b);
         foreach (var c in e.Children) DestroyTree(c);
+    }
+
+    void DestroyBehaviour(Behaviour b)
+    {
+        b.IsDestroyed = true;
+        Timers.Cancel(b, null);
+        Routines.StopAll(b);
+        try { b.OnDestroy(); }
+        catch (Exception ex) { Log.Error($"OnDestroy of {b.GetType().Name} failed: {ex}"); }
     }
 
     // ---- main-thread queue and requests ------------------------------------------------------
@@ -246,29 +280,39 @@ public sealed class Engine
 
     /// <summary>
     /// Runs frames for <paramref name="seconds"/> of game time. While a real request is in flight,
-    /// game time stands still and the engine waits (up to <paramref name="realTimeout"/>) for its reply.
+    /// game time stands still and the engine waits for its reply; <paramref name="realTimeout"/>
+    /// (default 60 s) bounds how long it waits without any reply coming back.
     /// </summary>
     public void RunFor(double seconds, TimeSpan? realTimeout = null) =>
         RunUntil(null, seconds, realTimeout);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds or <paramref name="limitSeconds"/> of game time pass.
-    /// Returns whether the condition was met.</summary>
+    /// Returns whether the condition was met. While a real request is in flight, frames run with no
+    /// game time passing, waiting for replies; a wait longer than <paramref name="realTimeout"/> with
+    /// no reply is a <see cref="TimeoutException"/>.</summary>
     public bool RunUntil(Func<bool>? condition, double limitSeconds, TimeSpan? realTimeout = null)
     {
         var end = Time + limitSeconds;
-        var deadline = DateTime.UtcNow + (realTimeout ?? TimeSpan.FromSeconds(60));
+        var timeout = realTimeout ?? TimeSpan.FromSeconds(60);
+        DateTime? stalledSince = null;
         while (true)
         {
             if (condition != null && condition()) return true;
             if (Time >= end - 1e-9) return condition == null;
             if (RequestsInFlight > 0)
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("A request did not come back in time.");
                 queueSignal.Reset();
                 if (mainThreadQueue.IsEmpty) queueSignal.Wait(TimeSpan.FromMilliseconds(50));
+                if (mainThreadQueue.IsEmpty)
+                {
+                    stalledSince ??= DateTime.UtcNow;
+                    if (DateTime.UtcNow - stalledSince > timeout) throw new TimeoutException("A request did not come back in time.");
+                }
+                else stalledSince = null;
                 Tick(0);
                 continue;
             }
+            stalledSince = null;
             Tick(Clock.NextFrameTime());
         }
     }

@@ -95,9 +95,13 @@ public sealed class HttpTransport : IHttpTransport
                 error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
             }
         }
-        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception ex)
         {
+            // Whatever went wrong (refused, timed out, bad address, unsupported scheme, broken body),
+            // the request must still finish, or the engine would count it in flight for ever.
             result = RequestResult.ConnectionError;
+            code = 0;
+            body = [];
             error = ex is TaskCanceledException ? "Request timeout" : ex.Message;
         }
         engine.Post(() =>
@@ -110,11 +114,28 @@ public sealed class HttpTransport : IHttpTransport
     internal static HttpContent BuildContent(WebRequest request)
     {
         if (request.File == null) return new FormUrlEncodedContent(request.Fields);
+        // Parts written as an HTML form writes them: quoted names, a plain file name (no "filename*"),
+        // and no content type on the text fields.
         var multipart = new MultipartFormDataContent();
-        foreach (var (key, value) in request.Fields) multipart.Add(new StringContent(value), key);
+        foreach (var (key, value) in request.Fields)
+        {
+            var field = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(value ?? ""));
+            field.Headers.ContentDisposition = Disposition(key, null);
+            multipart.Add(field);
+        }
         var file = new ByteArrayContent(request.File.Bytes);
+        file.Headers.ContentDisposition = Disposition(request.File.FieldName, request.File.FileName);
         file.Headers.ContentType = new MediaTypeHeaderValue(request.File.ContentType);
-        multipart.Add(file, request.File.FieldName, request.File.FileName);
+        multipart.Add(file);
         return multipart;
     }
+
+    static ContentDispositionHeaderValue Disposition(string name, string? fileName)
+    {
+        var header = new ContentDispositionHeaderValue("form-data") { Name = Quote(name) };
+        if (fileName != null) header.FileName = Quote(fileName);
+        return header;
+    }
+
+    static string Quote(string s) => "\"" + s.Replace("\"", "%22").Replace("\r", "%0D").Replace("\n", "%0A") + "\"";
 }

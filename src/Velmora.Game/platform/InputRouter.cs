@@ -103,14 +103,14 @@ public sealed class InputRouter(Engine engine)
 
     public void TypeText(string text)
     {
-        if (Focused?.Field is { } f && Focused.EffectiveInput) f.Insert(text);
+        if (Focused?.Field is { } f && Focused.EffectiveInput && !Focused.IsDestroyed) f.Insert(text);
     }
 
     public void Paste(string text) => TypeText(text.Replace("\r", "").Replace("\n", " "));
 
     public void Key(EditKey key)
     {
-        if (Focused?.Field is not { } f || !Focused.EffectiveInput) return;
+        if (Focused?.Field is not { } f || !Focused.EffectiveInput || Focused.IsDestroyed) return;
         switch (key)
         {
             case EditKey.Backspace: f.Backspace(); break;

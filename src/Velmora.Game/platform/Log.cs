@@ -10,8 +10,9 @@ public interface ILogSink
 /// <summary>
 /// The engine's log: plain diagnostic lines to any number of sinks. Every line passes through
 /// <see cref="Scrub"/>, so a password or token that a caller forgot to mask still never reaches a sink.
+/// A sink that fails is skipped for that line: logging never throws into the game.
 /// </summary>
-public sealed partial class Log
+public sealed partial class Log : IDisposable
 {
     readonly List<ILogSink> sinks = [];
 
@@ -24,11 +25,46 @@ public sealed partial class Log
     public void Info(string line)
     {
         if (sinks.Count == 0) return;
-        var safe = Scrub(line);
-        foreach (var s in sinks) s.Write(safe);
+        var safe = Scrub(line ?? "");
+        foreach (var s in sinks)
+        {
+            try { s.Write(safe); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+        }
     }
 
     public void Error(string line) => Info("ERROR " + line);
+
+    /// <summary>Closes the sinks that hold files.</summary>
+    public void Dispose()
+    {
+        foreach (var s in sinks) (s as IDisposable)?.Dispose();
+        sinks.Clear();
+    }
+
+    public const string LogFileName = "velmora.log";
+
+    /// <summary>A log file at which the next start moves the old one to "velmora.log.1".</summary>
+    public const long RollOverBytes = 8L * 1024 * 1024;
+
+    /// <summary>The log of a profile: its file "velmora.log" in the profile folder, plus the console.</summary>
+    public static Log ForProfile(string profileDirectory, bool console = true)
+    {
+        var log = new Log();
+        var path = Path.Combine(profileDirectory, LogFileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length >= RollOverBytes) File.Move(path, path + ".1", overwrite: true);
+            log.AddSink(new FileLogSink(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (console) Console.Error.WriteLine($"ERROR could not open the log file {path}: {ex.Message}");
+        }
+        if (console) log.AddSink(new ConsoleLogSink());
+        return log;
+    }
 
     public const string Mask = "********";
 
@@ -36,17 +72,66 @@ public sealed partial class Log
     public static readonly string[] SecretKeys =
         ["password", "current_password", "new_password", "access_token", "accesstoken", "notificationToken", "token"];
 
-    [GeneratedRegex("(\"?(?:password|current_password|new_password|access_token|accesstoken|notificationToken|token)\"?\\s*[:=]\\s*\"?)([^\"&;,\\s}]+)",
+    // A secret key, optionally closed by a quote (plain or escaped inside a JSON string), then its
+    // separator: ':' or '=' (JSON, "key : value" field lists, query strings and form bodies), or
+    // ", " inside "[key, value]" (a key/value pair written as text).
+    [GeneratedRegex("""(?:\\?["'])?(?:password|current_password|new_password|access_token|accesstoken|notificationToken|token)(?:\\?["'])?\s*(?:(?<sep>[:=])|(?<pair>,)(?<=\[[^\[\]]*,))\s*""",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex SecretPattern();
+    private static partial Regex SecretKeyPattern();
 
     /// <summary>Replaces the value of every secret key in <paramref name="line"/> by <see cref="Mask"/>.</summary>
     public static string Scrub(string line)
     {
         if (line.IndexOf("pass", StringComparison.OrdinalIgnoreCase) < 0 &&
             line.IndexOf("token", StringComparison.OrdinalIgnoreCase) < 0) return line;
-        return SecretPattern().Replace(line, m => m.Groups[1].Value + Mask);
+        var result = new System.Text.StringBuilder(line.Length);
+        var at = 0;
+        var match = SecretKeyPattern().Match(line);
+        while (match.Success)
+        {
+            var start = match.Index + match.Length;
+            var (valueStart, valueEnd) = ValueSpan(line, start, match.Groups["pair"].Success ? ']' : match.Groups["sep"].Value[0]);
+            if (valueEnd > valueStart)
+            {
+                result.Append(line, at, valueStart - at).Append(Mask);
+                at = valueEnd;
+            }
+            match = SecretKeyPattern().Match(line, Math.Max(valueEnd, start));
+        }
+        return at == 0 ? line : result.Append(line, at, line.Length - at).ToString();
     }
+
+    /// <summary>Where the value that starts at <paramref name="i"/> begins and ends (quotes excluded).</summary>
+    static (int start, int end) ValueSpan(string s, int i, char separator)
+    {
+        if (i >= s.Length) return (i, i);
+        // "\"value\"" inside a JSON text that was itself quoted: up to the next escaped quote.
+        if (s[i] == '\\' && i + 1 < s.Length && s[i + 1] == '"')
+        {
+            var close = s.IndexOf("\\\"", i + 2, StringComparison.Ordinal);
+            return (i + 2, close < 0 ? s.Length : close);
+        }
+        if (s[i] is '"' or '\'')
+        {
+            var quote = s[i];
+            var j = i + 1;
+            while (j < s.Length && s[j] != quote) j += s[j] == '\\' ? 2 : 1;
+            return (i + 1, Math.Min(j, s.Length));
+        }
+        // Unquoted: a query string or form body ends a value at '&' or white space; a "key : value"
+        // list at "; "; a JSON literal at ',' or '}'; "[key, value]" at ']'.
+        var end = i;
+        while (end < s.Length && !Ends(s[end], separator)) end++;
+        while (end > i && char.IsWhiteSpace(s[end - 1]) && separator != '=') end--;
+        return (i, end);
+    }
+
+    static bool Ends(char c, char separator) => separator switch
+    {
+        '=' => c is '&' or ';' or ',' or '"' or '\'' or '}' or ']' or ')' || char.IsWhiteSpace(c),
+        ']' => c is ']' or '\n' or '\r',
+        _ => c is ';' or ',' or '}' or ']' or '&' or '"' or '\n' or '\r',
+    };
 
     public static bool IsSecretKey(string key) =>
         SecretKeys.Any(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));

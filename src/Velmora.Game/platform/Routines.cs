@@ -24,7 +24,9 @@ public sealed class WaitUntil(Func<bool> condition) : IWait
 /// an <see cref="IWait"/> (a request), another routine or an enumerator to run nested.</summary>
 public sealed class Routine : IWait
 {
-    readonly Stack<IEnumerator> stack = new();
+    // The running enumerator; enclosing ones wait on the stack (made only when a routine nests).
+    IEnumerator top;
+    Stack<IEnumerator>? outer;
     internal readonly Behaviour Owner;
     internal double ResumeAt;
     internal long ResumeFrame;
@@ -33,7 +35,7 @@ public sealed class Routine : IWait
     internal Routine(Behaviour owner, IEnumerator steps)
     {
         Owner = owner;
-        stack.Push(steps);
+        top = steps;
     }
 
     public bool Finished { get; private set; }
@@ -49,7 +51,6 @@ public sealed class Routine : IWait
         while (!Finished)
         {
             if (Owner.IsDestroyed) { Finished = true; return; }
-            var top = stack.Peek();
             bool moved;
             try
             {
@@ -63,8 +64,8 @@ public sealed class Routine : IWait
             }
             if (!moved)
             {
-                stack.Pop();
-                if (stack.Count == 0) Finished = true;
+                if (outer is { Count: > 0 }) top = outer.Pop();
+                else Finished = true;
                 continue;
             }
             switch (top.Current)
@@ -78,7 +79,8 @@ public sealed class Routine : IWait
                     ResumeFrame = engine.Frame + 1;
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (outer ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 case IWait wait:
                     if (!wait.KeepWaiting) continue;

@@ -74,29 +74,34 @@ public sealed class CameraInfo(ScreenInfo screen)
     }
 }
 
-/// <summary>Elements by name, in the order they were attached, for fast look-ups at the moment of use.</summary>
-internal sealed class NameIndex
+/// <summary>Elements by name (or tag), in the order they were attached, for fast look-ups at the moment of use.</summary>
+internal sealed class NameIndex(Func<Element, string?> key)
 {
-    readonly Dictionary<string, List<Element>> byName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, LinkedList<Element>> byKey = new(StringComparer.Ordinal);
+    readonly Dictionary<Element, LinkedListNode<Element>> nodes = new(ReferenceEqualityComparer.Instance);
 
     public void Add(Element e)
     {
-        if (!byName.TryGetValue(e.Name, out var list)) byName[e.Name] = list = [];
-        list.Add(e);
+        var k = key(e);
+        if (k == null || nodes.ContainsKey(e)) return;
+        if (!byKey.TryGetValue(k, out var list)) byKey[k] = list = new LinkedList<Element>();
+        nodes[e] = list.AddLast(e);
     }
 
     public void Remove(Element e)
     {
-        if (byName.TryGetValue(e.Name, out var list)) list.Remove(e);
+        if (!nodes.Remove(e, out var node)) return;
+        node.List?.Remove(node);
     }
 
-    public Element? First(string name)
+    public Element? First(string k)
     {
-        if (!byName.TryGetValue(name, out var list)) return null;
-        foreach (var e in list) if (!e.IsDestroyed && e.Scene is { IsLoaded: true }) return e;
+        if (!byKey.TryGetValue(k, out var list)) return null;
+        for (var n = list.First; n != null; n = n.Next)
+            if (!n.Value.IsDestroyed && n.Value.Scene is { IsLoaded: true }) return n.Value;
         return null;
     }
 
-    public IEnumerable<Element> All(string name) =>
-        byName.TryGetValue(name, out var list) ? list.Where(e => !e.IsDestroyed).ToArray() : [];
+    public IEnumerable<Element> All(string k) =>
+        byKey.TryGetValue(k, out var list) ? list.Where(e => !e.IsDestroyed && e.Scene is { IsLoaded: true }).ToArray() : [];
 }

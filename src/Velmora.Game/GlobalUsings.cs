@@ -1,0 +1,2 @@
+global using Velmora.Game.Ads;
+global using Velmora.Game.Net;

@@ -1,0 +1,67 @@
+using System.Collections;
+using Velmora.Game.AI;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Core;
+
+/// <summary>The computer seat's turns: bidding, choosing, and playing a card.</summary>
+public sealed partial class Player
+{
+    /// <summary>One bidding turn: after a short pause (with animations), raise by 5 below the limit, else pass.</summary>
+    public IEnumerator BiddingAI()
+    {
+        var gm = Table!;
+        if (gm.animationSwitch) yield return new WaitForSeconds(Engine.Random.Range(1f, 3f));
+        var limit = playerAI.getBidLimit(this);
+        if (gm.currentPoints < limit) gm.bid(id, gm.currentPoints + 5);
+        else gm.pass(id);
+        thinking = false;
+    }
+
+    public void PowerSuitSelectorAI()
+    {
+        Table!.powerSuit = playerAI.getPowerSuit(this);
+    }
+
+    public void PartnerSelectorAI()
+    {
+        var gm = Table!;
+        gm.partnerCard = playerAI.getPartner(this, gm);
+    }
+
+    /// <summary>One card turn: wait for moving cards to settle, then play the recommended card,
+    /// or the first card of the hand that the table accepts.</summary>
+    public IEnumerator PlayingAI()
+    {
+        var gm = Table!;
+        if (cards.Count == gm.totalRounds - gm.currentRound)
+        {
+            // This seat's card of the trick is already down: nothing to play now. The flag is cleared
+            // so that the seat plays normally when its turn comes in the next trick.
+            Engine.Log.Info("ALREADY PLAYED THIS ROUND");
+            thinking = false;
+            yield break;
+        }
+        while (anyCardMoving(gm)) yield return new WaitForSeconds(1);
+        if (gm.animationSwitch) yield return new WaitForSeconds(1);
+
+        var recommended = playerAI.getAICardRecommendation(this);
+        var played = recommended != null && gm.playCard(recommended, 0) == 1;
+        if (!played)
+        {
+            foreach (var card in cards.ToArray())
+            {
+                Engine.Log.Info("AI DIDNT WORK AND DEFAULTED TO RANDOM PLAY");
+                if (gm.playCard(card, 0) == 1) break;
+            }
+        }
+        thinking = false;
+    }
+
+    static bool anyCardMoving(Table.GameManager gm)
+    {
+        foreach (var card in gm.deck)
+            if (card.animatingInProgress) return true;
+        return false;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Core;
+
+/// <summary>Deck composition for a table size, building the card objects, sorting and shuffling.</summary>
+public static class Deck
+{
+    /// <summary>Value indices never taken out: ace (0), five (4), ten (9) — the bit mask 529.</summary>
+    const int KeptValueMask = 529;
+
+    /// <summary>[pack][suit][value index] → 1 when that card of that pack is in the deck.</summary>
+    public static int[][][] getRequiredCards(int numPlayers, int totalRounds)
+    {
+        var packs = (int)Math.Ceiling(numPlayers * 0.25);
+        var grid = new int[packs][][];
+        for (var p = 0; p < packs; p++)
+        {
+            grid[p] = new int[4][];
+            for (var s = 0; s < 4; s++)
+            {
+                grid[p][s] = new int[totalRounds];
+                Array.Fill(grid[p][s], 1);
+            }
+        }
+        var toRemove = (4 * packs - numPlayers) * totalRounds;
+        while (toRemove > 0)
+        {
+            var before = toRemove;
+            for (var v = 0; v < totalRounds && toRemove > 0; v++)
+                for (var p = 0; p < packs && toRemove > 0; p++)
+                    for (var s = 0; s < 4 && toRemove > 0; s++)
+                    {
+                        var kept = (v < 31 && ((KeptValueMask >> v) & 1) == 1) || (v == 11 && s == 0);
+                        if (kept || grid[p][s][v] == 0) continue;
+                        grid[p][s][v] = 0;
+                        toRemove--;
+                    }
+            if (toRemove == before) break; // nothing left that may go
+        }
+        return grid;
+    }
+
+    /// <summary>A new sorted deck of card objects under "GameCards", later cards in front.</summary>
+    public static List<Card> getDeck(Engine engine, int numPlayers, int totalRounds)
+    {
+        var grid = getRequiredCards(numPlayers, totalRounds);
+        var parent = engine.Find("GameCards");
+        var deck = new List<Card>(grid.Length * 4 * totalRounds);
+        // Copies of one card from different packs are indistinguishable and may stand in any order
+        // among themselves, so the cards are made suit by suit and value by value, the packs innermost:
+        // the list comes out in display order and the sort below only confirms it in one pass.
+        for (var s = 0; s < 4; s++)
+            for (var v = 0; v < totalRounds; v++)
+                for (var p = 0; p < grid.Length; p++)
+                {
+                    if (grid[p][s][v] != 1) continue;
+                    var card = Card.getCard(engine, s, v + 1);
+                    if (card == null) continue;
+                    if (parent != null) card.Element.SetParent(parent, keepWorldPosition: true);
+                    deck.Add(card);
+                }
+        sortCards(deck);
+        for (var i = 0; i < deck.Count; i++)
+        {
+            var pos = deck[i].Element.WorldPosition;
+            deck[i].Element.WorldPosition = new Vector3(pos.X, pos.Y, -0.1f * i);
+        }
+        return deck;
+    }
+
+    /// <summary>Whether <paramref name="j"/> belongs before <paramref name="i"/> in display order.</summary>
+    static bool before(Card j, Card i) =>
+        j.suit < i.suit || (j.suit == i.suit && ((j.value == 1 && i.value != 1) || i.value > j.value));
+
+    /// <summary>
+    /// Sorts in place by suit (spade, diamond, club, heart), ace first then 2 … king, by repeated
+    /// passes: each position swaps with the first later card that belongs before it.
+    /// </summary>
+    public static List<Card> sortCards(List<Card> d)
+    {
+        if (d.Count == 0) return d;
+        bool swapped;
+        do
+        {
+            swapped = false;
+            for (var i = 0; i < d.Count; i++)
+                for (var j = i + 1; j < d.Count; j++)
+                {
+                    if (!before(d[j], d[i])) continue;
+                    (d[i], d[j]) = (d[j], d[i]);
+                    swapped = true;
+                    break;
+                }
+        } while (swapped);
+        return d;
+    }
+
+    /// <summary>For each position, swaps with a position drawn from the whole list.</summary>
+    public static List<Card> shuffleDeck(List<Card> deck, GameRandom random)
+    {
+        for (var i = 0; i < deck.Count; i++)
+        {
+            var j = random.Range(0, deck.Count);
+            (deck[i], deck[j]) = (deck[j], deck[i]);
+        }
+        return deck;
+    }
+}

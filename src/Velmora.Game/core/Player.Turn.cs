@@ -1,0 +1,114 @@
+using Velmora.Game.Core;
+
+namespace Velmora.Game.Core;
+
+/// <summary>The seat's per-frame step: on its turn it starts what it needs.</summary>
+public sealed partial class Player
+{
+    protected internal override void Update(float dt)
+    {
+        var gm = Table;
+        if (gm == null || gm.players.Count == 0) return;
+
+        if (gm.biddingInProgress)
+        {
+            if (stillBidding && gm.nextBidder == id)
+            {
+                if (id != 0 || AI)
+                {
+                    if (!AI || gm.resync) networkPlayerBid();
+                    else if (!thinking)
+                    {
+                        thinking = true;
+                        StartCoroutine(BiddingAI());
+                    }
+                }
+                else if (gm.resync)
+                {
+                    var own = ownStatusRecord(gm);
+                    if (own != null)
+                    {
+                        if (own.bid == -1) gm.pass(0);
+                        gm.resync = false;
+                    }
+                }
+                else
+                {
+                    var own = ownStatusRecord(gm);
+                    if (own != null && own.bid == -1)
+                    {
+                        Engine.Find("BiddingLowerBarGroup")?.Hide();
+                        setBar(Template.redColor());
+                        gm.nextBidder = gm.nextBidder + 1 >= gm.nPlayers ? 0 : gm.nextBidder + 1;
+                    }
+                    else
+                    {
+                        Engine.Find("BiddingLowerBarGroup")?.Show();
+                        setBar(Template.lightGreenColor());
+                        foreach (var other in gm.players)
+                            if (other != this) other.setBar(other.stillBidding ? Template.blackColor() : Template.redColor());
+                    }
+                }
+            }
+            if (!stillBidding && gm.nextBidder == id && id != 0 && !gm.resync)
+                gm.nextBidder = gm.nextBidder + 1 >= gm.nPlayers ? 0 : gm.nextBidder + 1;
+            return;
+        }
+
+        if (gm.playingInProgress && gm.nextPlayer == id && (id != 0 || gm.resync || AI))
+        {
+            if (!AI || gm.resync) networkPlayerCard();
+            else if (!thinking)
+            {
+                thinking = true;
+                StartCoroutine(PlayingAI());
+            }
+        }
+    }
+
+    /// <summary>This seat's own row of the latest download: the last with its server id in this game.</summary>
+    Net.gameStatus? ownStatusRecord(Table.GameManager gm)
+    {
+        Net.gameStatus? found = null;
+        foreach (var row in gm.gameStatuses)
+            if (row.player_id == serverId && row.gameid == gm.gameID) found = row;
+        return found;
+    }
+
+    /// <summary>A replayed seat's bidding turn: applies the bid or pass the server reports.</summary>
+    public void networkPlayerBid()
+    {
+        var gm = Table!;
+        Net.gameStatus? row = null;
+        foreach (var r in gm.gameStatuses)
+            if (r.player_id == serverId && r.gameid == gm.gameID && r.round == 0) row = r;
+        if (row != null)
+        {
+            var b = row.bid;
+            if (b != 0 && b > gm.currentPoints) gm.bid(id, b);
+            else if (b == -1) gm.pass(id);
+            else if (AI && gm.resync) gm.endSync();
+            return;
+        }
+        if (gm.resync)
+        {
+            gm.resync = false;
+            gm.animationSwitch = true;
+            gm.updatePositions();
+        }
+    }
+
+    /// <summary>A replayed seat's card turn: plays the card the server reports for this trick.</summary>
+    public void networkPlayerCard()
+    {
+        var gm = Table!;
+        foreach (var row in gm.gameStatuses)
+        {
+            if (row.player_id != serverId || row.round != gm.currentRound || row.gameid != gm.gameID) continue;
+            var card = cards.LastOrDefault(k => k.value == row.card_rank && k.suit == row.card_suit);
+            if (card != null) gm.playCard(card, 0);
+            return;
+        }
+        if (gm.resync) gm.endSync();
+    }
+}

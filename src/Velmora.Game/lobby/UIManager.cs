@@ -1,0 +1,60 @@
+using Velmora.Game.Assets;
+using Velmora.Game.Platform;
+using Velmora.Game.Table;
+
+namespace Velmora.Game.Lobby;
+
+/// <summary>Navigation of the game screen: the score sheet and leaving the table.</summary>
+public sealed class UIManager : Behaviour
+{
+    /// <summary>Opens the score sheet: every seat by score, highest first, with its partner games.</summary>
+    public void showScoresUI()
+    {
+        var gm = Engine.Find("GameManager")?.Get<GameManager>();
+        var names = Engine.Find("NamePanel");
+        var scores = Engine.Find("ScorePanel");
+        if (gm == null || names == null || scores == null) return;
+        foreach (var c in names.Children.ToArray()) Engine.Destroy(c);
+        foreach (var c in scores.Children.ToArray()) Engine.Destroy(c);
+
+        var order = gm.players.ToList();
+        bool swapped;
+        do
+        {
+            swapped = false;
+            for (var i = 0; i + 1 < order.Count; i++)
+            {
+                if (order[i].score >= order[i + 1].score) continue;
+                (order[i], order[i + 1]) = (order[i + 1], order[i]);
+                swapped = true;
+            }
+        } while (swapped);
+
+        names.Add(GameSceneLayout.ScoreCell("Player", true));
+        scores.Add(GameSceneLayout.ScoreCell("Points / Partner", true));
+        foreach (var seat in order)
+        {
+            names.Add(GameSceneLayout.ScoreCell(seat.fullName, false));
+            scores.Add(GameSceneLayout.ScoreCell(seat.score + " / " + seat.partnerGames, false));
+        }
+        Engine.Find("ScoreUI")?.Show();
+    }
+
+    public void closeScoresUI() => Engine.Find("ScoreUI")?.Hide();
+
+    /// <summary>Leaves the table: back to the menu when there is one, otherwise the window closes.</summary>
+    public void quitGameUI()
+    {
+        Engine.Log.Info("Loading " + Engine.Scenes.Count);
+        var menu = Engine.GetScene("MenuScene");
+        if (menu == null)
+        {
+            Engine.RequestQuit();
+            return;
+        }
+        Engine.SetActiveScene(menu);
+        Engine.Log.Info("ActiveScene: " + menu.Name);
+        Engine.UnloadScene(GameSceneLayout.SceneName);
+        Engine.Find("MenuContainer")?.Show();
+    }
+}

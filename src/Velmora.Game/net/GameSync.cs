@@ -1,0 +1,17 @@
+using Velmora.Game.Table;
+
+namespace Velmora.Game.Net;
+
+/// <summary>Throws a table away and rebuilds it from the server's rows.</summary>
+public static class GameSync
+{
+    public static void resyncGame(GameManager table)
+    {
+        table.Engine.Log.Info("Trying to resync game");
+        table.animationSwitch = false;
+        table.CancelInvoke();
+        table.resync = true;
+        table.startGame(0);
+        table.Invoke("updatePositions", () => table.updatePositions(), 5);
+    }
+}

@@ -1,0 +1,37 @@
+namespace Velmora.Game.Net;
+
+/// <summary>One player's row of an online game's state, as the game server sends it.</summary>
+public sealed class gameStatus
+{
+    public string gameid = "";
+    public string first_name = "";
+    public string last_name = "";
+    public string picture = "";
+    public string email = "";
+    public int player_id;
+    public int host_id;
+    public int winner_id;
+    public int score;
+    public int rank;
+    public int total_players;
+    public int round;
+    public int partner;
+    public int card_suit;
+    public int card_rank;
+    public int bid;
+    public int target;
+    public int dealer_id;
+    public int id;
+    public int partnerSuit;
+    public int partnerValue;
+    public int powerSuit;
+    public int timeSinceLastPlay;
+    public List<CardTransfer> cards = [];
+}
+
+/// <summary>A card on the wire: suit and value.</summary>
+public sealed class CardTransfer
+{
+    public int suit;
+    public int value;
+}

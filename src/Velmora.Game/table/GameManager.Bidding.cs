@@ -1,0 +1,133 @@
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+
+namespace Velmora.Game.Table;
+
+/// <summary>The bidding referee: every bid and pass, from any kind of seat, goes through here.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Offers a bid for a seat; a bid below the standing bid or above all the points is ignored.</summary>
+    public void bid(int playerId, int bidLevel)
+    {
+        if (nextBidder >= 0 && nextBidder < players.Count) players[nextBidder].setBar(Template.blackColor());
+        if (bidLevel > totalPoints || bidLevel < currentPoints) return;
+        if (animationSwitch) play("bidAudio");
+        currentPoints = bidLevel;
+        winningBidder = playerId;
+        var seat = players[playerId];
+        seat.bid = bidLevel;
+        showMessage(seat.fullName + " bid " + bidLevel);
+        observer?.bidAccepted(this, playerId, bidLevel);
+        sendBid(seat, bidLevel);
+
+        if (bidLevel == totalPoints)
+        {
+            nextPlayer = winningBidder;
+            showMessage(seat.fullName + " won the bid! " + bidLevel);
+            biddingFinished();
+            return;
+        }
+
+        var passedSeen = 0;
+        while (true)
+        {
+            nextBidder = nextBidder + 1 >= nPlayers ? 0 : nextBidder + 1;
+            if (players[nextBidder].stillBidding)
+            {
+                players[nextBidder].setBar(Template.lightGreenColor());
+                break;
+            }
+            if (++passedSeen >= 100) break;
+        }
+
+        if (nextBidder == 0 && !resync && !players[0].AI)
+        {
+            log.Info("Setting bid 2");
+            Engine.Find("BiddingLowerBarGroup")?.Show();
+        }
+        else
+        {
+            log.Info("Hiding the bidding bar");
+            Engine.Find("BiddingLowerBarGroup")?.Hide();
+        }
+    }
+
+    /// <summary>The seat leaves the bidding.</summary>
+    public void pass(int playerId)
+    {
+        passedPlayers += 1;
+        if (animationSwitch) play("passAudio");
+        var seat = players[playerId];
+        seat.stillBidding = false;
+        seat.bid = -1;
+        seat.setBar(Template.redColor());
+        observer?.passed(this, playerId);
+        sendBid(seat, -1);
+
+        if (passedPlayers + 1 == nPlayers)
+        {
+            biddingFinished();
+            return;
+        }
+
+        for (var steps = 0; steps < nPlayers; steps++)
+        {
+            var next = nextBidder + 1;
+            if (next >= nPlayers)
+            {
+                next = 0;
+                if (!resync)
+                {
+                    log.Info("Setting bid 1");
+                    Engine.Find("BiddingLowerBarGroup")?.Show();
+                    vibrate();
+                }
+            }
+            nextBidder = next;
+            if (players[nextBidder].stillBidding) break;
+        }
+        players[nextBidder].setBar(Template.lightGreenColor());
+    }
+
+    void sendBid(Player seat, int bidLevel)
+    {
+        if (!networkGame || !answersFor(seat)) return;
+        lastRound = currentRound;
+        lastPlayer = seat.serverId;
+        NetworkInterface.bid(this, bidLevel, seat.serverId, gameID);
+    }
+
+    /// <summary>The bid button: bids what the slider offers.</summary>
+    public void bidCurrentValue()
+    {
+        var slider = Engine.Find("Slider")?.Get<BidSlider>();
+        if (slider == null) return;
+        bid(0, slider.bidValue);
+        vibrate();
+        Engine.Find("BiddingLowerBarGroup")?.Hide();
+    }
+
+    /// <summary>The pass button.</summary>
+    public void passCurrentPlayer()
+    {
+        pass(0);
+        vibrate();
+        Engine.Find("BiddingLowerBarGroup")?.Hide();
+    }
+
+    /// <summary>Closes the bidding: the winner becomes the first partner and chooses, here or through the search.</summary>
+    public void biddingFinished()
+    {
+        observer?.biddingClosed(this);
+        foreach (var seat in players) seat.setBar(Template.blackColor());
+        biddingInProgress = false;
+        nextPlayer = winningBidder;
+        setPartner(winningBidder);
+        var winner = players[winningBidder];
+        showMessage(winner.fullName + " wins the bid at " + currentPoints + "! Waiting for them...");
+        if (winningBidder != 0 || players[0].AI)
+            InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
+        else
+            Engine.Find("PowerSuitSelectorUI")?.Show();
+    }
+}

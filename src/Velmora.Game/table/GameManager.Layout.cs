@@ -1,0 +1,122 @@
+using System.Numerics;
+using Velmora.Game.Core;
+
+namespace Velmora.Game.Table;
+
+/// <summary>Seats on an ellipse that fits the play area, played-card spots, scaling and relayout.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>World position of the screen's top-right corner (the main view is centred on the origin).</summary>
+    public Vector2 getScreenSize()
+    {
+        var p = Engine.Camera.ScreenToWorldPoint(Engine.Screen.Width, Engine.Screen.Height, 0);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary><paramref name="resolution"/> + 1 points of an ellipse, rotated by <paramref name="theta"/> degrees, last point first.</summary>
+    public Vector3[] createEllipses(float a, float b, float h, float k, float theta, int resolution, float z)
+    {
+        var points = new Vector3[resolution + 1];
+        var rad = theta * (3.1415927f / 180f);
+        var cos = MathF.Cos(rad);
+        var sin = MathF.Sin(rad);
+        for (var i = 0; i <= resolution; i++)
+        {
+            var phi = (float)i / resolution * 2f * 3.1415927f;
+            var x = a * MathF.Cos(phi);
+            var y = b * MathF.Sin(phi);
+            points[resolution - i] = new Vector3(x * cos - y * sin + h, x * sin + y * cos + k, z);
+        }
+        return points;
+    }
+
+    public Vector3[] createSeating(int resolution)
+    {
+        if (players.Count == 0) return new Vector3[nPlayers];
+        var area = Engine.FindWithTag("playArea") ?? throw new InvalidOperationException("No play area.");
+        var c = area.GetWorldCorners();
+        var box = players[Math.Min(1, players.Count - 1)].imageBoxSize();
+        var halfWidth = (c[2].X - c[0].X) / 2 - box.X / 2;
+        var halfHeight = (c[2].Y - c[0].Y) / 2 - box.Y / 2;
+        return createEllipses(0.9f * halfHeight, halfWidth, 0, 0, -90, resolution, 150);
+    }
+
+    public Vector3[] createCardPositions(int resolution)
+    {
+        var box = players.Count > 1 ? players[1].imageBoxSize() : players.Count == 1 ? players[0].imageBoxSize() : Vector2.Zero;
+        var a = 0.9f * screenSize.Y - 1.5f * box.Y;
+        var b = 0.9f * screenSize.X - box.X;
+        var points = createEllipses(0.9f * a, b, 0, 0, -90, resolution, 0);
+        if (deck.Count > 0 && players.Count > 0 && players[0].cards.Count > 0)
+        {
+            var local = deck[0].Element.GetLocalCorners();
+            var height = local[1].Y - local[0].Y;
+            var y0 = players[0].cards[0].Element.WorldPosition.Y;
+            points[0] = new Vector3(0, height / 100 * 1.1f + y0, 500);
+        }
+        return points;
+    }
+
+    /// <summary>Seat 0 in the lower bar, the other seats on the seating ellipse.</summary>
+    public bool setUpPlayerPositions()
+    {
+        try
+        {
+            seatingPositions = createSeating(nPlayers);
+            var profile = Element.Parent?.Child("mainUI")?.Child("LowerBarBackground")?.Child("UserProfile")
+                ?? throw new InvalidOperationException("No UserProfile in the lower bar.");
+            var holders = Engine.Find("playerHolders") ?? throw new InvalidOperationException("No playerHolders.");
+            var seat0 = players[0];
+            seat0.Element.SetParent(profile, keepWorldPosition: true);
+            var ih0 = seat0.imageBoxSize().Y;
+            seat0.Element.LocalPosition = new Vector3(0, 100 * ih0 * 0.25f, -100);
+            Assets.GameSceneLayout.placeInLowerBar(seat0);
+            for (var i = 1; i < nPlayers; i++)
+            {
+                var seat = players[i].Element;
+                seat.WorldPosition = seatingPositions[i];
+                seat.SetParent(holders, keepWorldPosition: true);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            log.Info("Player position error catch");
+            return false;
+        }
+    }
+
+    /// <summary>Redoes the whole layout for the current screen size.</summary>
+    public bool updatePositions()
+    {
+        try
+        {
+            if (!setUpPlayerPositions()) throw new InvalidOperationException("Seats not placed.");
+            if (players[0].cards.Count > 0)
+            {
+                setUpCardsForPlayer();
+                cardPositions = createCardPositions(nPlayers);
+                for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
+            }
+            humanPlayers = false;
+            for (var i = 0; i < players.Count; i++)
+            {
+                var seat = players[i];
+                if (i != 0) seat.resizePlayer();
+                foreach (var card in seat.cardsWon)
+                {
+                    var p = card.Element.WorldPosition;
+                    card.Element.WorldPosition = new Vector3(-10, -10, p.Z);
+                }
+                if (!seat.AI) humanPlayers = true;
+            }
+            animationSwitch = !resync && humanPlayers;
+            return true;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        {
+            log.Info("Error skip");
+            return false;
+        }
+    }
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Table;
+
+/// <summary>The trick referee, the two sides' points and the end of a game.</summary>
+public sealed partial class GameManager
+{
+    /// <summary>Plays a card for its owner. Returns 1 when played, 0 when refused (only the message changes).</summary>
+    public int playCard(Card c, int showErr)
+    {
+        showMessage("");
+        rebuildAllDeclaredPartners();
+
+        if (nextPlayer < 0 || nextPlayer >= players.Count || c.owner != players[nextPlayer])
+        {
+            log.Info("It is not your turn");
+            if (showErr == 1) showErrorMessage("It is not your turn");
+            return 0;
+        }
+        var seat = c.owner;
+        if (firstPlayedSuit == -1) firstPlayedSuit = c.suit;
+        else if (c.suit != firstPlayedSuit && seat.cards.Exists(k => k.suit == firstPlayedSuit))
+        {
+            log.Info("Not a legal move");
+            if (showErr == 1) showErrorMessage("You must play a " + Template.getSuit(firstPlayedSuit) + " if you have it");
+            return 0;
+        }
+
+        if (animationSwitch)
+        {
+            play("playCardAudio");
+            if (c.suit == 0 && c.value == 12) play("gaspAudio");
+        }
+        playedCards.Add(c);
+        if (networkGame && answersFor(seat))
+        {
+            lastRound = currentRound;
+            lastPlayer = seat.serverId;
+            NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
+        }
+        seat.cards.Remove(c);
+        setWinningCard();
+        observer?.cardPlayed(this, seat.id, c);
+
+        if (partnerCard is { Length: 2 } pc && c.suit == pc[0] && c.value == pc[1])
+        {
+            showMessage(seat.fullName + " declared they are a partner!");
+            setPartner(seat.id);
+            if (animationSwitch) play("partnerAudio");
+        }
+
+        if (seat.id < cardPositions.Length)
+        {
+            var spot = cardPositions[seat.id];
+            var z = c.Element.WorldPosition.Z;
+            c.Element.WorldPosition = new Vector3(spot.X, spot.Y, z);
+        }
+        if (nextPlayer == 0) setUpCardsForPlayer();
+        players[nextPlayer].setBar(Template.blackColor());
+
+        if (playedCards.Count == nPlayers) StartCoroutine(endPlay());
+        else
+        {
+            nextPlayer = nextPlayer + 1 >= nPlayers ? 0 : nextPlayer + 1;
+            setText("TotalPointsText", "Partners: " + Template.formatPoints(calculatePartnerPoints()) + " / " + Template.formatPoints(currentPoints));
+            players[nextPlayer].setBar(Template.lightGreenColor());
+        }
+        return 1;
+    }
+
+    /// <summary>The bidder first, then in seat order every other holder of a copy of the partner card.</summary>
+    void rebuildAllDeclaredPartners()
+    {
+        allDeclaredPartners = [];
+        if (winningBidder >= 0) allDeclaredPartners.Add(winningBidder);
+        if (partnerCard is not { Length: 2 } pc) return;
+        foreach (var seat in players)
+        {
+            if (seat.id == winningBidder) continue;
+            if (holdsPartnerCard(seat, pc)) allDeclaredPartners.Add(seat.id);
+        }
+    }
+
+    static bool holdsPartnerCard(Player seat, int[] pc)
+    {
+        foreach (var k in seat.allCards)
+            if (k.suit == pc[0] && k.value == pc[1]) return true;
+        return false;
+    }
+
+    /// <summary>Whether <paramref name="c"/> takes the trick from <paramref name="w"/>: a trump over a non-trump,
+    /// or the same suit and higher (aces high). Equal cards leave the earlier one winning.</summary>
+    public bool beats(Card c, Card w)
+    {
+        if (w.suit != powerSuit && c.suit == powerSuit) return true;
+        if (c.suit != w.suit) return false;
+        return (c.value == 1 && w.value != 1) || (w.value != 1 && c.value > w.value);
+    }
+
+    public void setWinningCard()
+    {
+        if (playedCards.Count == 0)
+        {
+            winningCard = null;
+            return;
+        }
+        var w = playedCards[0];
+        for (var i = 1; i < playedCards.Count; i++)
+            if (beats(playedCards[i], w)) w = playedCards[i];
+        winningCard = w;
+    }
+
+    /// <summary>Settles a complete trick: the winner takes its cards and leads next. Returns the winning seat.</summary>
+    public int findandSetWinner()
+    {
+        var count = Math.Min(nPlayers, playedCards.Count);
+        var w = playedCards[0];
+        for (var i = 1; i < count; i++)
+            if (beats(playedCards[i], w)) w = playedCards[i];
+        var winner = w.owner!;
+        for (var i = 0; i < count; i++) winner.cardsWon.Add(playedCards[i]);
+        nextPlayer = winner.id;
+        winner.setBar(Template.lightGreenColor());
+        return winner.id;
+    }
+
+    /// <summary>Points won so far by the publicly known side of the bidder.</summary>
+    public int calculatePartnerPoints()
+    {
+        var sum = 0;
+        foreach (var i in declaredPartners)
+            if (i >= 0 && i < players.Count)
+                foreach (var k in players[i].cardsWon) sum += k.points;
+        return sum;
+    }
+
+    /// <summary>Points won so far by the seats that are neither the bidder nor holders of the partner card.</summary>
+    public int calculateNonPartnerPoints()
+    {
+        var sum = 0;
+        foreach (var seat in players)
+        {
+            if (seat.id == winningBidder) continue;
+            if (partnerCard is { Length: 2 } pc && holdsPartnerCard(seat, pc)) continue;
+            foreach (var k in seat.cardsWon) sum += k.points;
+        }
+        return sum;
+    }
+
+    /// <summary>The end of a trick: settle it, show it, collect it, and go on or end the game.</summary>
+    public IEnumerator endPlay()
+    {
+        playingInProgress = false;
+        if (nextPlayer >= 0 && nextPlayer < players.Count) players[nextPlayer].setBar(Template.blackColor());
+        var winner = findandSetWinner();
+        firstPlayedSuit = -1;
+        setText("TotalPointsText", "Partners: " + Template.formatPoints(calculatePartnerPoints()) + " / " + Template.formatPoints(currentPoints));
+        players[nextPlayer].setBar(Template.lightGreenColor());
+        observer?.trickSettled(this, currentRound, winner);
+
+        if (animationSwitch) yield return new WaitForSeconds(4);
+
+        var target = winner < seatingPositions.Length ? seatingPositions[winner] : Vector3.Zero;
+        foreach (var card in playedCards)
+            card.animateCardPositionTo(target.X, target.Y, card.Element.WorldPosition.Z, 1);
+        if (animationSwitch) play("collectCardsAudio");
+        setText("NotificationText", "");
+
+        var p = calculatePartnerPoints();
+        var q = calculateNonPartnerPoints();
+        playedCards = [];
+
+        if (currentRound != totalRounds && p < currentPoints && q <= totalPoints - currentPoints)
+        {
+            currentRound += 1;
+            playingInProgress = true;
+            updatePositions();
+            yield break;
+        }
+
+        partnerCard = null;
+        currentRound = -1;
+        nextPlayer = -1;
+        powerSuit = -1;
+        int pointDelta;
+        var won = p >= currentPoints;
+        if (!won)
+        {
+            if (isHost) logLevelEnd(0, p);
+            showErrorMessage("Partners lost with " + p + " vs. a target of " + currentPoints);
+            pointDelta = -currentPoints;
+            foreach (var i in allDeclaredPartners) setPartner(i);
+            if (animationSwitch)
+            {
+                play("failAudio");
+                vibrate();
+            }
+        }
+        else
+        {
+            if (isHost) logLevelEnd(1, p);
+            showMessage("Partners won with " + p + " vs. a target of " + currentPoints);
+            pointDelta = currentPoints;
+            foreach (var i in allDeclaredPartners)
+            {
+                if (i == 0) Engine.Find("fireworks")?.Particles?.Play();
+                else players[i].Element.Particles?.Play();
+                if (animationSwitch) vibrate();
+                setPartner(i);
+            }
+            if (animationSwitch)
+            {
+                play("bigWinAudio");
+                vibrate();
+            }
+        }
+        foreach (var i in allDeclaredPartners)
+        {
+            players[i].score += pointDelta;
+            players[i].partnerGames += 1;
+        }
+        observer?.gameEnded(this, won, p, q, pointDelta);
+
+        if (animationSwitch) yield return new WaitForSeconds(7);
+
+        foreach (var seat in players) seat.Element.Particles?.Stop();
+        Engine.Find("fireworks")?.Particles?.Stop();
+
+        if ((networkGame && isHost) || (!networkGame && isHost && Prefs.GetInt("loggedIn") == 1))
+            NetworkInterface.finishedGame(this, allDeclaredPartners.Select(i => players[i].serverId).ToList(), pointDelta, gameID);
+
+        CancelInvoke();
+        startGame(1);
+        ShowInterstitialAd();
+    }
+
+    void logLevelEnd(int partnersWon, int achieved)
+    {
+        Engine.Services.Analytics.LogEvent(AnalyticsEvents.LevelEnd,
+        [
+            new("partnersWon", partnersWon.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new("targetPoints", currentPoints.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new("achievedPoints", achieved.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new("online", networkGame ? "1" : "0"),
+        ]);
+    }
+}
