@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
+using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
 
@@ -7,12 +7,12 @@ namespace Velmora.Desktop;
 public sealed class OptionsException(string message) : Exception(message);
 
 /// <summary>The window's command line.</summary>
-public sealed partial record DesktopOptions
+public sealed record DesktopOptions
 {
     public const string Usage =
         """
         Usage: Velmora.Desktop [options]
-          --profile NAME       preferences folder to use (letters, digits, '.', '_', '-'); default "default"
+          --profile NAME       preferences folder to use (letters, digits, '-', '_'); default "default"
           --screenshot FILE    render the frames given by --frames, save a PNG of the window and exit
           --frames N           number of frames to render before exiting (default 5 with --screenshot)
           --speed X            game clock speed multiplier (default 1)
@@ -25,7 +25,7 @@ public sealed partial record DesktopOptions
         """;
 
     /// <summary>Profile name: selects the preferences folder, so two windows on one machine are two users.</summary>
-    public string Profile { get; init; } = "default";
+    public string Profile { get; init; } = Profiles.DefaultName;
 
     /// <summary>Where to save a PNG of the window after <see cref="Frames"/> frames, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
@@ -46,12 +46,6 @@ public sealed partial record DesktopOptions
     public IReadOnlyList<string> Locate { get; init; } = [];
 
     public bool ShowHelp { get; init; }
-
-    [GeneratedRegex("^[A-Za-z0-9][A-Za-z0-9_.-]{0,63}$", RegexOptions.CultureInvariant)]
-    private static partial Regex ProfileNamePattern();
-
-    /// <summary>Whether <paramref name="name"/> can name a profile folder (it can never leave the profiles folder).</summary>
-    public static bool IsValidProfileName(string name) => ProfileNamePattern().IsMatch(name) && !name.Contains("..", StringComparison.Ordinal);
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -80,8 +74,8 @@ public sealed partial record DesktopOptions
                     break;
                 case "--profile":
                     var profile = Value();
-                    if (!IsValidProfileName(profile))
-                        throw new OptionsException($"--profile \"{profile}\" is not a usable profile name: use 1 to 64 letters, digits, '.', '_' or '-', starting with a letter or digit.");
+                    if (!Profiles.IsValidName(profile))
+                        throw new OptionsException($"--profile \"{profile}\" is not a usable profile name: use 1 to {Profiles.MaxNameLength} letters, digits, '-' or '_'.");
                     o = o with { Profile = profile };
                     break;
                 case "--screenshot":

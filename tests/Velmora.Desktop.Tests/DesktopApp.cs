@@ -85,7 +85,7 @@ public sealed class DesktopApp : IDisposable
         info.ArgumentList.Add(DllPath);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display.Name;
-        info.Environment["VELMORA_DATA_DIR"] = dataDir;
+        info.Environment["XDG_DATA_HOME"] = dataDir;
         var app = new DesktopApp(new Process { StartInfo = info });
         app.process.OutputDataReceived += (_, e) =>
         {

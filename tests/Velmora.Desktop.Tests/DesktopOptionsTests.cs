@@ -54,12 +54,4 @@ public class DesktopOptionsTests
     {
         Assert.Throws<OptionsException>(() => DesktopOptions.Parse(["--profile"]));
     }
-
-    [Fact]
-    public void A_profile_folder_stays_inside_the_profiles_folder()
-    {
-        var root = ProfileFolders.Root();
-        Assert.Equal(Path.Combine(root, "profiles", "bob-2"), ProfileFolders.For("bob-2"));
-        Assert.Throws<ArgumentException>(() => ProfileFolders.For(".."));
-    }
 }
