@@ -28,10 +28,6 @@ public static class DeckPreview
     static readonly Rgba Red = Rgba.FromBytes(200, 30, 40);
     static readonly Rgba Gold = Rgba.FromBytes(236, 180, 62);
 
-    /// <summary>Card names in deck order: "ace_of_spades", "2_of_spades" … "king_of_hearts".</summary>
-    public static IEnumerable<string> CardNames() =>
-        from suit in Suits from value in Values select $"{value}_of_{suit}";
-
     public static Scene Load(Engine engine) => engine.LoadScene(SceneName, Build);
 
     static void Build(Scene scene)
