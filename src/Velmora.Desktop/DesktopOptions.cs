@@ -1,0 +1,126 @@
+using System.Globalization;
+using Velmora.Game.Platform;
+
+namespace Velmora.Desktop;
+
+/// <summary>A command line the window cannot run with; the message says what is wrong.</summary>
+public sealed class OptionsException(string message) : Exception(message);
+
+/// <summary>The window's command line.</summary>
+public sealed record DesktopOptions
+{
+    public const string Usage =
+        """
+        Usage: Velmora.Desktop [options]
+          --profile NAME       preferences folder to use (letters, digits, '-', '_'); default "default"
+          --screenshot FILE    render the frames given by --frames, save a PNG of the window and exit
+          --frames N           number of frames to render before exiting (default 5 with --screenshot)
+          --speed X            game clock speed multiplier (default 1)
+          --width W            window width in pixels at start (default 1280)
+          --height H           window height in pixels at start (default 800)
+          --font PATH          TrueType font to draw text with (default DejaVu Sans)
+          --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
+                               named element moves on screen; may be given more than once
+          --help               show this text
+        """;
+
+    /// <summary>Profile name: selects the preferences folder, so two windows on one machine are two users.</summary>
+    public string Profile { get; init; } = Profiles.DefaultName;
+
+    /// <summary>Where to save a PNG of the window after <see cref="Frames"/> frames, if anywhere.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames to render before the window closes by itself; 0 runs until it is closed.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Game clock speed multiplier.</summary>
+    public float Speed { get; init; } = 1f;
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 800;
+
+    /// <summary>A TrueType font named on the command line (otherwise DejaVu Sans is looked up).</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Elements whose on-screen rectangles are printed as they change (for tests and tools).</summary>
+    public IReadOnlyList<string> Locate { get; init; } = [];
+
+    public bool ShowHelp { get; init; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var locate = new List<string>();
+        var framesGiven = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count) throw new OptionsException($"{arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o = o with { ShowHelp = true };
+                    break;
+                case "--profile":
+                    var profile = Value();
+                    if (!Profiles.IsValidName(profile))
+                        throw new OptionsException($"--profile \"{profile}\" is not a usable profile name: use 1 to {Profiles.MaxNameLength} letters, digits, '-' or '_'.");
+                    o = o with { Profile = profile };
+                    break;
+                case "--screenshot":
+                    var path = Value();
+                    if (path.Length == 0) throw new OptionsException("--screenshot needs a file name.");
+                    o = o with { ScreenshotPath = path };
+                    break;
+                case "--frames":
+                    o = o with { Frames = PositiveInt(arg, Value(), 1, 1_000_000) };
+                    framesGiven = true;
+                    break;
+                case "--speed":
+                    var text = Value();
+                    if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed) || !float.IsFinite(speed) || speed <= 0 || speed > 1000)
+                        throw new OptionsException($"--speed \"{text}\" is not a speed: give a number above 0 and at most 1000.");
+                    o = o with { Speed = speed };
+                    break;
+                case "--width":
+                    o = o with { Width = PositiveInt(arg, Value(), 320, 16384) };
+                    break;
+                case "--height":
+                    o = o with { Height = PositiveInt(arg, Value(), 240, 16384) };
+                    break;
+                case "--font":
+                    var font = Value();
+                    if (font.Length == 0) throw new OptionsException("--font needs a file name.");
+                    o = o with { FontPath = font };
+                    break;
+                case "--locate":
+                    var name = Value();
+                    if (name.Length == 0) throw new OptionsException("--locate needs an element name.");
+                    locate.Add(name);
+                    break;
+                default:
+                    throw new OptionsException($"Unknown option \"{args[i]}\".");
+            }
+        }
+        if (o.ScreenshotPath != null && !framesGiven) o = o with { Frames = 5 };
+        return o with { Locate = locate };
+    }
+
+    static int PositiveInt(string option, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new OptionsException($"{option} \"{text}\" is not a whole number from {min} to {max}.");
+        return n;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velmora.Game.Platform;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// The game's window: a resizable raylib window that ticks the engine once a frame with the real clock,
+/// feeds it the mouse and keyboard, and draws its element tree. It owns the window's services (fonts,
+/// sound, shake) and nothing of the game.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const string Title = "Ultimate Velmora";
+
+    readonly DesktopOptions options;
+    readonly Log log;
+    readonly Renderer renderer;
+    readonly WindowInput input = new();
+    readonly Dictionary<string, string> located = new(StringComparer.Ordinal);
+    volatile bool closeRequested;
+    bool disposed;
+
+    GameWindow(DesktopOptions options, Log log, Fonts fonts, WindowSound sound)
+    {
+        this.options = options;
+        this.log = log;
+        Fonts = fonts;
+        Sound = sound;
+        renderer = new Renderer(fonts);
+    }
+
+    public Fonts Fonts { get; }
+    public WindowSound Sound { get; }
+    public WindowShake Shake { get; } = new();
+
+    /// <summary>Opens the window (and the audio device, when there is one); none when no window can be opened.</summary>
+    public static GameWindow? Open(DesktopOptions options, Log log, Func<string, byte[]?> soundClips)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            log.Error($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
+            return null;
+        }
+        Raylib.SetWindowMinSize(480, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        log.Info($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        var fonts = Fonts.Load(options.FontPath, log);
+        var sound = new WindowSound(log, soundClips);
+        return new GameWindow(options, log, fonts, sound);
+    }
+
+    /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Tells the engine the size of the picture it is drawn into (render pixels).</summary>
+    public static void UpdateScreen(Engine engine)
+    {
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        if (w <= 0 || h <= 0) return; // minimised: keep the last size
+        engine.Screen.Width = w;
+        engine.Screen.Height = h;
+    }
+
+    /// <summary>Runs frames until the window is closed (or the frames of --frames are done). Returns the exit code.</summary>
+    public int Run(Engine engine)
+    {
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; RequestClose(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; RequestClose(); });
+        var exitCode = 0;
+        long frames = 0;
+        while (!closeRequested && !Raylib.WindowShouldClose())
+        {
+            UpdateScreen(engine);
+            input.Poll(engine);
+            engine.Tick(engine.Clock.NextFrameTime());
+
+            var hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
+            var caretVisible = (Raylib.GetTime() - input.LastEdit) % 1.06 < 0.53;
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Renderer.TableGreen);
+            renderer.Draw(engine, new FrameState(hovered, input.PressedButton, caretVisible, Shake.Offset()));
+            frames++;
+            var last = options.Frames > 0 && frames >= options.Frames;
+            if (last && options.ScreenshotPath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (!SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            ReportLocations(engine);
+            if (last) break;
+        }
+        log.Info("Window closed");
+        return exitCode;
+    }
+
+    /// <summary>Prints "locate NAME X Y W H" (centre and size, window pixels, origin top-left) for each
+    /// element of --locate whose place on screen changed, or "locate NAME none" when it is not shown.</summary>
+    void ReportLocations(Engine engine)
+    {
+        if (options.Locate.Count == 0) return;
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(engine.Screen.Width, engine.Screen.Height);
+        var k = new Vector2(render.X > 0 ? window.X / render.X : 1, render.Y > 0 ? window.Y / render.Y : 1);
+        foreach (var name in options.Locate)
+        {
+            var r = renderer.Locate(engine, name);
+            var line = r is { } rect
+                ? FormattableString.Invariant($"locate {name} {MathF.Round(rect.Centre.X * k.X)} {MathF.Round(rect.Centre.Y * k.Y)} {MathF.Round(rect.W * k.X)} {MathF.Round(rect.H * k.Y)}")
+                : $"locate {name} none";
+            if (located.TryGetValue(name, out var previous) && previous == line) continue;
+            located[name] = line;
+            Console.WriteLine(line);
+        }
+    }
+
+    /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
+    unsafe bool SaveScreenshot(string path)
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            {
+                log.Error("Screenshot failed: the window's pixels could not be read.");
+                return false;
+            }
+            var bytes = new byte[image.Width * image.Height * 4];
+            Marshal.Copy((IntPtr)image.Data, bytes, 0, bytes.Length);
+            for (var i = 3; i < bytes.Length; i += 4) bytes[i] = 255;
+            var png = new Picture(image.Width, image.Height, bytes).EncodePng();
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, png);
+            log.Info($"Screenshot saved to {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            log.Error($"Screenshot could not be saved to {path}: {ex.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        renderer.Dispose();
+        Fonts.Dispose();
+        Sound.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,339 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Game.Platform;
+
+namespace Velmora.Desktop;
+
+/// <summary>What the window knows about the pointer and the clock for one frame; none of it is game state.</summary>
+internal readonly record struct FrameState(
+    Element? HoveredButton,
+    Element? PressedButton,
+    bool CaretVisible,
+    Vector2 Shake);
+
+/// <summary>
+/// Draws the element tree: world objects through the orthographic camera (centred on the origin, y up),
+/// canvases at their depth in the same world space (the canvas root maps canvas pixels to world units),
+/// back to front as <see cref="DrawOrder"/> gives them. It reads the tree and keeps nothing but caches of
+/// textures and text layouts.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    /// <summary>The table's cloth: the colour behind everything.</summary>
+    public static readonly Color TableGreen = new(20, 90, 58, 255);
+
+    const float LineSpacing = 1.18f;
+
+    readonly Fonts fonts;
+    readonly Shapes shapes = new();
+    readonly TextureCache textures = new();
+    readonly Dictionary<LayoutKey, List<TextLayout.Line>> layouts = [];
+
+    Engine engine = null!;
+    FrameState state;
+    ScreenRect? scissor;
+
+    readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth);
+
+    public Renderer(Fonts fonts) => this.fonts = fonts;
+
+    public int TextureCount => textures.Count;
+
+    public void Draw(Engine engine, FrameState state)
+    {
+        this.engine = engine;
+        this.state = state;
+        scissor = null;
+        var order = DrawOrder.BackToFront(engine);
+        foreach (var e in order)
+        {
+            var opacity = e.EffectiveOpacity;
+            if (opacity <= 0.001f) continue;
+            if (e.Image == null && e.Text == null && e.Slider == null && e.Field == null && e.Particles is not { Playing: true }) continue;
+            var clip = ClipFor(e);
+            if (clip is { IsEmpty: true }) continue;
+            SetScissor(clip);
+            var rect = RectOf(e);
+            var scale = PixelsPerUnit(e);
+            if (e.Image != null) DrawImage(e, e.Image, rect, opacity, scale);
+            if (e.Slider != null) DrawSlider(e.Slider, rect, opacity);
+            if (e.Field != null) DrawField(e, e.Field, rect, opacity, scale, clip);
+            if (e.Text != null) DrawText(e.Text, rect, opacity, scale.Y);
+            if (e.Particles is { Playing: true } particles) DrawFireworks(e, particles, rect, opacity);
+        }
+        SetScissor(null);
+        textures.EndFrame();
+        if (layouts.Count > 4096) layouts.Clear();
+    }
+
+    // ---- geometry -----------------------------------------------------------------------------
+
+    /// <summary>World point to window pixel (origin top-left, y down), shaken when the window shakes.</summary>
+    Vector2 ToScreen(Vector3 world)
+    {
+        var p = engine.Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X + state.Shake.X, engine.Screen.Height - p.Y + state.Shake.Y);
+    }
+
+    /// <summary>The element's rectangle on screen.</summary>
+    ScreenRect RectOf(Element e)
+    {
+        var c = e.GetWorldCorners();
+        return ScreenRect.FromPoints(ToScreen(c[0]), ToScreen(c[2]));
+    }
+
+    /// <summary>Window pixels per local unit of the element (signed: a negative scale mirrors).</summary>
+    Vector2 PixelsPerUnit(Element e)
+    {
+        var s = e.WorldScale;
+        var u = engine.Camera.WorldUnitsPerPixel;
+        return new Vector2(s.X / u, s.Y / u);
+    }
+
+    ScreenRect? ClipFor(Element e)
+    {
+        ScreenRect? clip = null;
+        for (var p = e.Parent; p != null; p = p.Parent)
+        {
+            if (!p.Clip) continue;
+            var r = RectOf(p);
+            clip = clip?.Intersect(r) ?? r;
+        }
+        return clip;
+    }
+
+    void SetScissor(ScreenRect? clip)
+    {
+        if (clip == scissor) return;
+        if (scissor != null) Raylib.EndScissorMode();
+        scissor = clip;
+        if (clip is { } c)
+        {
+            int x0 = (int)MathF.Floor(c.X), y0 = (int)MathF.Floor(c.Y);
+            int x1 = (int)MathF.Ceiling(c.Right), y1 = (int)MathF.Ceiling(c.Bottom);
+            Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    /// <summary>Where an element is on screen, for --locate: its rectangle, or its collision box when it has no size.
+    /// Window pixels, origin top-left.</summary>
+    public ScreenRect? Locate(Engine engine, string name)
+    {
+        this.engine = engine;
+        state = default;
+        var e = engine.Find(name);
+        if (e == null || e.EffectiveOpacity <= 0.001f) return null;
+        var r = RectOf(e);
+        if (r.IsEmpty && e.Collider != null)
+        {
+            var s = e.WorldScale;
+            var centre = e.WorldPosition + new Vector3(e.Collider.Offset.X * s.X, e.Collider.Offset.Y * s.Y, 0);
+            var half = new Vector3(e.ColliderWorldSize / 2, 0);
+            r = ScreenRect.FromPoints(ToScreen(centre - half), ToScreen(centre + half));
+        }
+        return r;
+    }
+
+    // ---- parts --------------------------------------------------------------------------------
+
+    static Color ToColor(Rgba c, float opacity = 1, float shade = 1)
+    {
+        var (r, g, b, a) = new Rgba(c.r * shade, c.g * shade, c.b * shade, c.a * opacity).ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    void DrawImage(Element e, ImagePart image, ScreenRect r, float opacity, Vector2 scale)
+    {
+        var shade = 1f;
+        if (e.Button is { } button)
+        {
+            if (!button.Interactable) { shade = 0.78f; opacity *= 0.5f; }
+            else if (state.PressedButton == e && state.HoveredButton == e) shade = 0.76f;
+            else if (state.HoveredButton == e) shade = 0.9f;
+        }
+        if (image.Color.a * opacity < 0.002f || r.IsEmpty) return;
+        var color = ToColor(image.Color, opacity, shade);
+        if (image.Picture is { } picture)
+        {
+            var texture = textures.Get(picture);
+            var dest = r;
+            if (image.PreserveAspect)
+            {
+                var aspect = (float)picture.Width / picture.Height;
+                var w = MathF.Min(r.W, r.H * aspect);
+                var h = w / aspect;
+                dest = new ScreenRect(r.X + (r.W - w) / 2, r.Y + (r.H - h) / 2, w, h);
+            }
+            var source = new Rectangle(0, 0, scale.X < 0 ? -picture.Width : picture.Width, scale.Y < 0 ? -picture.Height : picture.Height);
+            Raylib.DrawTexturePro(texture, source, dest.ToRaylib(), Vector2.Zero, 0, color);
+        }
+        else RoundedRect(r, image.CornerRadius * MathF.Abs(scale.X), color);
+    }
+
+    void RoundedRect(ScreenRect r, float radius, Color color) => shapes.RoundedRect(r, radius, color);
+
+    void DrawSlider(SliderPart slider, ScreenRect r, float opacity)
+    {
+        if (r.IsEmpty) return;
+        var cy = r.Y + r.H / 2;
+        var trackH = Math.Clamp(r.H * 0.32f, 3f, r.H);
+        var track = new ScreenRect(r.X, cy - trackH / 2, r.W, trackH);
+        RoundedRect(track, trackH / 2, ToColor(slider.TrackColor, opacity));
+        var x = r.X + r.W * slider.Value;
+        if (x - r.X >= 1) RoundedRect(track with { W = x - r.X }, trackH / 2, ToColor(slider.FillColor, opacity));
+        var radius = Math.Clamp(r.H * 0.5f, 5f, 40f);
+        shapes.Circle(new Vector2(x, cy + 1), radius + 1, ToColor(new Rgba(0, 0, 0, 0.3f), opacity));
+        shapes.Circle(new Vector2(x, cy), radius, ToColor(slider.HandleColor, opacity));
+    }
+
+    void DrawField(Element e, TextFieldPart field, ScreenRect r, float opacity, Vector2 scale, ScreenRect? clip)
+    {
+        if (r.IsEmpty) return;
+        if (e.Image == null) RoundedRect(r, MathF.Min(r.H * 0.18f, 10f), ToColor(field.BackColor, opacity));
+        var fs = MathF.Round(field.FontSize * MathF.Abs(scale.Y) * 4) / 4;
+        if (fs < 2) return;
+        var pad = Math.Clamp(r.H * 0.22f, 4f, 16f);
+        var inner = r.Inset(pad, 0);
+        var font = fonts.Regular.For(fs);
+        var spacing = fonts.Regular.Spacing(fs);
+        var shown = field.Shown;
+        var caret = Math.Clamp(field.Caret, 0, shown.Length);
+        var caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..caret], fs, spacing).X + (caret > 0 ? spacing : 0);
+        var scroll = MathF.Max(0, caretX - inner.W + 2);
+        var x = MathF.Round(inner.X - scroll);
+        var y = MathF.Round(r.Y + (r.H - fs) / 2);
+        SetScissor(clip?.Intersect(inner) ?? inner);
+        if (shown.Length == 0)
+        {
+            if (field.Placeholder.Length > 0)
+                Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
+        }
+        else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
+        if (engine.Input.Focused == e && state.CaretVisible)
+            Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
+        SetScissor(clip);
+    }
+
+    void DrawText(TextPart text, ScreenRect r, float opacity, float scaleY)
+    {
+        if (text.Content.Length == 0 || text.Color.a * opacity < 0.002f) return;
+        var fs = MathF.Round(text.Size * MathF.Abs(scaleY) * 4) / 4;
+        if (fs < 2) return;
+        fs = MathF.Min(fs, 400);
+        var maxWidth = text.Wrap && r.W >= 1 ? MathF.Ceiling(r.W) : float.PositiveInfinity;
+        var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
+        if (!layouts.TryGetValue(key, out var lines))
+        {
+            lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
+            layouts[key] = lines;
+        }
+        var color = ToColor(text.Color, opacity);
+        var lineH = fs * LineSpacing;
+        var y = r.Y + (r.H - lines.Count * lineH) / 2 + (lineH - fs) / 2;
+        var fauxBold = !fonts.BoldIsOwnFace;
+        foreach (var line in lines)
+        {
+            var x = text.Align switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.Right - line.Width,
+                _ => r.X + (r.W - line.Width) / 2,
+            };
+            x = MathF.Round(x);
+            foreach (var run in line.Runs)
+            {
+                var face = fonts.Face(run.Bold);
+                var font = face.For(fs);
+                var spacing = face.Spacing(fs);
+                var at = new Vector2(x, MathF.Round(y));
+                Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
+                if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
+                x += run.Width;
+            }
+            y += lineH;
+        }
+    }
+
+    /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>
+    static float Measure(FontFace face, string s, float fs)
+    {
+        var spacing = face.Spacing(fs);
+        return Raylib.MeasureTextEx(face.For(fs), s, fs, spacing).X + spacing;
+    }
+
+    // ---- fireworks ----------------------------------------------------------------------------
+
+    const float BurstEvery = 0.55f;
+    const float BurstLife = 1.5f;
+    const int SparksPerBurst = 56;
+
+    /// <summary>
+    /// Bursts of sparks over the element's rectangle while its effect plays. Each burst is worked out
+    /// from the time since the effect started and a seed, so nothing is kept between frames.
+    /// </summary>
+    void DrawFireworks(Element e, ParticlePart part, ScreenRect r, float opacity)
+    {
+        var t = (float)(engine.Time - part.StartedAt);
+        if (t < 0) return;
+        var area = r.W * r.H < 2500 ? new ScreenRect(r.Centre.X - 250, r.Centre.Y - 180, 500, 360) : r;
+        var pxScale = MathF.Max(0.5f, MathF.Min(area.W, area.H) / 500f);
+        var seed = (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(e);
+        var first = Math.Max(0, (int)MathF.Floor((t - BurstLife) / BurstEvery) + 1);
+        var last = (int)MathF.Floor(t / BurstEvery);
+        for (var b = first; b <= last; b++)
+        {
+            var age = t - b * BurstEvery;
+            if (age < 0 || age > BurstLife) continue;
+            var rng = new Spark(seed ^ (uint)(b * 2654435761u));
+            var origin = new Vector2(area.X + area.W * (0.2f + 0.6f * rng.Next()), area.Y + area.H * (0.15f + 0.45f * rng.Next()));
+            var hue = rng.Next();
+            var baseColor = Mix(part.Color, Hue(hue), 0.55f);
+            var fade = 1 - age / BurstLife;
+            if (age < 0.12f)
+                shapes.Circle(origin, (10 + 60 * age) * pxScale, ToColor(new Rgba(1, 1, 0.9f, 0.6f * (1 - age / 0.12f)), opacity));
+            for (var i = 0; i < SparksPerBurst; i++)
+            {
+                var angle = MathF.Tau * (i + 0.6f * rng.Next()) / SparksPerBurst;
+                var speed = (140 + 160 * rng.Next()) * pxScale;
+                var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                Vector2 At(float a) => origin + dir * speed * a * (1 - 0.3f * a) + new Vector2(0, 110 * pxScale * a * a);
+                var pos = At(age);
+                var tint = i % 5 == 0 ? new Rgba(1, 1, 1) : baseColor;
+                var size = (2.6f + 1.8f * rng.Next()) * pxScale * (0.55f + 0.45f * fade);
+                shapes.Circle(At(MathF.Max(0, age - 0.08f)), size * 0.7f, ToColor(tint.WithAlpha(0.35f * fade), opacity));
+                shapes.Circle(pos, size, ToColor(tint.WithAlpha(fade), opacity));
+            }
+        }
+    }
+
+    static Rgba Mix(Rgba a, Rgba b, float k) => new(a.r + (b.r - a.r) * k, a.g + (b.g - a.g) * k, a.b + (b.b - a.b) * k, 1);
+
+    static Rgba Hue(float h)
+    {
+        float r = Math.Clamp(MathF.Abs(h * 6 - 3) - 1, 0, 1);
+        float g = Math.Clamp(2 - MathF.Abs(h * 6 - 2), 0, 1);
+        float b = Math.Clamp(2 - MathF.Abs(h * 6 - 4), 0, 1);
+        return new Rgba(r, g, b);
+    }
+
+    /// <summary>A small deterministic random sequence (xorshift) for the sparks of one burst.</summary>
+    struct Spark(uint seed)
+    {
+        uint s = seed == 0 ? 0x9E3779B9u : seed;
+
+        public float Next()
+        {
+            s ^= s << 13;
+            s ^= s >> 17;
+            s ^= s << 5;
+            return (s & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        shapes.Dispose();
+        layouts.Clear();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Velmora.Game.Platform;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// Feeds the window's mouse and keyboard to the engine's <see cref="InputRouter"/>. Raylib reports the
+/// pointer in window coordinates with y down; the router takes render pixels with the origin at the
+/// bottom-left. Events are posted to the engine's main-thread queue, so they are handled inside the
+/// next <see cref="Engine.Tick"/> like everything else the game does.
+/// </summary>
+internal sealed class WindowInput
+{
+    /// <summary>Pixels scrolled per notch of the mouse wheel.</summary>
+    public const float ScrollStep = 40f;
+
+    static readonly (KeyboardKey key, EditKey edit)[] RepeatingKeys =
+    [
+        (KeyboardKey.Backspace, EditKey.Backspace),
+        (KeyboardKey.Delete, EditKey.Delete),
+        (KeyboardKey.Left, EditKey.Left),
+        (KeyboardKey.Right, EditKey.Right),
+    ];
+
+    static readonly (KeyboardKey key, EditKey edit)[] SingleKeys =
+    [
+        (KeyboardKey.Home, EditKey.Home),
+        (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Enter, EditKey.Enter),
+        (KeyboardKey.KpEnter, EditKey.Enter),
+    ];
+
+    Vector2? lastPointer;
+    readonly StringBuilder typed = new();
+
+    /// <summary>The pointer in router coordinates (render pixels, origin bottom-left).</summary>
+    public Vector2 Pointer { get; private set; }
+
+    /// <summary>The button element under the press while the left button is held.</summary>
+    public Element? PressedButton { get; private set; }
+
+    /// <summary>Real time of the last key that edits text: the caret stays lit while typing.</summary>
+    public double LastEdit { get; private set; }
+
+    /// <summary>Converts a raylib window position (y down) to router coordinates (render pixels, y up).</summary>
+    public static Vector2 ToRouter(Vector2 window, Vector2 windowSize, Vector2 renderSize)
+    {
+        var sx = windowSize.X > 0 ? renderSize.X / windowSize.X : 1;
+        var sy = windowSize.Y > 0 ? renderSize.Y / windowSize.Y : 1;
+        return new Vector2(window.X * sx, renderSize.Y - window.Y * sy);
+    }
+
+    public void Poll(Engine engine)
+    {
+        var router = engine.Input;
+        var windowSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var renderSize = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var p = ToRouter(Raylib.GetMousePosition(), windowSize, renderSize);
+        Pointer = p;
+
+        if (lastPointer != p)
+        {
+            lastPointer = p;
+            engine.Post(() => router.PointerMove(p.X, p.Y));
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            PressedButton = ButtonAt(router, p);
+            engine.Post(() => router.PointerDown(p.X, p.Y));
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            PressedButton = null;
+            engine.Post(() => router.PointerUp(p.X, p.Y));
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) engine.Post(() => router.Scroll(p.X, p.Y, wheel * ScrollStep));
+
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        typed.Clear();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (!ctrl && c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF) && c != 0x7F) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0)
+        {
+            var text = typed.ToString();
+            engine.Post(() => router.TypeText(text));
+            LastEdit = Raylib.GetTime();
+        }
+        // Presses come from raylib's queue, so a key tapped and released within one frame still counts;
+        // held keys repeat through the repeat flag.
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if ((ctrl && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
+            {
+                var clip = Raylib.GetClipboardText_() ?? "";
+                if (clip.Length > 0)
+                {
+                    engine.Post(() => router.Paste(clip));
+                    LastEdit = Raylib.GetTime();
+                }
+                continue;
+            }
+            foreach (var (k2, edit) in RepeatingKeys)
+                if (k2 == key) Edit(engine, edit);
+            foreach (var (k2, edit) in SingleKeys)
+                if (k2 == key) Edit(engine, edit);
+        }
+        foreach (var (key, edit) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) Edit(engine, edit);
+    }
+
+    void Edit(Engine engine, EditKey key)
+    {
+        var router = engine.Input;
+        engine.Post(() => router.Key(key));
+        LastEdit = Raylib.GetTime();
+    }
+
+    /// <summary>The button under the pointer, for the hover shade.</summary>
+    public static Element? ButtonAt(InputRouter router, Vector2 p)
+    {
+        for (var e = router.HitTest(p.X, p.Y); e != null; e = e.Parent)
+            if (e.Button != null) return e;
+        return null;
+    }
+}
