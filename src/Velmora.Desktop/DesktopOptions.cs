@@ -21,6 +21,9 @@ public sealed record DesktopOptions
           --font PATH          TrueType font to draw text with (default DejaVu Sans)
           --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
                                named element moves on screen; may be given more than once
+          --preview            show the deck preview instead of the table
+          --report-table       print "table {json}" whenever the table's state or layout on screen
+                               changes (turns, seat 0's hand and the buttons in window pixels)
           --help               show this text
         """;
 
@@ -46,6 +49,12 @@ public sealed record DesktopOptions
     public IReadOnlyList<string> Locate { get; init; } = [];
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Open the deck preview rather than the table.</summary>
+    public bool Preview { get; init; }
+
+    /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
+    public bool ReportTable { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -103,6 +112,12 @@ public sealed record DesktopOptions
                     var font = Value();
                     if (font.Length == 0) throw new OptionsException("--font needs a file name.");
                     o = o with { FontPath = font };
+                    break;
+                case "--preview":
+                    o = o with { Preview = true };
+                    break;
+                case "--report-table":
+                    o = o with { ReportTable = true };
                     break;
                 case "--locate":
                     var name = Value();

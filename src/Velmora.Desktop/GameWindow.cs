@@ -76,7 +76,7 @@ internal sealed class GameWindow : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; RequestClose(); });
         var exitCode = 0;
         long frames = 0;
-        while (!closeRequested && !Raylib.WindowShouldClose())
+        while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
             input.Poll(engine);
@@ -96,6 +96,7 @@ internal sealed class GameWindow : IDisposable
             }
             Raylib.EndDrawing();
             ReportLocations(engine);
+            if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
             if (last) break;
         }
         log.Info("Window closed");
@@ -107,9 +108,7 @@ internal sealed class GameWindow : IDisposable
     void ReportLocations(Engine engine)
     {
         if (options.Locate.Count == 0) return;
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var render = new Vector2(engine.Screen.Width, engine.Screen.Height);
-        var k = new Vector2(render.X > 0 ? window.X / render.X : 1, render.Y > 0 ? window.Y / render.Y : 1);
+        var k = WindowScale(engine);
         foreach (var name in options.Locate)
         {
             var r = renderer.Locate(engine, name);
@@ -121,6 +120,16 @@ internal sealed class GameWindow : IDisposable
             Console.WriteLine(line);
         }
     }
+
+    /// <summary>Render pixels to window pixels (they differ on high-DPI screens).</summary>
+    static Vector2 WindowScale(Engine engine)
+    {
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var render = new Vector2(engine.Screen.Width, engine.Screen.Height);
+        return new Vector2(render.X > 0 ? window.X / render.X : 1, render.Y > 0 ? window.Y / render.Y : 1);
+    }
+
+    readonly TableReport tableReport = new();
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

@@ -78,10 +78,14 @@ public static class Program
     // ---- the first scene ----------------------------------------------------------------------
 
     /// <summary>
-    /// The one place the first scene is loaded. Until the game's own start-up exists this is the deck
-    /// preview; the game's boot (for example <c>GameBoot.Start(engine, …)</c>) replaces this call.
+    /// The one place the first scene is loaded: the offline table of the user and five computer
+    /// players (the menu is not part of this build), or the deck preview.
     /// </summary>
-    static void LoadFirstScene(Engine engine, DesktopOptions options) => DeckPreview.Load(engine);
+    static void LoadFirstScene(Engine engine, DesktopOptions options)
+    {
+        if (options.Preview) DeckPreview.Load(engine);
+        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+    }
 
     // ---- sound ----------------------------------------------------------------------------------
 

@@ -117,13 +117,15 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Where an element is on screen, for --locate: its rectangle, or its collision box when it has no size.
     /// Window pixels, origin top-left.</summary>
-    public ScreenRect? Locate(Engine engine, string name)
+    public ScreenRect? Locate(Engine engine, string name) => engine.Find(name) is { } e ? Locate(engine, e) : null;
+
+    /// <summary>Where an element is drawn (its collision box for world objects without a rectangle), or none when hidden.</summary>
+    public ScreenRect? Locate(Engine engine, Element e)
     {
         this.engine = engine;
         state = default;
-        var e = engine.Find(name);
-        if (e == null || e.EffectiveOpacity <= 0.001f) return null;
-        var r = RectOf(e);
+        if (e.IsDestroyed || e.EffectiveOpacity <= 0.001f) return null;
+        var r = e.Collider != null && !e.IsUi ? default : RectOf(e);
         if (r.IsEmpty && e.Collider != null)
         {
             var s = e.WorldScale;

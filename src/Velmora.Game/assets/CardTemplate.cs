@@ -5,15 +5,18 @@ using Velmora.Game.Platform;
 
 namespace Velmora.Game.Assets;
 
-/// <summary>The card template: a 100 × 100 layout rectangle holding the face picture and the tap box.</summary>
+/// <summary>The card template: a layout rectangle holding the face picture and the tap box.</summary>
 public static class CardTemplate
 {
     /// <summary>Size of the face in the card's local units (drawn at the card's scale of 0.1 to 0.15).</summary>
-    public static readonly Vector2 FaceSize = new(5.2f, 7.3f);
+    public static readonly Vector2 FaceSize = new(6.4f, 9.0f);
+
+    /// <summary>The card's layout rectangle: the table spaces the hand and seat 0's played card by its height.</summary>
+    public static readonly Vector2 LayoutSize = new(100, 130);
 
     public static Element Instantiate(Scene scene)
     {
-        var card = new Element("Card") { Size = new Vector2(100, 100) };
+        var card = new Element("Card") { Size = LayoutSize };
         card.Collider = new BoxCollider { Size = FaceSize };
         var face = new Element("cardImage") { Size = FaceSize };
         face.Image = new ImagePart { CornerRadius = 0.35f };
@@ -43,11 +46,12 @@ public static class PlayerTemplate
         bar.Image = new ImagePart { Color = Template.blackColor(), CornerRadius = 0.1f };
         seat.Add(bar);
 
-        var name = new Element("PlayerNameText") { Size = new Vector2(4.2f, 1.5f), LocalPosition = new Vector3(0, -ImageSize / 2 - 1.1f, -0.01f) };
+        // The name stands above the picture, so a card played in front of the seat never hides it.
+        var name = new Element("PlayerNameText") { Size = new Vector2(4.4f, 1.3f), LocalPosition = new Vector3(0, ImageSize / 2 + 0.72f, -0.01f) };
         name.Text = new TextPart { Size = 0.42f, Color = Template.whiteColor(), Align = TextAlign.Center };
         seat.Add(name);
 
-        var scoreText = new Element("PlayerScore") { Size = new Vector2(3f, 0.6f), LocalPosition = new Vector3(0, ImageSize / 2 + 0.35f, -0.01f) };
+        var scoreText = new Element("PlayerScore") { Size = new Vector2(3f, 0.6f), LocalPosition = new Vector3(0, -ImageSize / 2 - 0.65f, -0.01f) };
         scoreText.Text = new TextPart { Size = 0.4f, Color = Template.whiteColor() };
         seat.Add(scoreText);
 

@@ -44,7 +44,8 @@ public static class GameSceneLayout
         var main = root.Add(Ui.Canvas("mainUI", 100));
         Ui.Rect(main, "PlayArea", UiRect.Stretch(24, LowerBarHeight, 24, TopBarHeight), tag: "playArea");
         Ui.Label(main, "InfoText", Ui.Anchored(0, 1, 96, -TopBarHeight / 2, 520, 44, 0, 0.5f), "", 24, align: TextAlign.Left);
-        Ui.Label(main, "NotificationText", Ui.Anchored(0.5f, 1, 0, -TopBarHeight - 22, 760, 40), "", 26);
+        // The message line sits in the middle of the table, between the played-card spots.
+        Ui.Label(main, "NotificationText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2, 760, 44), "", 26);
         Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -96, -TopBarHeight / 2, 420, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
 
         var lowerBar = Ui.Panel(main, "LowerBarBackground", new UiRect
@@ -146,7 +147,6 @@ public static class GameSceneLayout
         if (name?.Text == null) return;
         name.LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 2.4f, 0, -0.01f);
         name.Text.Align = TextAlign.Left;
-        name.Text.Content = seat.fullName;
         var bar = seat.Element.Child("loadingBar");
         if (bar != null) bar.LocalPosition = new Vector3(0, -PlayerTemplate.ImageSize / 2 - 0.2f, -0.01f);
     }

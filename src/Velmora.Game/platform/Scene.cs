@@ -55,7 +55,7 @@ public sealed class ScreenInfo
 /// </summary>
 public sealed class CameraInfo(ScreenInfo screen)
 {
-    public float OrthographicSize { get; set; } = 4.5f;
+    public float OrthographicSize { get; set; } = 5.5f;
 
     public float WorldUnitsPerPixel => 2 * OrthographicSize / screen.Height;
 

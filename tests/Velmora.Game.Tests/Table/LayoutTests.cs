@@ -61,8 +61,9 @@ public class LayoutTests
         var fx = new TableFixture(players: 4).Scripted();
         var c = fx.Engine.FindWithTag("playArea")!.GetWorldCorners();
         var g = (c[2].X - c[0].X) * 0.35f;
-        var y = 100f / 100 * 1.2f - (c[2].Y - c[0].Y) * 0.5f;
         var hand = fx.Seat(0).cards;
+        var local = hand[0].Element.GetLocalCorners();
+        var y = (local[1].Y - local[0].Y) / 100 * 1.2f - (c[2].Y - c[0].Y) * 0.5f;
         Assert.Equal(13, hand.Count);
         for (var i = 1; i <= 13; i++)
         {
@@ -97,7 +98,8 @@ public class LayoutTests
         var spots = fx.Table.cardPositions;
         Assert.Equal(7, spots.Length);
         var handY = fx.Seat(0).cards[0].Element.WorldPosition.Y;
-        AssertNear(new Vector3(0, 100f / 100 * 1.1f + handY, 500), spots[0]);
+        var h = fx.Table.deck[0].Element.GetLocalCorners();
+        AssertNear(new Vector3(0, (h[1].Y - h[0].Y) / 100 * 1.1f + handY, 500), spots[0]);
         var screen = fx.Table.screenSize;
         var box = fx.Seat(1).imageBoxSize();
         var a = 0.9f * (0.9f * screen.Y - 1.5f * box.Y);

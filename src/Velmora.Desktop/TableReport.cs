@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Velmora.Game.Platform;
+using Velmora.Game.Table;
+
+namespace Velmora.Desktop;
+
+/// <summary>
+/// With --report-table the window prints the table's state whenever it changes: whose turn it is,
+/// seat 0's hand and the shown buttons, with their places in window pixels (origin top-left). A
+/// program driving the window with real mouse and keyboard events reads it to know where to click.
+/// </summary>
+sealed class TableReport
+{
+    static readonly string[] Controls =
+    [
+        "BidButton", "PassButton", "Slider", "SpadeButton", "DiamondButton", "ClubButton", "HeartButton",
+        "InputField", "ConfirmPartnerButton", "BackButton", "ScoreButton", "CloseScoreButton", "QuitButton",
+    ];
+
+    string last = "";
+
+    public void Report(Engine engine, Renderer renderer, Vector2 windowScale)
+    {
+        var table = engine.Find("GameManager")?.Get<GameManager>();
+        if (table == null || table.players.Count == 0) return;
+        var line = Describe(engine, table, renderer, windowScale);
+        if (line == last) return;
+        last = line;
+        Console.WriteLine("table " + line);
+    }
+
+    static string Describe(Engine engine, GameManager t, Renderer renderer, Vector2 k)
+    {
+        var phase = t.biddingInProgress ? "bidding" : t.playingInProgress ? "play" : Shown(engine, "PowerSuitSelectorUI") || Shown(engine, "PartnerSelectorUI") ? "choice" : "wait";
+        var json = new StringBuilder(512);
+        json.Append("{\"games\":").Append(t.gamesStarted)
+            .Append(",\"phase\":\"").Append(phase).Append('"')
+            .Append(",\"bidder\":").Append(t.nextBidder)
+            .Append(",\"player\":").Append(t.nextPlayer)
+            .Append(",\"led\":").Append(t.firstPlayedSuit)
+            .Append(",\"trick\":").Append(t.playedCards.Count)
+            .Append(",\"round\":").Append(t.currentRound)
+            .Append(",\"message\":").Append(Quote(engine.Find("NotificationText")?.Text?.Content ?? ""))
+            .Append(",\"hand\":[");
+        var first = true;
+        foreach (var card in t.players[0].cards)
+        {
+            if (renderer.Locate(engine, card.Element) is not { } r) continue;
+            if (!first) json.Append(',');
+            first = false;
+            json.Append('[').Append(card.suit).Append(',').Append(card.value).Append(',');
+            Point(json, r, k);
+            json.Append(']');
+        }
+        json.Append("],\"ui\":{");
+        first = true;
+        foreach (var name in Controls)
+        {
+            var e = engine.Find(name);
+            if (e == null || e.EffectiveOpacity <= 0.001f || !e.EffectiveInput) continue;
+            if (renderer.Locate(engine, e) is not { } r) continue;
+            if (!first) json.Append(',');
+            first = false;
+            json.Append('"').Append(name).Append("\":[");
+            Point(json, r, k);
+            json.Append(']');
+        }
+        json.Append("},\"scores\":[");
+        if (Shown(engine, "ScoreUI"))
+        {
+            var names = engine.Find("NamePanel")?.Children ?? [];
+            var scores = engine.Find("ScorePanel")?.Children ?? [];
+            for (var i = 0; i < names.Count; i++)
+            {
+                if (i > 0) json.Append(',');
+                json.Append('[').Append(Quote(names[i].Text?.PlainText ?? "")).Append(',')
+                    .Append(Quote(i < scores.Count ? scores[i].Text?.PlainText ?? "" : "")).Append(']');
+            }
+        }
+        json.Append("]}");
+        return json.ToString();
+    }
+
+    static bool Shown(Engine engine, string name) => engine.Find(name) is { } e && e.EffectiveOpacity > 0.001f && e.EffectiveInput;
+
+    static void Point(StringBuilder json, ScreenRect r, Vector2 k) =>
+        json.Append(MathF.Round(r.Centre.X * k.X).ToString(CultureInfo.InvariantCulture)).Append(',')
+            .Append(MathF.Round(r.Centre.Y * k.Y).ToString(CultureInfo.InvariantCulture)).Append(',')
+            .Append(MathF.Round(r.W * k.X).ToString(CultureInfo.InvariantCulture)).Append(',')
+            .Append(MathF.Round(r.H * k.Y).ToString(CultureInfo.InvariantCulture));
+
+    static string Quote(string s) => System.Text.Json.JsonSerializer.Serialize(s);
+}
