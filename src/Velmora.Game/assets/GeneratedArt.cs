@@ -2,23 +2,23 @@ using Velmora.Game.Platform;
 
 namespace Velmora.Game.Assets;
 
-/// <summary>Registers the pictures the game makes itself: card faces, avatars, the default profile picture.</summary>
+/// <summary>
+/// Registers the pictures the game makes itself: "Images/Playing Cards/…" (the 52 faces and
+/// "card_back"), "Images/UserImage/avatar1" … "avatar14", "Images/profile_image" and the
+/// interface pictures under "Images/UI/".
+/// </summary>
 public static class GeneratedArt
 {
+    public const string CardFolder = "Images/Playing Cards/";
+    public const string AvatarFolder = "Images/UserImage/";
+    public const string UiFolder = "Images/UI/";
+    public const string ProfileImage = "Images/profile_image";
+
     public static void Register(Resources resources)
     {
-        resources.Register("Images/Playing Cards/", name => CardFaces.IsCardName(name) ? new Picture(8, 8) : null);
-    }
-}
-
-public static class CardFaces
-{
-    static readonly string[] Values = ["ace", "2", "3", "4", "5", "6", "7", "8", "9", "10", "jack", "queen", "king"];
-    static readonly string[] Suits = ["spades", "diamonds", "clubs", "hearts"];
-
-    public static bool IsCardName(string name)
-    {
-        var parts = name.Split("_of_");
-        return parts.Length == 2 && Values.Contains(parts[0]) && Suits.Contains(parts[1]);
+        resources.Register(CardFolder, CardFaces.Make);
+        resources.Register(AvatarFolder, name => Avatars.Number(name) is { } n ? Avatars.Make(n) : null);
+        resources.Register(UiFolder, UiArt.Make);
+        resources.Register(ProfileImage, rest => rest.Length == 0 ? Avatars.DefaultProfile() : null);
     }
 }
