@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Assets;
@@ -158,6 +160,7 @@ public sealed class Path
     public Path Transformed(Matrix3x2 m) => new Path().Append(this, m);
 
     /// <summary>The contours as polylines in device space, curves cut finely enough to deviate at most <paramref name="tolerance"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal List<(List<Vector2> points, bool closed)> Flatten(Matrix3x2 m, float tolerance)
     {
         var result = new List<(List<Vector2>, bool)>(contours.Count);
@@ -214,6 +217,12 @@ public abstract class Paint
 
     public abstract Rgba At(Vector2 p);
 
+    /// <summary>Colours at <paramref name="start"/>, start + step, start + 2 step … (one per pixel of a row).</summary>
+    public virtual void Row(Vector2 start, Vector2 step, Span<Rgba> into)
+    {
+        for (var i = 0; i < into.Length; i++) into[i] = At(start + step * i);
+    }
+
     public static implicit operator Paint(Rgba colour) => new SolidPaint(colour);
 }
 
@@ -235,7 +244,25 @@ public abstract class GradientPaint : Paint
         this.stops = [.. stops.OrderBy(s => s.at)];
     }
 
+    const int TableSize = 1024;
+    Rgba[]? table;
+
+    /// <summary>The colour at <paramref name="t"/> (0..1), from a table of 1024 steps made on first use.</summary>
     protected Rgba Sample(float t)
+    {
+        table ??= BuildTable();
+        var i = (int)(t * (TableSize - 1) + 0.5f);
+        return table[i < 0 ? 0 : i >= TableSize ? TableSize - 1 : i];
+    }
+
+    Rgba[] BuildTable()
+    {
+        var t = new Rgba[TableSize];
+        for (var i = 0; i < TableSize; i++) t[i] = Exact(i / (float)(TableSize - 1));
+        return t;
+    }
+
+    Rgba Exact(float t)
     {
         if (t <= stops[0].at) return stops[0].colour;
         for (var i = 1; i < stops.Length; i++)
@@ -255,6 +282,13 @@ public sealed class LinearGradient(Vector2 from, Vector2 to, params (float at, R
     readonly Vector2 axis = (to - from) / MathF.Max(1e-6f, (to - from).LengthSquared());
 
     public override Rgba At(Vector2 p) => Sample(Vector2.Dot(p - from, axis));
+
+    public override void Row(Vector2 start, Vector2 step, Span<Rgba> into)
+    {
+        var t = Vector2.Dot(start - from, axis);
+        var dt = Vector2.Dot(step, axis);
+        for (var i = 0; i < into.Length; i++, t += dt) into[i] = Sample(t);
+    }
 }
 
 public sealed class RadialGradient(Vector2 centre, float radius, params (float at, Rgba colour)[] stops) : GradientPaint(stops)
@@ -268,13 +302,27 @@ public sealed class FuncPaint(Func<Vector2, Rgba> colourAt) : Paint
     public override Rgba At(Vector2 p) => colourAt(p);
 }
 
-/// <summary>Per-pixel coverage (0..1) over a rectangle of the canvas.</summary>
-internal sealed class Mask(int x, int y, int width, int height)
+/// <summary>Per-pixel coverage (0..1) over a rectangle of the canvas, in a pooled buffer (give it back with Dispose).</summary>
+internal sealed class Mask : IDisposable
 {
-    public readonly int X = x, Y = y, Width = width, Height = height;
-    public readonly float[] Alpha = new float[width * height];
+    public readonly int X, Y, Width, Height;
+    public float[] Alpha;
+
+    public Mask(int x, int y, int width, int height)
+    {
+        X = x; Y = y; Width = width; Height = height;
+        Alpha = System.Buffers.ArrayPool<float>.Shared.Rent(width * height);
+        Array.Clear(Alpha, 0, width * height);
+    }
+
+    public void Dispose()
+    {
+        System.Buffers.ArrayPool<float>.Shared.Return(Alpha);
+        Alpha = [];
+    }
 
     /// <summary>Three box passes each way: close to a Gaussian of the given radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blur(float radius)
     {
         var r = Math.Max(1, (int)MathF.Round(radius / 1.7f));
@@ -290,15 +338,16 @@ internal sealed class Mask(int x, int y, int width, int height)
     {
         var sum = 0f;
         var norm = 1f / (2 * r + 1);
-        for (var i = -r; i <= r; i++) sum += At(i);
+        for (var i = 0; i <= Math.Min(r, count - 1); i++) sum += data[start + i * step];
         for (var i = 0; i < count; i++)
         {
             tmp[i] = sum * norm;
-            sum += At(i + r + 1) - At(i - r);
+            var add = i + r + 1;
+            var drop = i - r;
+            if (add < count) sum += data[start + add * step];
+            if (drop >= 0) sum -= data[start + drop * step];
         }
-        for (var i = 0; i < count; i++) data[start + i * step] = tmp[i];
-
-        float At(int i) => i < 0 || i >= count ? 0 : data[start + i * step];
+        for (int i = 0, o = start; i < count; i++, o += step) data[o] = tmp[i];
     }
 }
 
@@ -352,13 +401,13 @@ public sealed class Canvas
     public void Fill(Path path, Paint paint, FillRule rule = FillRule.NonZero)
     {
         var polys = path.Flatten(Transform, Tolerance);
-        var mask = Rasterize(polys, rule, 0);
+        using var mask = Rasterize(polys, rule, 0);
         if (mask != null) Composite(mask, paint);
     }
 
     public void Stroke(Path path, float width, Paint paint, LineCap cap = LineCap.Round, LineJoin join = LineJoin.Round, float miterLimit = 4f)
     {
-        var mask = Rasterize(StrokeOutline(path, width, cap, join, miterLimit), FillRule.Union, 0);
+        using var mask = Rasterize(StrokeOutline(path, width, cap, join, miterLimit), FillRule.Union, 0);
         if (mask != null) Composite(mask, paint);
     }
 
@@ -367,7 +416,7 @@ public sealed class Canvas
     {
         var polys = path.Flatten(Transform * Matrix3x2.CreateTranslation(dx, dy), Tolerance);
         var pad = (int)MathF.Ceiling(blur * 2) + 2;
-        var mask = Rasterize(polys, FillRule.Union, pad);
+        using var mask = Rasterize(polys, FillRule.Union, pad);
         if (mask == null) return;
         mask.Blur(blur);
         Composite(mask, colour);
@@ -402,6 +451,7 @@ public sealed class Canvas
         Target.Touch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     List<(List<Vector2>, bool)> StrokeOutline(Path path, float width, LineCap cap, LineJoin join, float miterLimit)
     {
         var m = Transform;
@@ -463,10 +513,26 @@ public sealed class Canvas
         var side = cross > 0 ? -1f : 1f;                             // the outer side of the turn
         var o1 = p + n1 * side;
         var o2 = p + n2 * side;
-        if (join == LineJoin.Round && dot < 0.985f)
+        if (join == LineJoin.Round)
         {
-            into.Add((Circle(p, hw, roundSegments), true));
-            return;
+            var turn = MathF.Acos(Math.Clamp(dot, -1, 1));
+            if (hw * (1 - MathF.Cos(turn / 2)) > 0.05f)
+            {
+                var steps = Math.Max(2, (int)MathF.Ceiling(roundSegments * turn / MathF.Tau));
+                var a0 = MathF.Atan2(o1.Y - p.Y, o1.X - p.X);
+                var a1 = MathF.Atan2(o2.Y - p.Y, o2.X - p.X);
+                var sweep = a1 - a0;
+                while (sweep > MathF.PI) sweep -= MathF.Tau;
+                while (sweep < -MathF.PI) sweep += MathF.Tau;
+                var pie = new List<Vector2>(steps + 2) { p };
+                for (var i = 0; i <= steps; i++)
+                {
+                    var a = a0 + sweep * i / steps;
+                    pie.Add(p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * hw);
+                }
+                into.Add((pie, true));
+                return;
+            }
         }
         if (join == LineJoin.Miter)
         {
@@ -501,6 +567,7 @@ public sealed class Canvas
     }
 
     /// <summary>Scan-converts device-space polygons into a coverage mask clipped to the canvas (grown by <paramref name="pad"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Mask? Rasterize(List<(List<Vector2> points, bool closed)> polys, FillRule rule, int pad)
     {
         var edges = new List<Edge>();
@@ -544,35 +611,67 @@ public sealed class Canvas
         var w = mask.Width;
         var partial = new float[w + 2];
         var delta = new float[w + 2];
-        var active = new List<Edge>();
+        // Active edges stay ordered by their crossing from one sample line to the next, so
+        // re-sorting them is nearly linear even when hundreds are active.
+        var active = new Edge[16];
+        var ax = new float[16];
+        var activeCount = 0;
         var xs = new float[16];
         var dirs = new int[16];
         var next = 0;
-        const float weight = 1f / SubSamples;
         for (var row = y0; row < y1; row++)
         {
-            while (next < edges.Count && edges[next].Y0 < row + 1) active.Add(edges[next++]);
-            active.RemoveAll(e => e.Y1 <= row);
-            if (active.Count == 0)
+            while (next < edges.Count && edges[next].Y0 < row + 1)
+            {
+                if (activeCount == active.Length) { Array.Resize(ref active, activeCount * 2); Array.Resize(ref ax, activeCount * 2); }
+                ax[activeCount] = float.MaxValue;
+                active[activeCount++] = edges[next++];
+            }
+            var kept = 0;
+            for (var i = 0; i < activeCount; i++)
+                if (active[i].Y1 > row) { active[kept] = active[i]; ax[kept] = ax[i]; kept++; }
+            activeCount = kept;
+            if (activeCount == 0)
             {
                 if (next >= edges.Count) break;
                 continue;
             }
+            if (xs.Length < activeCount) { xs = new float[active.Length]; dirs = new int[active.Length]; }
+            // Sample lines for this row: all of them where an edge starts or ends inside the row or
+            // runs shallow; where every edge crosses the whole row steeply, a few lines already give
+            // the coverage to within 1/32 of a pixel.
+            var samples = 1;
+            for (var i = 0; i < activeCount; i++)
+            {
+                ref var e = ref active[i];
+                if (e.Y0 > row || e.Y1 < row + 1) { samples = SubSamples; break; }
+                samples = Math.Max(samples, Math.Min(SubSamples, (int)MathF.Ceiling(MathF.Abs(e.Dxdy) * SubSamples)));
+            }
+            var weight = 1f / samples;
             Array.Clear(partial);
             Array.Clear(delta);
             var any = false;
-            for (var s = 0; s < SubSamples; s++)
+            for (var s = 0; s < samples; s++)
             {
-                var sy = row + (s + 0.5f) / SubSamples;
-                var count = 0;
-                foreach (var e in active)
+                var sy = row + (s + 0.5f) / samples;
+                for (var i = 0; i < activeCount; i++)
                 {
-                    if (sy < e.Y0 || sy >= e.Y1) continue;
-                    if (count == xs.Length) { Array.Resize(ref xs, count * 2); Array.Resize(ref dirs, count * 2); }
-                    var x = e.X0 + (sy - e.Y0) * e.Dxdy;
-                    var j = count++;
-                    while (j > 0 && xs[j - 1] > x) { xs[j] = xs[j - 1]; dirs[j] = dirs[j - 1]; j--; }
-                    xs[j] = x; dirs[j] = e.Dir;
+                    var x = active[i].X0 + (sy - active[i].Y0) * active[i].Dxdy;
+                    var j = i;
+                    if (j > 0 && ax[j - 1] > x)
+                    {
+                        var e = active[i];
+                        while (j > 0 && ax[j - 1] > x) { ax[j] = ax[j - 1]; active[j] = active[j - 1]; j--; }
+                        active[j] = e;
+                    }
+                    ax[j] = x;
+                }
+                var count = 0;
+                for (var i = 0; i < activeCount; i++)
+                {
+                    if (sy < active[i].Y0 || sy >= active[i].Y1) continue;
+                    xs[count] = ax[i];
+                    dirs[count++] = active[i].Dir;
                 }
                 var winding = 0;
                 for (var i = 0; i + 1 < count; i++)
@@ -608,42 +707,130 @@ public sealed class Canvas
         return mask;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Composite(Mask mask, Paint paint)
     {
         var px = Target.Pixels;
+        var words = MemoryMarshal.Cast<byte, uint>(px.AsSpan());
         var solid = paint as SolidPaint;
-        Matrix3x2.Invert(Transform, out var inverse);
-        for (var my = 0; my < mask.Height; my++)
+        var xStart = Math.Max(0, mask.X);
+        var xEnd = Math.Min(Width, mask.X + mask.Width);
+        if (xEnd <= xStart) return;
+        var alpha = mask.Alpha;
+        var opacity = Opacity;
+        var width = Width;
+        if (solid != null)
         {
-            var y = mask.Y + my;
-            if (y < 0 || y >= Height) continue;
-            for (var mx = 0; mx < mask.Width; mx++)
+            var sc = solid.Colour;
+            var (sr, sg, sb, _) = sc.ToBytes();
+            var solidWord = BitConverter.IsLittleEndian
+                ? sr | (uint)sg << 8 | (uint)sb << 16 | 0xFF000000u
+                : (uint)sr << 24 | (uint)sg << 16 | (uint)sb << 8 | 0xFFu;
+            var opaque = sc.a >= 1f && opacity >= 1f;
+            var ca = Math.Clamp(sc.a, 0, 1) * opacity;
+            var fixedAlpha = ca * 65536f;
+            for (var my = 0; my < mask.Height; my++)
             {
-                var x = mask.X + mx;
-                if (x < 0 || x >= Width) continue;
-                var cov = mask.Alpha[my * mask.Width + mx];
-                if (cov <= 1f / 1024) continue;
-                var c = solid?.Colour ?? paint.At(Vector2.Transform(new Vector2(x + 0.5f, y + 0.5f), inverse));
-                var a = Math.Clamp(c.a, 0, 1) * cov * Opacity;
-                if (a <= 0) continue;
-                Blend(px, (y * Width + x) * 4, c.r, c.g, c.b, a);
+                var y = mask.Y + my;
+                if (y < 0 || y >= Height) continue;
+                var row = my * mask.Width - mask.X;
+                var x = xStart;
+                while (x < xEnd)
+                {
+                    var cov = alpha[row + x];
+                    if (cov <= 1f / 1024) { x++; continue; }
+                    var o = (y * width + x) * 4;
+                    if (opaque && cov >= 0.999f)
+                    {
+                        var run = x + 1;
+                        while (run < xEnd && alpha[row + run] >= 0.999f) run++;
+                        words.Slice(y * width + x, run - x).Fill(solidWord);
+                        x = run;
+                        continue;
+                    }
+                    if (px[o + 3] == 255)
+                    {
+                        // A solid colour over an opaque pixel: integer mixing with the colour's bytes.
+                        var k = (int)(cov * fixedAlpha + 0.5f);
+                        px[o] = (byte)(px[o] + (((sr - px[o]) * k + 32768) >> 16));
+                        px[o + 1] = (byte)(px[o + 1] + (((sg - px[o + 1]) * k + 32768) >> 16));
+                        px[o + 2] = (byte)(px[o + 2] + (((sb - px[o + 2]) * k + 32768) >> 16));
+                    }
+                    else Blend(px, o, sc.r, sc.g, sc.b, ca * cov);
+                    x++;
+                }
             }
+        }
+        else
+        {
+            Matrix3x2.Invert(Transform, out var inverse);
+            var step = new Vector2(inverse.M11, inverse.M12);
+            var colours = System.Buffers.ArrayPool<Rgba>.Shared.Rent(xEnd - xStart);
+            var span = colours.AsSpan(0, xEnd - xStart);
+            for (var my = 0; my < mask.Height; my++)
+            {
+                var y = mask.Y + my;
+                if (y < 0 || y >= Height) continue;
+                var row = my * mask.Width - mask.X;
+                var first = xStart;
+                while (first < xEnd && alpha[row + first] <= 1f / 1024) first++;
+                if (first == xEnd) continue;
+                var last = xEnd - 1;
+                while (alpha[row + last] <= 1f / 1024) last--;
+                var colourRow = span[..(last - first + 1)];
+                paint.Row(Vector2.Transform(new Vector2(first + 0.5f, y + 0.5f), inverse), step, colourRow);
+                for (var x = first; x <= last; x++)
+                {
+                    var cov = alpha[row + x];
+                    if (cov <= 1f / 1024) continue;
+                    var c = colourRow[x - first];
+                    var a = Math.Clamp(c.a, 0, 1) * cov * opacity;
+                    if (a > 0) Blend(px, (y * width + x) * 4, c.r, c.g, c.b, a);
+                }
+            }
+            System.Buffers.ArrayPool<Rgba>.Shared.Return(colours);
         }
         Target.Touch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Blend(byte[] px, int o, float r, float g, float b, float a)
     {
-        var da = px[o + 3] / 255f;
+        var dstA = px[o + 3];
+        if (dstA == 255)
+        {
+            // Onto an opaque pixel: a plain mix in fixed point.
+            var k = (int)(a * 65536f + 0.5f);
+            px[o] = Mix(px[o], r, k);
+            px[o + 1] = Mix(px[o + 1], g, k);
+            px[o + 2] = Mix(px[o + 2], b, k);
+            return;
+        }
+        r = Math.Clamp(r, 0, 1); g = Math.Clamp(g, 0, 1); b = Math.Clamp(b, 0, 1);
+        if (dstA == 0)
+        {
+            px[o] = ToByte(r); px[o + 1] = ToByte(g); px[o + 2] = ToByte(b); px[o + 3] = ToByte(a);
+            return;
+        }
+        const float inv = 1f / 255;
+        var da = dstA * inv;
         var outA = a + da * (1 - a);
-        if (outA <= 0) return;
-        var k = da * (1 - a);
-        px[o] = ToByte((Math.Clamp(r, 0, 1) * a + px[o] / 255f * k) / outA);
-        px[o + 1] = ToByte((Math.Clamp(g, 0, 1) * a + px[o + 1] / 255f * k) / outA);
-        px[o + 2] = ToByte((Math.Clamp(b, 0, 1) * a + px[o + 2] / 255f * k) / outA);
+        var keep = da * (1 - a);
+        var norm = 1 / outA;
+        px[o] = ToByte((r * a + px[o] * inv * keep) * norm);
+        px[o + 1] = ToByte((g * a + px[o + 1] * inv * keep) * norm);
+        px[o + 2] = ToByte((b * a + px[o + 2] * inv * keep) * norm);
         px[o + 3] = ToByte(outA);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static byte Mix(byte dst, float src, int k)
+    {
+        var s = (int)(Math.Clamp(src, 0, 1) * 255f + 0.5f);
+        return (byte)(dst + (((s - dst) * k + 32768) >> 16));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
 
@@ -651,6 +838,7 @@ public sealed class Canvas
 public static class PictureOps
 {
     /// <summary>A box-filtered (area-averaged) copy at the new size, averaging in premultiplied alpha.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Picture Resize(Picture source, int width, int height)
     {
         var result = new Picture(width, height);

@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Velmora.Game.Assets;
 using Velmora.Game.Platform;
 
@@ -7,7 +8,7 @@ namespace Velmora.Game.Tests.Assets;
 /// Contact sheets of the generated art for looking it over. Set VELMORA_ART_SHEETS to a folder and
 /// run this class's tests to get the PNGs there; without it the sheets are only built and checked.
 /// </summary>
-public class ArtSheets
+public class ArtSheets(ITestOutputHelper output)
 {
     static readonly Rgba Felt = Rgba.FromBytes(30, 92, 58);
 
@@ -36,7 +37,10 @@ public class ArtSheets
     public void CardSheetsAtFullAndTableSize()
     {
         var resources = new Resources();
-        var faces = AllFaces(resources).Append(resources.Load("Images/Playing Cards/card_back")!).ToList();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var generated = AllFaces(resources);
+        output.WriteLine($"52 faces generated in {clock.ElapsedMilliseconds} ms");
+        var faces = generated.Append(resources.Load("Images/Playing Cards/card_back")!).ToList();
         Save("cards_full", PictureOps.ContactSheet(faces, 13, CardFaces.Width, CardFaces.Height, 8, Felt));
         Save("cards_70", PictureOps.ContactSheet(faces, 14, 70, 99, 6, Felt));
         int[] detail = [0, 9, 12, 11 + 13, 10 + 26, 7 + 39, 52];
@@ -55,5 +59,48 @@ public class ArtSheets
         Save("ui_full", PictureOps.ContactSheet(ui, 9, 256, 256, 8, Felt));
         Save("ui_detail", PictureOps.ContactSheet(ui.Take(5).ToList(), 5, 256, 256, 8, Felt));
         Save("ui_40", PictureOps.ContactSheet(ui, 9, 40, 40, 6, Felt));
+    }
+
+    /// <summary>Each clip as a waveform over a log-frequency spectrogram, 1.5 s across.</summary>
+    [Fact]
+    public void SoundPictures()
+    {
+        const int width = 600, rowHeight = 150;
+        var sheet = new Canvas(width, rowHeight * SoundClips.Names.Count);
+        sheet.Clear(Rgba.FromBytes(16, 18, 24));
+        for (var k = 0; k < SoundClips.Names.Count; k++)
+        {
+            var samples = SoundClips.Samples(SoundClips.Names[k])!;
+            var top = k * rowHeight;
+            const int bins = 60, frame = 1024;
+            var columns = (int)(samples.Length / (1.5 * SoundClips.SampleRate) * width);
+            for (var col = 0; col < columns; col++)
+            {
+                var centre = col * samples.Length / Math.Max(1, columns);
+                for (var bin = 0; bin < bins; bin++)
+                {
+                    var f = 80 * Math.Pow(12000.0 / 80, bin / (double)(bins - 1));
+                    double re = 0, im = 0;
+                    for (var i = 0; i < frame; i++)
+                    {
+                        var j = centre - frame / 2 + i;
+                        if (j < 0 || j >= samples.Length) continue;
+                        var win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / frame);
+                        var a = 2 * Math.PI * f * i / SoundClips.SampleRate;
+                        re += samples[j] * win * Math.Cos(a);
+                        im += samples[j] * win * Math.Sin(a);
+                    }
+                    var db = 20 * Math.Log10(Math.Sqrt(re * re + im * im) / (32768.0 * frame / 4) + 1e-9);
+                    var v = (float)Math.Clamp((db + 70) / 70, 0, 1);
+                    sheet.FillRect(col, top + rowHeight - 10 - (bin + 1) * 2, 1, 2, new Rgba(v, v * 0.6f, 1 - v, 1).WithAlpha(0.2f + 0.8f * v));
+                }
+                var lo = 0; var hi = 0;
+                for (var j = centre; j < Math.Min(samples.Length, centre + samples.Length / Math.Max(1, columns)); j++)
+                { lo = Math.Min(lo, samples[j]); hi = Math.Max(hi, samples[j]); }
+                sheet.FillRect(col, top + rowHeight / 2f - hi / 32768f * 60, 1, Math.Max(1, (hi - lo) / 32768f * 60), Rgba.White.WithAlpha(0.6f));
+            }
+            sheet.FillRect(0, top, width, 1, Rgba.White.WithAlpha(0.3f));
+        }
+        Save("sounds", sheet.Target);
     }
 }
