@@ -359,7 +359,7 @@ internal sealed class Mask : IDisposable
 public sealed class Canvas
 {
     const int SubSamples = 16;
-    const float Tolerance = 0.15f;
+    const float Tolerance = 0.03f;
 
     readonly Stack<(Matrix3x2 transform, float opacity)> saved = new();
 
