@@ -266,7 +266,12 @@ public static class Avatars
         Body(c, Rgba.FromBytes(236, 236, 230), skin);
         c.Fill(new Path().MoveTo(Cx - 12, 184).LineTo(Cx + 12, 184).LineTo(Cx + 6, 196).LineTo(Cx - 6, 196).Close(), Rgba.FromBytes(60, 80, 140));
         c.Fill(new Path().MoveTo(Cx - 6, 196).LineTo(Cx + 6, 196).LineTo(Cx + 9, 250).LineTo(Cx, 262).LineTo(Cx - 9, 250).Close(), Rgba.FromBytes(60, 80, 140));
-        c.Fill(new Path().MoveTo(Cx + 50, 204).LineTo(Cx + 72, 204).LineTo(Cx + 72, 236).LineTo(Cx + 50, 236).Close(), Rgba.FromBytes(210, 214, 220));
+        // Shirt pocket with two pens.
+        c.FillRoundedRect(Cx + 36, 198, 7, 22, 2, Rgba.FromBytes(40, 90, 200));
+        c.FillRoundedRect(Cx + 46, 202, 7, 18, 2, Rgba.FromBytes(220, 50, 50));
+        var pocket = new Path().MoveTo(Cx + 32, 212).LineTo(Cx + 58, 212).LineTo(Cx + 58, 236).QuadTo(Cx + 45, 242, Cx + 32, 236).Close();
+        c.Fill(pocket, Rgba.FromBytes(226, 226, 220));
+        c.Stroke(pocket, 1.5f, Rgba.FromBytes(190, 190, 184), LineCap.Round, LineJoin.Round);
         Head(c, skin);
         ShortHair(c, Rgba.FromBytes(96, 70, 50), 0.5f);
         Face(c);

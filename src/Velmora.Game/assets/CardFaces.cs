@@ -25,10 +25,10 @@ public static class CardFaces
     static readonly Rgba DarkGold = Rgba.FromBytes(150, 104, 24);
 
     const float Radius = 18;
-    const float IndexX = 31;
-    const float IndexTop = 15;
-    const float IndexHeight = 50;
-    const float IndexPip = 36;
+    const float IndexX = 33;
+    const float IndexTop = 14;
+    const float IndexHeight = 56;
+    const float IndexPip = 40;
 
     /// <summary>The resource name of a card: "ace_of_spades", "10_of_hearts", "queen_of_diamonds".</summary>
     public static string Name(int suit, int value) => Values[value - 1] + "_of_" + Suits[suit];
@@ -85,7 +85,7 @@ public static class CardFaces
         var text = Glyphs.RankText(value);
         if (text == "10") Glyphs.Draw(c, text, IndexX, IndexTop, IndexHeight, ink, squeeze: 0.74f, gap: -0.02f);
         else Glyphs.Draw(c, text, IndexX, IndexTop, IndexHeight, ink);
-        Pip(c, suit, IndexX, IndexTop + IndexHeight + 10 + IndexPip / 2, IndexPip, ink, false);
+        Pip(c, suit, IndexX, IndexTop + IndexHeight + 9 + IndexPip / 2, IndexPip, ink, false);
     }
 
     /// <summary>A suit shape of the given width centred at (x, y), optionally upside down.</summary>
@@ -145,7 +145,7 @@ public static class CardFaces
 
     static void Pips(Canvas c, int suit, int value, Rgba ink)
     {
-        const float top = 74, bottom = Height - 74, columnGap = 47, size = 50;
+        const float top = 74, bottom = Height - 74, columnGap = 45, size = 48;
         foreach (var (col, t) in Layouts[value])
             Pip(c, suit, Width / 2f + col * columnGap, top + (bottom - top) * t, size, ink, t > 0.5f);
     }
@@ -198,12 +198,12 @@ public static class CardFaces
         // Emblem: a crown for the king, a tiara for the queen, a plumed cap for the jack.
         switch (value)
         {
-            case 13: Crown(c, cx, 48, accent); break;
-            case 12: Tiara(c, cx, 48, accent); break;
-            default: Plume(c, cx, 48, accent); break;
+            case 13: Crown(c, cx, 54, accent); break;
+            case 12: Tiara(c, cx, 56, accent); break;
+            default: Plume(c, cx, 58, accent); break;
         }
-        Glyphs.Draw(c, letter, cx, 84, 70, Gold, weight: 0.25f);
-        Glyphs.Draw(c, letter, cx, 84, 70, ink);
+        Glyphs.Draw(c, letter, cx, 88, 66, Gold, weight: 0.25f);
+        Glyphs.Draw(c, letter, cx, 88, 66, ink);
         Pip(c, suit, cx - 44, 140, 20, ink, false);
         Pip(c, suit, cx + 44, 140, 20, ink, false);
     }
@@ -260,11 +260,11 @@ public static class CardFaces
         c.FillRoundedRect(cx - 37, y + 16, 74, 9, 3, Gold);
         var feather = new Path()
             .MoveTo(cx + 6, y - 6)
-            .CubicTo(cx + 20, y - 34, cx + 40, y - 30, cx + 46, y - 22)
-            .CubicTo(cx + 32, y - 20, cx + 20, y - 12, cx + 6, y - 6)
+            .CubicTo(cx + 18, y - 26, cx + 34, y - 26, cx + 42, y - 20)
+            .CubicTo(cx + 30, y - 16, cx + 18, y - 10, cx + 6, y - 6)
             .Close();
-        c.Fill(feather, new LinearGradient(new Vector2(cx, 0), new Vector2(cx + 46, 0), (0, Gold), (1, Rgba.FromBytes(250, 224, 140))));
-        c.Stroke(new Path().MoveTo(cx + 6, y - 6).CubicTo(cx + 22, y - 20, cx + 34, y - 24, cx + 44, y - 22), 1.2f, DarkGold);
+        c.Fill(feather, new LinearGradient(new Vector2(cx, 0), new Vector2(cx + 42, 0), (0, Gold), (1, Rgba.FromBytes(250, 224, 140))));
+        c.Stroke(new Path().MoveTo(cx + 6, y - 6).CubicTo(cx + 20, y - 17, cx + 30, y - 20, cx + 40, y - 19), 1.2f, DarkGold);
         c.FillCircle(cx + 4, y - 6, 4, Red);
     }
 

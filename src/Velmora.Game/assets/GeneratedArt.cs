@@ -5,7 +5,8 @@ namespace Velmora.Game.Assets;
 /// <summary>
 /// Registers the pictures the game makes itself: "Images/Playing Cards/…" (the 52 faces and
 /// "card_back"), "Images/UserImage/avatar1" … "avatar14", "Images/profile_image" and the
-/// interface pictures under "Images/UI/".
+/// interface pictures under "Images/UI/". Each picture carries its resource path, by which the
+/// window keeps its texture.
 /// </summary>
 public static class GeneratedArt
 {
@@ -16,9 +17,12 @@ public static class GeneratedArt
 
     public static void Register(Resources resources)
     {
-        resources.Register(CardFolder, CardFaces.Make);
-        resources.Register(AvatarFolder, name => Avatars.Number(name) is { } n ? Avatars.Make(n) : null);
-        resources.Register(UiFolder, UiArt.Make);
-        resources.Register(ProfileImage, rest => rest.Length == 0 ? Avatars.DefaultProfile() : null);
+        resources.Register(CardFolder, name => Named(CardFolder + name, CardFaces.Make(name)));
+        resources.Register(AvatarFolder, name => Avatars.Number(name) is { } n ? Named(AvatarFolder + name, Avatars.Make(n)) : null);
+        resources.Register(UiFolder, name => Named(UiFolder + name, UiArt.Make(name)));
+        resources.Register(ProfileImage, rest => rest.Length == 0 ? Named(ProfileImage, Avatars.DefaultProfile()) : null);
     }
+
+    static Picture? Named(string path, Picture? made) =>
+        made == null ? null : new Picture(made.Width, made.Height, made.Pixels) { Path = path };
 }

@@ -43,7 +43,19 @@ public class ArtSheets(ITestOutputHelper output)
         var faces = generated.Append(resources.Load("Images/Playing Cards/card_back")!).ToList();
         Save("cards_full", PictureOps.ContactSheet(faces, 13, CardFaces.Width, CardFaces.Height, 8, Felt));
         Save("cards_70", PictureOps.ContactSheet(faces, 14, 70, 99, 6, Felt));
+        // A fanned hand as the table shows it: 70 px cards, each covering most of the one before.
+        var hand = new Canvas(13 * 22 + 70 + 20, 4 * 110 + 10);
+        hand.Clear(Felt);
+        for (var suit = 0; suit < 4; suit++)
+        for (var v = 0; v < 13; v++)
+        {
+            var small = PictureOps.Resize(faces[suit * 13 + v], 70, 99);
+            hand.Shadow(new Velmora.Game.Assets.Path().AddRoundedRect(10 + v * 22, 10 + suit * 110, 70, 99, 5), Rgba.Black.WithAlpha(0.4f), 3, -1, 1);
+            hand.DrawPicture(small, 10 + v * 22, 10 + suit * 110);
+        }
+        Save("hand_70", hand.Target);
         int[] detail = [0, 9, 12, 11 + 13, 10 + 26, 7 + 39, 52];
+        Save("cards_court", PictureOps.ContactSheet([faces[10], faces[11 + 13], faces[12 + 39], faces[9 + 26]], 4, CardFaces.Width, CardFaces.Height, 8, Felt));
         Save("cards_detail", PictureOps.ContactSheet([.. detail.Select(i => faces[i])], 7, CardFaces.Width, CardFaces.Height, 8, Felt));
     }
 

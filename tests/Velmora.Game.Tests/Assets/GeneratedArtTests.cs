@@ -49,6 +49,7 @@ public class GeneratedArtTests
         {
             var p = Shared.Load(path);
             Assert.True(p != null, path);
+            Assert.Equal(path, p.Path);
             Assert.Equal((w, h), (p.Width, p.Height));
             Assert.Contains(p.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
         }
