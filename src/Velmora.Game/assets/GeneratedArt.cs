@@ -2,23 +2,27 @@ using Velmora.Game.Platform;
 
 namespace Velmora.Game.Assets;
 
-/// <summary>Registers the pictures the game makes itself: card faces, avatars, the default profile picture.</summary>
+/// <summary>
+/// Registers the pictures the game makes itself: "Images/Playing Cards/…" (the 52 faces and
+/// "card_back"), "Images/UserImage/avatar1" … "avatar14", "Images/profile_image" and the
+/// interface pictures under "Images/UI/". Each picture carries its resource path, by which the
+/// window keeps its texture.
+/// </summary>
 public static class GeneratedArt
 {
+    public const string CardFolder = "Images/Playing Cards/";
+    public const string AvatarFolder = "Images/UserImage/";
+    public const string UiFolder = "Images/UI/";
+    public const string ProfileImage = "Images/profile_image";
+
     public static void Register(Resources resources)
     {
-        resources.Register("Images/Playing Cards/", name => CardFaces.IsCardName(name) ? new Picture(8, 8) : null);
+        resources.Register(CardFolder, name => Named(CardFolder + name, CardFaces.Make(name)));
+        resources.Register(AvatarFolder, name => Avatars.Number(name) is { } n ? Named(AvatarFolder + name, Avatars.Make(n)) : null);
+        resources.Register(UiFolder, name => Named(UiFolder + name, UiArt.Make(name)));
+        resources.Register(ProfileImage, rest => rest.Length == 0 ? Named(ProfileImage, Avatars.DefaultProfile()) : null);
     }
-}
 
-public static class CardFaces
-{
-    static readonly string[] Values = ["ace", "2", "3", "4", "5", "6", "7", "8", "9", "10", "jack", "queen", "king"];
-    static readonly string[] Suits = ["spades", "diamonds", "clubs", "hearts"];
-
-    public static bool IsCardName(string name)
-    {
-        var parts = name.Split("_of_");
-        return parts.Length == 2 && Values.Contains(parts[0]) && Suits.Contains(parts[1]);
-    }
+    static Picture? Named(string path, Picture? made) =>
+        made == null ? null : new Picture(made.Width, made.Height, made.Pixels) { Path = path };
 }

@@ -3,7 +3,11 @@ using System.IO.Compression;
 
 namespace Velmora.Game.Platform;
 
-/// <summary>PNG encoding (RGBA, 8 bits) and decoding (8-bit grey, grey+alpha, RGB, RGBA, palette; no interlace).</summary>
+/// <summary>
+/// PNG encoding (RGBA, 8 bits) and decoding (grey, grey+alpha, RGB, RGBA and palette pictures at
+/// every bit depth, transparency chunks, interlaced or not). Decoding never throws: a file that is
+/// cut short, damaged (bad CRC, bad deflate data) or outside the limits gives none.
+/// </summary>
 public static class Png
 {
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
@@ -11,6 +15,10 @@ public static class Png
 
     /// <summary>Largest picture accepted when decoding, in pixels (guards against crafted headers).</summary>
     public const long MaxPixels = 16L * 1024 * 1024;
+
+    // Adam7 passes: first column, first row, column step, row step.
+    static readonly (int x, int y, int dx, int dy)[] Passes =
+        [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
     public static bool HasSignature(ReadOnlySpan<byte> bytes) => bytes.Length >= 8 && bytes[..8].SequenceEqual(Signature);
 
@@ -27,19 +35,25 @@ public static class Png
         WriteChunk(output, "IHDR", header);
 
         using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
         {
             var stride = picture.Width * 4;
             var prev = new byte[stride];
-            var line = new byte[stride + 1];
+            var best = new byte[stride + 1];
+            var trial = new byte[stride + 1];
             for (var y = 0; y < picture.Height; y++)
             {
-                // "Up" filter: cheap and compresses the flat areas of generated art well.
-                line[0] = 2;
+                // Each row takes the filter whose output looks smallest (least sum of signed bytes).
                 var row = picture.Pixels.AsSpan(y * stride, stride);
-                for (var i = 0; i < stride; i++) line[i + 1] = (byte)(row[i] - prev[i]);
+                var bestScore = long.MaxValue;
+                for (byte f = 0; f <= 4; f++)
+                {
+                    trial[0] = f;
+                    var score = Filter(f, row, prev, trial.AsSpan(1));
+                    if (score < bestScore) { bestScore = score; (best, trial) = (trial, best); }
+                }
+                z.Write(best);
                 row.CopyTo(prev);
-                z.Write(line);
             }
         }
         WriteChunk(output, "IDAT", raw.ToArray());
@@ -47,124 +61,269 @@ public static class Png
         return output.ToArray();
     }
 
-    /// <summary>Decodes a PNG, or returns none when the bytes are not a PNG this decoder reads.</summary>
+    static long Filter(byte filter, ReadOnlySpan<byte> row, ReadOnlySpan<byte> prev, Span<byte> into)
+    {
+        const int bpp = 4;
+        long score = 0;
+        for (var i = 0; i < row.Length; i++)
+        {
+            int a = i >= bpp ? row[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
+            var predictor = filter switch
+            {
+                0 => 0,
+                1 => a,
+                2 => b,
+                3 => (a + b) / 2,
+                _ => Paeth(a, b, c),
+            };
+            var v = (byte)(row[i] - predictor);
+            into[i] = v;
+            score += Math.Abs((int)(sbyte)v);
+        }
+        return score;
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    /// <summary>Decodes a PNG, or returns none when the bytes are not a whole, sound PNG within the limits.</summary>
     public static Picture? Decode(byte[] bytes)
     {
         try
         {
-            return DecodeOrThrow(bytes);
+            return DecodeOrNull(bytes);
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException)
+        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
+            // Damaged deflate data surfaces as an exception from the inflater.
             return null;
         }
     }
 
-    static Picture? DecodeOrThrow(byte[] bytes)
+    sealed class Header
     {
-        if (!HasSignature(bytes)) return null;
+        public int Width, Height, Depth, Colour;
+        public bool Interlaced;
+        public int Channels => Colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        public int BitsPerPixel => Channels * Depth;
+        public long RowBytes(int pixels) => ((long)pixels * BitsPerPixel + 7) / 8;
+    }
+
+    static Picture? DecodeOrNull(byte[] bytes)
+    {
+        if (bytes == null || !HasSignature(bytes)) return null;
         var pos = 8;
-        int width = 0, height = 0, depth = 0, colour = 0, interlace = 0;
+        Header? h = null;
         byte[]? palette = null;
-        byte[]? paletteAlpha = null;
+        byte[]? transparency = null;
         using var idat = new MemoryStream();
-        var sawHeader = false;
-        while (pos + 12 <= bytes.Length)
+        var ended = false;
+        while (!ended)
         {
+            if (pos + 12 > bytes.Length) return null;                         // cut short before IEND
             var length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(pos));
             if (length < 0 || pos + 12 + (long)length > bytes.Length) return null;
-            var type = System.Text.Encoding.ASCII.GetString(bytes, pos + 4, 4);
+            var type = bytes.AsSpan(pos + 4, 4);
             var data = bytes.AsSpan(pos + 8, length);
             var crc = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(pos + 8 + length));
             if (Crc(bytes.AsSpan(pos + 4, 4 + length)) != crc) return null;
             pos += 12 + length;
-            switch (type)
+            if (h == null && !type.SequenceEqual("IHDR"u8)) return null;       // IHDR comes first
+            if (type.SequenceEqual("IHDR"u8))
             {
-                case "IHDR":
-                    if (length != 13) return null;
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    depth = data[8];
-                    colour = data[9];
-                    interlace = data[12];
-                    sawHeader = true;
-                    break;
-                case "PLTE": palette = data.ToArray(); break;
-                case "tRNS": paletteAlpha = data.ToArray(); break;
-                case "IDAT": idat.Write(data); break;
-                case "IEND": pos = bytes.Length; break;
+                if (h != null) return null;
+                h = ReadHeader(data);
+                if (h == null) return null;
             }
+            else if (type.SequenceEqual("PLTE"u8))
+            {
+                if (length % 3 != 0 || length == 0 || length > 256 * 3) return null;
+                palette = data.ToArray();
+            }
+            else if (type.SequenceEqual("tRNS"u8)) transparency = data.ToArray();
+            else if (type.SequenceEqual("IDAT"u8)) idat.Write(data);
+            else if (type.SequenceEqual("IEND"u8)) ended = true;
         }
-        if (!sawHeader || width <= 0 || height <= 0 || (long)width * height > MaxPixels) return null;
-        if (depth != 8 || interlace != 0) return null;
-        var channels = colour switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0 || (colour == 3 && palette == null)) return null;
+        if (h!.Colour == 3 && palette == null) return null;
 
-        var stride = width * channels;
-        var raw = new byte[(long)(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            var read = 0;
-            while (read < raw.Length)
-            {
-                var n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) return null;
-                read += n;
-            }
-        }
+        var expected = RawLength(h);
+        var raw = Inflate(idat, expected);
+        if (raw == null) return null;
 
-        var pixels = new byte[width * height * 4];
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        for (var y = 0; y < height; y++)
+        var pixels = new byte[(long)h.Width * h.Height * 4];
+        var offset = 0L;
+        if (!h.Interlaced)
         {
-            var filter = raw[(long)y * (stride + 1)];
-            Array.Copy(raw, (long)y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, channels);
-            for (var x = 0; x < width; x++)
-            {
-                var o = (y * width + x) * 4;
-                var i = x * channels;
-                switch (colour)
-                {
-                    case 0: pixels[o] = pixels[o + 1] = pixels[o + 2] = cur[i]; pixels[o + 3] = 255; break;
-                    case 4: pixels[o] = pixels[o + 1] = pixels[o + 2] = cur[i]; pixels[o + 3] = cur[i + 1]; break;
-                    case 2: pixels[o] = cur[i]; pixels[o + 1] = cur[i + 1]; pixels[o + 2] = cur[i + 2]; pixels[o + 3] = 255; break;
-                    case 6: pixels[o] = cur[i]; pixels[o + 1] = cur[i + 1]; pixels[o + 2] = cur[i + 2]; pixels[o + 3] = cur[i + 3]; break;
-                    case 3:
-                        var p = cur[i];
-                        if (p * 3 + 2 >= palette!.Length) return null;
-                        pixels[o] = palette[p * 3]; pixels[o + 1] = palette[p * 3 + 1]; pixels[o + 2] = palette[p * 3 + 2];
-                        pixels[o + 3] = paletteAlpha != null && p < paletteAlpha.Length ? paletteAlpha[p] : (byte)255;
-                        break;
-                }
-            }
-            (prev, cur) = (cur, prev);
+            if (!DecodeImage(h, raw, ref offset, h.Width, h.Height, pixels, 0, 0, 1, 1, palette, transparency)) return null;
         }
-        return new Picture(width, height, pixels);
+        else
+        {
+            foreach (var (px, py, dx, dy) in Passes)
+            {
+                var pw = (h.Width - px + dx - 1) / dx;
+                var ph = (h.Height - py + dy - 1) / dy;
+                if (pw <= 0 || ph <= 0) continue;
+                if (!DecodeImage(h, raw, ref offset, pw, ph, pixels, px, py, dx, dy, palette, transparency)) return null;
+            }
+        }
+        return new Picture(h.Width, h.Height, pixels);
     }
 
-    static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
+    static Header? ReadHeader(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != 13) return null;
+        var h = new Header
+        {
+            Width = BinaryPrimitives.ReadInt32BigEndian(data),
+            Height = BinaryPrimitives.ReadInt32BigEndian(data[4..]),
+            Depth = data[8],
+            Colour = data[9],
+        };
+        if (h.Width <= 0 || h.Height <= 0 || (long)h.Width * h.Height > MaxPixels) return null;
+        var depthOk = h.Colour switch
+        {
+            0 => h.Depth is 1 or 2 or 4 or 8 or 16,
+            3 => h.Depth is 1 or 2 or 4 or 8,
+            2 or 4 or 6 => h.Depth is 8 or 16,
+            _ => false,
+        };
+        if (!depthOk || data[10] != 0 || data[11] != 0 || data[12] > 1) return null;
+        h.Interlaced = data[12] == 1;
+        return h;
+    }
+
+    static long RawLength(Header h)
+    {
+        if (!h.Interlaced) return (h.RowBytes(h.Width) + 1) * h.Height;
+        var total = 0L;
+        foreach (var (px, py, dx, dy) in Passes)
+        {
+            var pw = (h.Width - px + dx - 1) / dx;
+            var ph = (h.Height - py + dy - 1) / dy;
+            if (pw > 0 && ph > 0) total += (h.RowBytes(pw) + 1) * ph;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Inflates exactly <paramref name="expected"/> bytes, growing the buffer only as data actually
+    /// arrives, so a header that promises a huge picture over a little data costs little.
+    /// </summary>
+    static byte[]? Inflate(MemoryStream idat, long expected)
+    {
+        if (expected > Array.MaxLength) return null;
+        idat.Position = 0;
+        using var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true);
+        var buffer = new byte[(int)Math.Min(expected, 64 * 1024)];
+        var read = 0;
+        while (read < expected)
+        {
+            if (read == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(expected, (long)buffer.Length * 2));
+            var n = z.Read(buffer, read, buffer.Length - read);
+            if (n == 0) return null;
+            read += n;
+        }
+        return buffer;
+    }
+
+    /// <summary>Unfilters one (sub)image of <paramref name="w"/>×<paramref name="hgt"/> and writes its pixels on the grid given.</summary>
+    static bool DecodeImage(Header h, byte[] raw, ref long offset, int w, int hgt, byte[] pixels, int x0, int y0, int dx, int dy, byte[]? palette, byte[]? trns)
+    {
+        var stride = (int)h.RowBytes(w);
+        var bpp = Math.Max(1, h.BitsPerPixel / 8);
+        var prev = new byte[stride];
+        var cur = new byte[stride];
+        for (var row = 0; row < hgt; row++)
+        {
+            var filter = raw[offset];
+            Array.Copy(raw, offset + 1, cur, 0, stride);
+            offset += stride + 1;
+            if (!Unfilter(filter, cur, prev, bpp)) return false;
+            var y = y0 + row * dy;
+            for (var col = 0; col < w; col++)
+                if (!WritePixel(h, cur, col, pixels, ((long)y * h.Width + x0 + col * dx) * 4, palette, trns)) return false;
+            (prev, cur) = (cur, prev);
+        }
+        return true;
+    }
+
+    static bool WritePixel(Header h, byte[] line, int col, byte[] pixels, long o, byte[]? palette, byte[]? trns)
+    {
+        byte r, g, b, a = 255;
+        switch (h.Colour)
+        {
+            case 0:
+            {
+                var v = Sample(line, col, h.Depth);
+                r = g = b = ToByte(v, h.Depth);
+                if (trns is { Length: >= 2 } && v == BinaryPrimitives.ReadUInt16BigEndian(trns)) a = 0;
+                break;
+            }
+            case 3:
+            {
+                var p = Sample(line, col, h.Depth);
+                if (p * 3 + 2 >= palette!.Length) return false;
+                r = palette[p * 3]; g = palette[p * 3 + 1]; b = palette[p * 3 + 2];
+                if (trns != null && p < trns.Length) a = trns[p];
+                break;
+            }
+            case 4:
+                r = g = b = ToByte(Sample(line, col * 2, h.Depth), h.Depth);
+                a = ToByte(Sample(line, col * 2 + 1, h.Depth), h.Depth);
+                break;
+            case 2:
+            {
+                int vr = Sample(line, col * 3, h.Depth), vg = Sample(line, col * 3 + 1, h.Depth), vb = Sample(line, col * 3 + 2, h.Depth);
+                r = ToByte(vr, h.Depth); g = ToByte(vg, h.Depth); b = ToByte(vb, h.Depth);
+                if (trns is { Length: >= 6 } && vr == BinaryPrimitives.ReadUInt16BigEndian(trns) &&
+                    vg == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(2)) && vb == BinaryPrimitives.ReadUInt16BigEndian(trns.AsSpan(4))) a = 0;
+                break;
+            }
+            default:
+                r = ToByte(Sample(line, col * 4, h.Depth), h.Depth);
+                g = ToByte(Sample(line, col * 4 + 1, h.Depth), h.Depth);
+                b = ToByte(Sample(line, col * 4 + 2, h.Depth), h.Depth);
+                a = ToByte(Sample(line, col * 4 + 3, h.Depth), h.Depth);
+                break;
+        }
+        pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = a;
+        return true;
+    }
+
+    /// <summary>The <paramref name="index"/>-th sample of a line at the given bit depth, at full precision.</summary>
+    static int Sample(byte[] line, int index, int depth) => depth switch
+    {
+        8 => line[index],
+        16 => (line[index * 2] << 8) | line[index * 2 + 1],
+        _ => (line[index * depth / 8] >> (8 - depth - index * depth % 8)) & ((1 << depth) - 1),
+    };
+
+    static byte ToByte(int v, int depth) => depth switch
+    {
+        8 => (byte)v,
+        16 => (byte)(v >> 8),
+        _ => (byte)(v * 255 / ((1 << depth) - 1)),
+    };
+
+    static bool Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
     {
         switch (filter)
         {
-            case 0: return;
-            case 1: for (var i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; return;
-            case 2: for (var i = 0; i < cur.Length; i++) cur[i] += prev[i]; return;
+            case 0: return true;
+            case 1: for (var i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; return true;
+            case 2: for (var i = 0; i < cur.Length; i++) cur[i] += prev[i]; return true;
             case 3:
                 for (var i = 0; i < cur.Length; i++)
                     cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) / 2);
-                return;
+                return true;
             case 4:
                 for (var i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                return;
-            default: throw new InvalidDataException("Unknown PNG filter.");
+                    cur[i] += (byte)Paeth(i >= bpp ? cur[i - bpp] : 0, prev[i], i >= bpp ? prev[i - bpp] : 0);
+                return true;
+            default: return false;
         }
     }
 
