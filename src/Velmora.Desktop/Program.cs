@@ -94,5 +94,5 @@ public static class Program
     /// clip. The window loads each clip once on first play (LoadWaveFromMemory / LoadSoundFromWave).
     /// The game's generated clips (SoundClips in Velmora.Game's assets) plug in here.
     /// </summary>
-    static byte[]? SoundClip(string clip) => null;
+    static byte[]? SoundClip(string clip) => Velmora.Game.Assets.SoundClips.Wav(clip);
 }

@@ -218,6 +218,27 @@ public static class Tools
         return Find("dotnet") ?? "dotnet";
     }
 
+    public static void Move(XDisplay display, string window, float x, float y)
+    {
+        Xdotool(display, "mousemove", "--window", window, ((int)MathF.Round(x)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(y)).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(50);
+    }
+
+    /// <summary>A click as a person makes it: move there, press, hold a moment, release (a press and release
+    /// inside one frame would not be seen).</summary>
+    public static void Click(XDisplay display, string window, float x, float y)
+    {
+        Move(display, window, x, y);
+        Thread.Sleep(100);
+        Xdotool(display, "mousedown", "1");
+        Thread.Sleep(120);
+        Xdotool(display, "mouseup", "1");
+    }
+
+    /// <summary>The window's X id on the display.</summary>
+    public static string WindowId(XDisplay display) =>
+        Xdotool(display, "search", "--sync", "--name", "^Ultimate Velmora$").Split('\n')[0].Trim();
+
     /// <summary>Runs xdotool on the display; fails with its error output when it fails.</summary>
     public static string Xdotool(XDisplay display, params string[] args)
     {

@@ -17,7 +17,7 @@ public class WindowTests
         using var display = XDisplay.Start();
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "deck.png");
-        using var app = DesktopApp.Start(display, dir.Path,
+        using var app = DesktopApp.Start(display, dir.Path, "--preview",
             "--screenshot", shot, "--frames", "8",
             "--locate", "ace_of_spades", "--locate", "king_of_spades", "--locate", "ace_of_hearts", "--locate", DeckPreview.ButtonName);
         Assert.True(app.WaitForExit(StartTimeout), "The window did not exit after its frames.\n" + app.Output);
@@ -57,7 +57,7 @@ public class WindowTests
     {
         using var display = XDisplay.Start();
         using var dir = new TempDir();
-        using var app = DesktopApp.Start(display, dir.Path,
+        using var app = DesktopApp.Start(display, dir.Path, "--preview",
             "--locate", DeckPreview.ButtonName, "--locate", DeckPreview.SliderName, "--locate", DeckPreview.FieldName, "--locate", "7_of_clubs");
         var button = app.WaitForPlacement(DeckPreview.ButtonName, StartTimeout);
         var window = Tools.Xdotool(display, "search", "--sync", "--name", "^Ultimate Velmora$").Split('\n')[0].Trim();
@@ -95,40 +95,27 @@ public class WindowTests
         Assert.True(app.ExitCode == 0, $"Exit code {app.ExitCode}.\n{app.Output}");
     }
 
-    static void Move(XDisplay display, string window, float x, float y)
-    {
-        Tools.Xdotool(display, "mousemove", "--window", window, ((int)MathF.Round(x)).ToString(), ((int)MathF.Round(y)).ToString());
-        Thread.Sleep(50);
-    }
+    static void Move(XDisplay display, string window, float x, float y) => Tools.Move(display, window, x, y);
 
-    /// <summary>A click as a person makes it: move there, press, hold a moment, release (a press and release
-    /// inside one frame would not be seen).</summary>
-    static void Click(XDisplay display, string window, float x, float y)
-    {
-        Move(display, window, x, y);
-        Thread.Sleep(100);
-        Tools.Xdotool(display, "mousedown", "1");
-        Thread.Sleep(120);
-        Tools.Xdotool(display, "mouseup", "1");
-    }
+    static void Click(XDisplay display, string window, float x, float y) => Tools.Click(display, window, x, y);
 
     // ---- pixels -------------------------------------------------------------------------------
 
-    static (byte r, byte g, byte b) At(Picture p, int x, int y)
+    internal static (byte r, byte g, byte b) At(Picture p, int x, int y)
     {
         var o = (y * p.Width + x) * 4;
         return (p.Pixels[o], p.Pixels[o + 1], p.Pixels[o + 2]);
     }
 
-    static bool Near((byte r, byte g, byte b) p, (byte r, byte g, byte b) c, int tolerance) =>
+    internal static bool Near((byte r, byte g, byte b) p, (byte r, byte g, byte b) c, int tolerance) =>
         Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
-    static bool IsPaper((byte r, byte g, byte b) p) => p.r > 225 && p.g > 225 && p.b > 215;
-    static bool IsBlackInk((byte r, byte g, byte b) p) => p.r < 70 && p.g < 70 && p.b < 80;
-    static bool IsRedInk((byte r, byte g, byte b) p) => p.r > 150 && p.g < 90 && p.b < 100;
+    internal static bool IsPaper((byte r, byte g, byte b) p) => p.r > 225 && p.g > 225 && p.b > 215;
+    internal static bool IsBlackInk((byte r, byte g, byte b) p) => p.r < 70 && p.g < 70 && p.b < 80;
+    internal static bool IsRedInk((byte r, byte g, byte b) p) => p.r > 150 && p.g < 90 && p.b < 100;
 
     /// <summary>The share of the pixels inside the placement (inset by 2 px) that pass the test.</summary>
-    static double Share(Picture picture, Placement where, Func<(byte r, byte g, byte b), bool> test)
+    internal static double Share(Picture picture, Placement where, Func<(byte r, byte g, byte b), bool> test)
     {
         var x0 = Math.Clamp((int)(where.Left + 2), 0, picture.Width - 1);
         var x1 = Math.Clamp((int)(where.Left + where.W - 2), x0 + 1, picture.Width);

@@ -38,7 +38,7 @@ public static class GameSceneLayout
         // Behind everything: the felt.
         var background = root.Add(Ui.Canvas("Background", 1000));
         var felt = Ui.Rect(background, "Felt", UiRect.Stretch());
-        felt.Image = new ImagePart { Picture = res.Load("Images/UI/felt"), Color = new Rgba(0.11f, 0.36f, 0.25f) };
+        felt.Image = new ImagePart { Picture = res.Load("Images/UI/felt"), Color = Rgba.White };
 
         // The table's own screen: play area, message lines, lower bar with seat 0.
         var main = root.Add(Ui.Canvas("mainUI", 100));
