@@ -4,9 +4,20 @@ using Velmora.Game.Platform;
 
 namespace Velmora.Game.Tests.Assets;
 
+/// <summary>Runs only when VELMORA_ART_SHEETS names a folder to write the sheets into.</summary>
+public sealed class ArtSheetFactAttribute : FactAttribute
+{
+    public ArtSheetFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("VELMORA_ART_SHEETS")))
+            Skip = "Set VELMORA_ART_SHEETS to a folder to write the art contact sheets there.";
+    }
+}
+
 /// <summary>
-/// Contact sheets of the generated art for looking it over. Set VELMORA_ART_SHEETS to a folder and
-/// run this class's tests to get the PNGs there; without it the sheets are only built and checked.
+/// Contact sheets of the generated art for looking it over by eye: all faces at full size and at
+/// table size, a fanned hand, court cards, avatars, interface pictures and the sound clips drawn
+/// as waveform and spectrogram. Run with VELMORA_ART_SHEETS=/tmp/art and open the PNGs.
 /// </summary>
 public class ArtSheets(ITestOutputHelper output)
 {
@@ -27,13 +38,12 @@ public class ArtSheets(ITestOutputHelper output)
         var back = Png.Decode(bytes);
         Assert.NotNull(back);
         Assert.Equal(sheet.Pixels, back.Pixels);
-        var dir = Environment.GetEnvironmentVariable("VELMORA_ART_SHEETS");
-        if (string.IsNullOrEmpty(dir)) return;
+        var dir = Environment.GetEnvironmentVariable("VELMORA_ART_SHEETS")!;
         Directory.CreateDirectory(dir);
         File.WriteAllBytes(System.IO.Path.Combine(dir, name + ".png"), bytes);
     }
 
-    [Fact]
+    [ArtSheetFact]
     public void CardSheetsAtFullAndTableSize()
     {
         var resources = new Resources();
@@ -59,7 +69,7 @@ public class ArtSheets(ITestOutputHelper output)
         Save("cards_detail", PictureOps.ContactSheet([.. detail.Select(i => faces[i])], 7, CardFaces.Width, CardFaces.Height, 8, Felt));
     }
 
-    [Fact]
+    [ArtSheetFact]
     public void AvatarAndInterfaceSheets()
     {
         var resources = new Resources();
@@ -74,7 +84,7 @@ public class ArtSheets(ITestOutputHelper output)
     }
 
     /// <summary>Each clip as a waveform over a log-frequency spectrogram, 1.5 s across.</summary>
-    [Fact]
+    [ArtSheetFact]
     public void SoundPictures()
     {
         const int width = 600, rowHeight = 150;

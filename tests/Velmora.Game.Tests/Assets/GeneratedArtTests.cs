@@ -53,6 +53,7 @@ public class GeneratedArtTests
             Assert.Equal((w, h), (p.Width, p.Height));
             Assert.Contains(p.Pixels.Where((_, i) => i % 4 == 3), a => a == 255);
         }
+        Assert.Equal(paths.Select(x => x.path).Order(), GeneratedArt.Paths().Order());
         Assert.Equal(53, paths.Take(53).Select(x => Hash(Shared.Load(x.path)!)).Distinct().Count());
         Assert.Equal(0.71, (double)CardFaces.Width / CardFaces.Height, 2);
     }
