@@ -54,6 +54,14 @@ sealed class TableReport
             Point(json, r, k);
             json.Append(']');
         }
+        json.Append("],\"seats\":[");
+        for (var i = 0; i < t.players.Count; i++)
+        {
+            if (i > 0) json.Append(',');
+            json.Append('[');
+            if (t.players[i].Element.Child("PlayerImage") is { } picture && renderer.Locate(engine, picture) is { } r) Point(json, r, k);
+            json.Append(']');
+        }
         json.Append("],\"ui\":{");
         first = true;
         foreach (var name in Controls)
