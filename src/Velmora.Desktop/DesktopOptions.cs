@@ -21,6 +21,8 @@ public sealed record DesktopOptions
           --font PATH          TrueType font to draw text with (default DejaVu Sans)
           --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
                                named element moves on screen; may be given more than once
+          --server URL         the game server's base address (default $VELMORA_SERVER_URL, else
+                               http://127.0.0.1:5080/)
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seat 0's hand and the buttons in window pixels)
@@ -49,6 +51,9 @@ public sealed record DesktopOptions
     public IReadOnlyList<string> Locate { get; init; } = [];
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The game server's base address, ending with "/".</summary>
+    public string ServerUrl { get; init; } = NormaliseServer(Environment.GetEnvironmentVariable("VELMORA_SERVER_URL")) ?? "http://127.0.0.1:5080/";
 
     /// <summary>Open the deck preview rather than the table.</summary>
     public bool Preview { get; init; }
@@ -113,6 +118,10 @@ public sealed record DesktopOptions
                     if (font.Length == 0) throw new OptionsException("--font needs a file name.");
                     o = o with { FontPath = font };
                     break;
+                case "--server":
+                    var url = Value();
+                    o = o with { ServerUrl = NormaliseServer(url) ?? throw new OptionsException($"--server \"{url}\" is not an http or https address.") };
+                    break;
                 case "--preview":
                     o = o with { Preview = true };
                     break;
@@ -130,6 +139,15 @@ public sealed record DesktopOptions
         }
         if (o.ScreenshotPath != null && !framesGiven) o = o with { Frames = 5 };
         return o with { Locate = locate };
+    }
+
+    /// <summary>An absolute http(s) address with a trailing "/", or none when the text is not one.</summary>
+    static string? NormaliseServer(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
+        var text = uri.ToString();
+        return text.EndsWith('/') ? text : text + "/";
     }
 
     static int PositiveInt(string option, string text, int min, int max)

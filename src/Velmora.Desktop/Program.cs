@@ -55,7 +55,7 @@ public static class Program
                 Vibration = window.Shake,
                 Analytics = analytics,
                 Resources = new Resources(),
-                Settings = new GameSettings { ProfileDirectory = profileDirectory },
+                Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
             };
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);

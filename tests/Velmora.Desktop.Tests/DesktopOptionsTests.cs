@@ -24,6 +24,13 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_server_address_always_ends_with_a_slash()
+    {
+        Assert.Equal("http://127.0.0.1:6000/", DesktopOptions.Parse(["--server", "http://127.0.0.1:6000"]).ServerUrl);
+        Assert.Equal("https://play.example.org/game/", DesktopOptions.Parse(["--server=https://play.example.org/game/"]).ServerUrl);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_takes_five_frames()
     {
         Assert.Equal(5, DesktopOptions.Parse(["--screenshot", "a.png"]).Frames);
@@ -43,6 +50,8 @@ public class DesktopOptionsTests
     [InlineData("--width", "10")]
     [InlineData("--height", "tall")]
     [InlineData("--bogus", "1")]
+    [InlineData("--server", "ftp://example.org/")]
+    [InlineData("--server", "not a url")]
     public void Unusable_values_are_refused_with_a_message(string option, string value)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse([option, value]));
