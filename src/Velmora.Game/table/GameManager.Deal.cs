@@ -26,7 +26,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>Marks the dealer and opens the bidding with the dealer's bid at the minimum.</summary>
-    public void setDealer()
+    public void setDealer() => openBidding();
+
+    /// <summary>Shows the dealer's coin and lets the dealer open at the minimum bid.</summary>
+    void openBidding()
     {
         setDealer(dealer);
         playingInProgress = false;
@@ -35,6 +38,17 @@ public sealed partial class GameManager
         nextBidder = dealer;
         currentPoints = getMinPointsForGame(nPlayers);
         bid(dealer, currentPoints);
+    }
+
+    /// <summary>This device deals (offline or host): deal, open the bidding, lay out, and on an online host start the status timers.</summary>
+    void dealHere()
+    {
+        Deck.sortCards(deck);
+        dealCards(dealer);
+        setDealer();
+        setUpCardsForPlayer();
+        cardPositions = createCardPositions(nPlayers);
+        if (networkGame) restartHostTimers();
     }
 
     /// <summary>Shows the dealer coin of a seat: the lower bar's coin for seat 0, the seat's own otherwise.</summary>
@@ -105,15 +119,7 @@ public sealed partial class GameManager
             if (!networkGame || isHost)
             {
                 // While rebuilding from the server the cards come from the rows, never from a fresh deal.
-                if (!resync)
-                {
-                    Deck.sortCards(deck);
-                    dealCards(dealer);
-                    setDealer();
-                    setUpCardsForPlayer();
-                    cardPositions = createCardPositions(nPlayers);
-                    if (networkGame) restartHostTimers();
-                }
+                if (!resync) dealHere();
             }
             else if (!IsInvoking("serverGameSetup") && !IsInvoking("getGameStatusFromServer"))
             {

@@ -90,13 +90,7 @@ public sealed partial class GameManager
             var seat = players.FirstOrDefault(s => s.serverId == first.dealer_id);
             if (seat != null) dealer = seat.id;
         }
-        setDealer(dealer);
-        playingInProgress = false;
-        biddingInProgress = true;
-        passedPlayers = 0;
-        nextBidder = dealer;
-        currentPoints = getMinPointsForGame(nPlayers);
-        bid(dealer, currentPoints);
+        openBidding();
     }
 
     /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted.</summary>

@@ -217,15 +217,7 @@ public sealed partial class GameManager : Behaviour
         if (!networkGame || isHost)
         {
             if (resync) serverGameSetup();
-            else
-            {
-                Deck.sortCards(deck);
-                dealCards(dealer);
-                setDealer();
-                setUpCardsForPlayer();
-                cardPositions = createCardPositions(nPlayers);
-                if (networkGame) restartHostTimers();
-            }
+            else dealHere();
         }
         else if (resync) serverGameSetup();
         else
