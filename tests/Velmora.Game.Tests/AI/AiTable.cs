@@ -18,7 +18,8 @@ sealed class AiTable
     public GameManager Gm { get; }
     public MemoryLogSink LogLines { get; } = new();
 
-    public AiTable(int seats = 4, int seed = 1)
+    /// <param name="keepDeal">Keep the table's own deal (hands of 13 from the real deck) instead of emptying it.</param>
+    public AiTable(int seats = 4, int seed = 1, bool keepDeal = false)
     {
         var log = new Log();
         log.AddSink(LogLines);
@@ -29,7 +30,12 @@ sealed class AiTable
         Gm.CancelInvoke();
         Gm.StopAllCoroutines();
         foreach (var seat in Gm.players) seat.StopAllCoroutines();
-        Clear();
+        if (keepDeal)
+        {
+            Gm.biddingInProgress = false;
+            foreach (var seat in Gm.players) seat.thinking = false;
+        }
+        else Clear();
     }
 
     /// <summary>An empty table between tricks: no hands, no trick, nothing won, no side known.</summary>
