@@ -89,6 +89,13 @@ public sealed class playerAI : Behaviour
         var gm = table(player);
         var outstanding = outstandingScratch ??= new List<Card>(156);
         fillOutstanding(player, gm, outstanding);
+        var card = recommend(player, gm, outstanding);
+        outstanding.Clear(); // hold no cards of a finished decision
+        return card;
+    }
+
+    static Card? recommend(Player player, GameManager gm, List<Card> outstanding)
+    {
         var confidence = 1f / ((gm.totalRounds - gm.currentRound) * 0.8f);
         float P(Card? x, bool flag) => x == null ? float.NaN : probabilityOfGettingCut(x, outstanding, flag);
 
@@ -158,6 +165,7 @@ public sealed class playerAI : Behaviour
             if (dropCalled && c.suit == gm.partnerCard![0] && c.value == gm.partnerCard[1]) continue;
             result.Add(c);
         }
+        gone.Clear();
     }
 
     /// <summary>
@@ -351,6 +359,7 @@ sealed class CardSet
 
     public void Clear()
     {
+        if (count == 0) return;
         Array.Clear(slots);
         count = 0;
     }
