@@ -7,31 +7,36 @@ namespace Velmora.Bench;
 /// Complete headless games of computer players: the real table controller, engine and virtual clock,
 /// every bid, choice and card decided by the computer strategy. One operation is one game, so the
 /// mean is the time per game and games per second is its inverse.
+/// Every iteration opens a new table (outside the measurement) and plays its first game as a warm-up:
+/// a table that has run for tens of thousands of games carries a game identifier just as long (each
+/// game appends "1"), and copying it would then be part of every game measured.
 /// </summary>
 [MemoryDiagnoser]
+[InvocationCount(1)]
 public class GameBenchmarks
 {
-    const int GamesPerInvoke = 100;
-
-    [Params(4, 12)]
-    public int Players { get; set; }
+    const int FourSeatGames = 400;
+    const int TwelveSeatGames = 80;
 
     Simulator simulator = null!;
-    int played;
 
-    /// <summary>One table for the whole run, warmed up by a few games; each invocation plays the next games at it.</summary>
-    [GlobalSetup]
-    public void Setup()
+    static Simulator NewTable(int players)
     {
-        simulator = new Simulator(Players, seed: 1);
-        played = simulator.Run(10).Games;
+        var table = new Simulator(players, seed: 1);
+        table.Run(1);
+        return table;
     }
 
-    [Benchmark(OperationsPerInvoke = GamesPerInvoke)]
-    public int CompleteGames()
-    {
-        // Simulator.Run counts games since the table opened, so ask for the next hundred.
-        played += GamesPerInvoke;
-        return simulator.Run(played).Games;
-    }
+    [IterationSetup(Target = nameof(FourSeats))]
+    public void NewFourSeatTable() => simulator = NewTable(4);
+
+    [IterationSetup(Target = nameof(TwelveSeats))]
+    public void NewTwelveSeatTable() => simulator = NewTable(12);
+
+    // Simulator.Run counts the games since the table opened: 1 warm-up game, then the measured ones.
+    [Benchmark(OperationsPerInvoke = FourSeatGames)]
+    public int FourSeats() => simulator.Run(1 + FourSeatGames).Games;
+
+    [Benchmark(OperationsPerInvoke = TwelveSeatGames)]
+    public int TwelveSeats() => simulator.Run(1 + TwelveSeatGames).Games;
 }
