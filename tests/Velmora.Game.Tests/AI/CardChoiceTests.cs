@@ -201,6 +201,49 @@ public class CardChoiceTests
         Assert.DoesNotContain(n, c => seat.cards.Contains(c));
     }
 
+    /// <summary>Late in real games of three packs most of the deck is out (the identity set grows): every seat's list is the plain difference of lists.</summary>
+    [Theory]
+    [InlineData(12, 31)]
+    [InlineData(9, 32)]
+    public void OutstandingCardsLateInARealGame(int seats, int seed)
+    {
+        var sim = new Velmora.Sim.Simulator(seats, seed);
+        var gm = sim.Table;
+        var checkedSeats = 0;
+        for (var frame = 0; frame < 200_000 && checkedSeats < 3 * seats; frame++)
+        {
+            sim.Engine.Step();
+            if (!gm.playingInProgress || gm.currentRound < 12 || gm.playedCards.Count == 0) continue;
+            foreach (var seat in gm.players)
+            {
+                seat.isPartner = !seat.isPartner; // both ways
+                var gone = gm.players.SelectMany(s => s.cardsWon).Concat(gm.playedCards).Concat(seat.cards).ToList();
+                var expected = gm.deck.Where(c => !gone.Contains(c) &&
+                    !(seat.isPartner && c.suit == gm.partnerCard![0] && c.value == gm.partnerCard[1])).ToList();
+                Assert.Equal(expected, OnFreshThread(() => playerAI.getNonFriendlyCardsOutstanding(seat)));
+                seat.isPartner = !seat.isPartner;
+                checkedSeats++;
+            }
+        }
+        Assert.Equal(3 * seats, checkedSeats);
+    }
+
+    /// <summary>The strategy's scratch space is per thread: a fresh thread starts it at its smallest, so it must grow.</summary>
+    static T OnFreshThread<T>(Func<T> f)
+    {
+        T result = default!;
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try { result = f(); }
+            catch (Exception ex) { failure = ex; }
+        });
+        thread.Start();
+        thread.Join();
+        if (failure != null) throw new InvalidOperationException("failed on its thread", failure);
+        return result;
+    }
+
     // ---- highest, useless and points cards -----------------------------------------------------
 
     [Theory]
