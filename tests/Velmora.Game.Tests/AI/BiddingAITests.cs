@@ -131,7 +131,7 @@ public class BiddingAITests
     }
 
     [Fact]
-    public void AComputerSeatBidsInTheFrameItsTurnStartsAndStartsOneRoutineOnly()
+    public void WithoutAnimationsAComputerSeatBidsInTheFrameItsTurnStarts()
     {
         var t = new AiTable(4);
         for (var s = 0; s < 4; s++) t.Hand(s, s == 2 ? "AS AD" : "2C 3D");
@@ -141,6 +141,26 @@ public class BiddingAITests
 
         Assert.Equal(80, t.Seat(2).bid);
         Assert.Equal(80, t.Gm.currentPoints);
+        Assert.False(t.Seat(2).thinking);
+    }
+
+    [Fact]
+    public void WithAnimationsThePendingDecisionIsNotStartedTwice()
+    {
+        var t = new AiTable(4);
+        for (var s = 0; s < 4; s++) t.Hand(s, s == 2 ? "AS AD" : "2C 3D");
+        OpenBidding(t, 75, bidder: 2);
+        t.Gm.animationSwitch = true;
+        var trace = new StringWriter();
+        t.Gm.observer = new Velmora.Game.Table.GameTrace(trace);
+
+        t.Engine.RunFor(0.9); // shorter than the shortest pause
+        Assert.True(t.Seat(2).thinking);
+        Assert.Equal(1, t.Engine.RoutineCount);
+        Assert.Equal(0, t.Seat(2).bid);
+
+        t.Engine.RunUntil(() => t.Seat(2).bid != 0, 3);
+        Assert.Equal("{\"ev\":\"bid\",\"seat\":2,\"level\":80}\n", trace.ToString());
         Assert.False(t.Seat(2).thinking);
     }
 
