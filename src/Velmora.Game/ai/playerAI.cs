@@ -10,7 +10,9 @@ namespace Velmora.Game.AI;
 /// </summary>
 public sealed class playerAI : Behaviour
 {
-    [ThreadStatic] static HashSet<Card>? scratch;
+    // Scratch space of one decision (the strategy runs on the main thread, one decision at a time).
+    [ThreadStatic] static CardSet? scratch;
+    [ThreadStatic] static List<Card>? outstandingScratch;
 
     static GameManager table(Player p) => p.Table ?? throw new InvalidOperationException("The seat is not at a table.");
 
@@ -85,7 +87,15 @@ public sealed class playerAI : Behaviour
     public static Card? getAICardRecommendation(Player player)
     {
         var gm = table(player);
-        var outstanding = getNonFriendlyCardsOutstanding(player);
+        var outstanding = outstandingScratch ??= new List<Card>(156);
+        fillOutstanding(player, gm, outstanding);
+        var card = recommend(player, gm, outstanding);
+        outstanding.Clear(); // hold no cards of a finished decision
+        return card;
+    }
+
+    static Card? recommend(Player player, GameManager gm, List<Card> outstanding)
+    {
         var confidence = 1f / ((gm.totalRounds - gm.currentRound) * 0.8f);
         float P(Card? x, bool flag) => x == null ? float.NaN : probabilityOfGettingCut(x, outstanding, flag);
 
@@ -123,30 +133,39 @@ public sealed class playerAI : Behaviour
 
     static bool isAceOfSpades(Card? c) => c != null && c.suit == 0 && c.value == 1;
 
-    static Card? useless(Player p) => getUselessCard(p) ?? p.cards.FirstOrDefault();
+    static Card? useless(Player p) => getUselessCard(p) ?? firstCard(p);
 
-    static Card? points(Player p) => getPoints(p) ?? p.cards.FirstOrDefault();
+    static Card? points(Player p) => getPoints(p) ?? firstCard(p);
+
+    static Card? firstCard(Player p) => p.cards.Count > 0 ? p.cards[0] : null;
 
     /// <summary>The other seats' hands as far as this seat can tell: the deck less every card won,
     /// played or held here, and less every copy of the called card when this seat is a partner.</summary>
     public static List<Card> getNonFriendlyCardsOutstanding(Player p)
     {
         var gm = table(p);
-        var gone = scratch ??= new HashSet<Card>(ReferenceEqualityComparer.Instance);
+        var result = new List<Card>(gm.deck.Count);
+        fillOutstanding(p, gm, result);
+        return result;
+    }
+
+    static void fillOutstanding(Player p, GameManager gm, List<Card> result)
+    {
+        result.Clear();
+        var gone = scratch ??= new CardSet();
         gone.Clear();
         for (var i = 0; i < gm.nPlayers && i < gm.players.Count; i++)
             foreach (var c in gm.players[i].cardsWon) gone.Add(c);
         foreach (var c in gm.playedCards) gone.Add(c);
         foreach (var c in p.cards) gone.Add(c);
         var dropCalled = p.isPartner && gm.partnerCard is { Length: 2 };
-        var result = new List<Card>(gm.deck.Count);
         foreach (var c in gm.deck)
         {
             if (gone.Contains(c)) continue;
             if (dropCalled && c.suit == gm.partnerCard![0] && c.value == gm.partnerCard[1]) continue;
             result.Add(c);
         }
-        return result;
+        gone.Clear();
     }
 
     /// <summary>
@@ -207,32 +226,45 @@ public sealed class playerAI : Behaviour
     public static Card? getHighestPlayerCard(Player player)
     {
         var gm = table(player);
-        var legal = getLegalCards(player.cards, player);
-        if (legal.Count == 0) return getUselessCard(player);
+        var hand = player.cards;
+        var led = gm.firstPlayedSuit;
+        var anyCard = !canFollow(hand, led);
+        Card? best = null;
         var ps = gm.powerSuit;
-        var best = legal[0];
-        for (var i = 1; i < legal.Count; i++)
+        foreach (var k in hand)
         {
-            var k = legal[i];
+            if (!anyCard && k.suit != led) continue;
+            if (best == null)
+            {
+                best = k;
+                continue;
+            }
             var bestTrump = best.suit == ps;
             var kTrump = k.suit == ps;
             if (!bestTrump && kTrump) best = k;
             else if (bestTrump == kTrump && ranksAbove(k, best)) best = k;
         }
-        return best;
+        // No legal card (an empty hand): the useless card, which is none then too.
+        return best ?? getUselessCard(player);
     }
 
     /// <summary>The legal card that matters least: a non-trump before a trump, a non-ace before an ace, then fewer points or a lower value.</summary>
     public static Card? getUselessCard(Player p)
     {
         var gm = table(p);
-        var legal = getLegalCards(p.cards, p);
-        if (legal.Count == 0) return null;
+        var hand = p.cards;
+        var led = gm.firstPlayedSuit;
+        var anyCard = !canFollow(hand, led);
+        Card? u = null;
         var ps = gm.powerSuit;
-        var u = legal[0];
-        for (var i = 1; i < legal.Count; i++)
+        foreach (var l in hand)
         {
-            var l = legal[i];
+            if (!anyCard && l.suit != led) continue;
+            if (u == null)
+            {
+                u = l;
+                continue;
+            }
             var uTrump = u.suit == ps;
             var lTrump = l.suit == ps;
             if (uTrump && !lTrump) u = l;
@@ -271,14 +303,20 @@ public sealed class playerAI : Behaviour
     public static List<Card> getLegalCards(List<Card> cards, Player p)
     {
         var led = table(p).firstPlayedSuit;
-        var canFollow = false;
-        if (led >= 0)
-            foreach (var c in p.cards)
-                if (c.suit == led) { canFollow = true; break; }
+        var anyCard = !canFollow(p.cards, led);
         var legal = new List<Card>(cards.Count);
         foreach (var c in cards)
-            if (led < 0 || c.suit == led || !canFollow) legal.Add(c);
+            if (anyCard || c.suit == led) legal.Add(c);
         return legal;
+    }
+
+    /// <summary>Whether a suit has been led and the hand holds a card of it (then only that suit is legal).</summary>
+    static bool canFollow(List<Card> hand, int led)
+    {
+        if (led < 0) return false;
+        foreach (var c in hand)
+            if (c.suit == led) return true;
+        return false;
     }
 
     public static int getRoundPoints(GameManager gm)
@@ -306,5 +344,58 @@ public sealed class playerAI : Behaviour
         var winner = gm.winningCard?.owner;
         if (winner == null) return false;
         return gm.declaredPartners.Contains(winner.id) ? p.isPartner : !p.isPartner;
+    }
+}
+
+/// <summary>
+/// Card objects by identity for one pass of <see cref="playerAI.getNonFriendlyCardsOutstanding"/>: open
+/// addressing over a power-of-two table keyed by the object's identity hash. Cheaper than a general
+/// hash set for the few hundred look-ups of one decision; it grows when a pass needs more room.
+/// </summary>
+sealed class CardSet
+{
+    Card?[] slots = new Card?[256];
+    int count;
+
+    public void Clear()
+    {
+        if (count == 0) return;
+        Array.Clear(slots);
+        count = 0;
+    }
+
+    public void Add(Card c)
+    {
+        if (2 * (count + 1) > slots.Length) Grow();
+        var mask = slots.Length - 1;
+        var i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c) & mask;
+        while (slots[i] is { } at)
+        {
+            if (ReferenceEquals(at, c)) return;
+            i = (i + 1) & mask;
+        }
+        slots[i] = c;
+        count++;
+    }
+
+    public bool Contains(Card c)
+    {
+        var mask = slots.Length - 1;
+        var i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(c) & mask;
+        while (slots[i] is { } at)
+        {
+            if (ReferenceEquals(at, c)) return true;
+            i = (i + 1) & mask;
+        }
+        return false;
+    }
+
+    void Grow()
+    {
+        var old = slots;
+        slots = new Card?[old.Length * 2];
+        count = 0;
+        foreach (var c in old)
+            if (c != null) Add(c);
     }
 }

@@ -1,0 +1,116 @@
+using System.Text.RegularExpressions;
+using Velmora.Game.Platform;
+using Velmora.Game.Table;
+using Velmora.Sim;
+
+namespace Velmora.Game.Tests.Sim;
+
+/// <summary>Headless tables of computer players, run through the real table controller and engine.</summary>
+public class SimulatorTests
+{
+    [Theory]
+    [InlineData(4, 11, 80)]
+    [InlineData(5, 12, 60)]
+    [InlineData(7, 13, 50)]
+    [InlineData(9, 14, 40)]
+    [InlineData(12, 15, 40)]
+    public void SeededGamesEndAndKeepTheRules(int players, int seed, int games)
+    {
+        var checker = new TableChecker();
+        var sim = new Simulator(players, seed, checker);
+        var log = new MemoryLogSink();
+        sim.Engine.Log.AddSink(log);
+
+        var result = sim.Run(games); // throws when a game does not end
+
+        Assert.Equal(games, result.Games);
+        Assert.Equal(games, checker.Games);
+        Assert.Empty(checker.Faults);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.True(checker.FullGames > 0, "no game went to 13 tricks: the points check never ran");
+        Assert.True(checker.EarlyEnds > 0, "no game ended early");
+        Assert.InRange(result.AverageTricks, 1, 13);
+        Assert.InRange(result.AverageBid, players == 4 ? 75 : players <= 8 ? 150 : 225, 150 * ((players + 3) / 4));
+        Assert.InRange(result.BidderWinRate, 0, 1);
+    }
+
+    [Theory]
+    [InlineData(4, 20)]
+    [InlineData(6, 15)]
+    [InlineData(9, 10)]
+    [InlineData(12, 10)]
+    public void TraceLinesHaveExactlyTheSevenShapesAndTellTheGames(int players, int games)
+    {
+        var trace = new StringWriter();
+        new Simulator(players, 21, new GameTrace(trace)).Run(games);
+        var text = trace.ToString();
+
+        // The run stops right after the last game's end; the next game may already have been dealt.
+        Assert.Equal(games, TraceReader.Check(text, players));
+        Assert.StartsWith("{\"ev\":\"deal\",\"game\":1,\"players\":" + players + ",\"dealer\":", text);
+    }
+
+    [Fact]
+    public void SameSeedSameTraceAndAnotherSeedAnotherOne()
+    {
+        static string Trace(int seed)
+        {
+            var w = new StringWriter();
+            new Simulator(5, seed, new GameTrace(w)).Run(15);
+            return w.ToString();
+        }
+        var first = Trace(3);
+        Assert.Equal(first, Trace(3));
+        Assert.NotEqual(first, Trace(4));
+    }
+
+    [Fact]
+    public void TheSimulatorRefusesTablesOutsideFourToTwelve()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Simulator(3, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Simulator(13, 1));
+    }
+
+    [Fact]
+    public void CommandPrintsTheSummaryAndWritesTheSameTraceAsTheSimulator()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-trace-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var code = SimulatorCommand.Run(["--players", "7", "--games", "12", "--seed", "5", "--trace", path], output, errors);
+
+            Assert.Equal(0, code);
+            Assert.Equal("", errors.ToString());
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            Assert.Matches(new Regex(@"^games: 12  players: 7  seed: 5  time: \d+\.\d\d s  games per second: \d+\r?$"), lines[0]);
+            Assert.Matches(new Regex(@"^bidder side win rate: \d+(\.\d)? ?%  average winning bid: \d+\.\d  average tricks played: \d+\.\d\d\r?$"), lines[1]);
+
+            var expected = new StringWriter();
+            new Simulator(7, 5, new GameTrace(expected)).Run(12);
+            Assert.Equal(expected.ToString(), File.ReadAllText(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("--players", "3")]
+    [InlineData("--players", "13")]
+    [InlineData("--games", "0")]
+    [InlineData("--players", "four")]
+    [InlineData("--players")]
+    [InlineData("--colour", "red")]
+    public void CommandRejectsBadArgumentsWithUsage(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(2, SimulatorCommand.Run(args, output, errors));
+        Assert.Contains("usage: Velmora.Sim --players N (4-12) --games G --seed S [--trace FILE]", errors.ToString());
+        Assert.Equal("", output.ToString());
+    }
+}
