@@ -33,10 +33,9 @@ public class GameBenchmarks
     [IterationSetup(Target = nameof(TwelveSeats))]
     public void NewTwelveSeatTable() => simulator = NewTable(12);
 
-    // Simulator.Run counts the games since the table opened: 1 warm-up game, then the measured ones.
     [Benchmark(OperationsPerInvoke = FourSeatGames)]
-    public int FourSeats() => simulator.Run(1 + FourSeatGames).Games;
+    public int FourSeats() => simulator.Run(FourSeatGames).Games;
 
     [Benchmark(OperationsPerInvoke = TwelveSeatGames)]
-    public int TwelveSeats() => simulator.Run(1 + TwelveSeatGames).Games;
+    public int TwelveSeats() => simulator.Run(TwelveSeatGames).Games;
 }

@@ -15,55 +15,81 @@ public sealed record SimulationResult(int Games, double Seconds, int BidderWins,
 }
 
 /// <summary>
-/// Runs a table of computer players through the same table controller, engine and virtual clock as
-/// the window, as fast as the machine allows.
+/// Runs tables of computer players through the same table controller, engine and virtual clock as
+/// the window, as fast as the machine allows. A table is left after <see cref="GamesPerTable"/> games
+/// and a new one is opened (its seed drawn from the last one's random source, so a seed still gives
+/// the same games): each game at a table appends "1" to the table's game identifier, and a table that
+/// had played a hundred thousand games would copy an identifier that long at every game start.
 /// </summary>
 public sealed class Simulator : ITableObserver
 {
+    public const int GamesPerTable = 1000;
+
+    readonly int players;
     readonly ITableObserver? trace;
-    int gamesEnded;
-    int bidderWins;
-    long bidTotal;
-    long tricksTotal;
+    readonly List<ILogSink> logSinks = [];
+    int gamesEnded, bidderWins;
+    long bidTotal, tricksTotal;
 
     public Simulator(int players, int seed, ITableObserver? trace = null)
     {
         if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
+        this.players = players;
         this.trace = trace;
-        Engine = new Engine(seed: seed);
-        if (Engine.Services.Sound is RecordingSound sound) sound.Record = false;
-        if (Engine.Services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
-        Table = TableLauncher.startAIGame(Engine, players);
-        Table.observer = this;
+        (Engine, Table) = OpenTable(seed);
     }
 
-    public Engine Engine { get; }
-    public GameManager Table { get; }
+    /// <summary>The engine of the table being played.</summary>
+    public Engine Engine { get; private set; }
+
+    /// <summary>The table being played.</summary>
+    public GameManager Table { get; private set; }
 
     /// <summary>Called after each finished game with the table as it stands (scores updated, next game not started).</summary>
     public Action<GameManager>? GameFinished { get; set; }
 
-    /// <summary>Plays until <paramref name="games"/> games have ended. Throws when the table stalls.</summary>
+    (Engine, GameManager) OpenTable(int seed)
+    {
+        var engine = new Engine(seed: seed);
+        if (engine.Services.Sound is RecordingSound sound) sound.Record = false;
+        if (engine.Services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
+        foreach (var sink in logSinks) engine.Log.AddSink(sink);
+        var table = TableLauncher.startAIGame(engine, players);
+        table.observer = this;
+        return (engine, table);
+    }
+
+    /// <summary>Adds a log sink to this table and to every table opened after it.</summary>
+    public void AddLogSink(ILogSink sink)
+    {
+        logSinks.Add(sink);
+        Engine.Log.AddSink(sink);
+    }
+
+    /// <summary>Plays <paramref name="games"/> more games. Throws when a table stalls.</summary>
     public SimulationResult Run(int games, Action<int>? progress = null, int maxFramesPerGame = 20_000)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var startFrame = Engine.Frame;
-        var lastProgress = 0;
-        var framesAtLastEnd = Engine.Frame;
-        while (gamesEnded < games)
+        var (startGames, startWins, startBids, startTricks) = (gamesEnded, bidderWins, bidTotal, tricksTotal);
+        long frames = 0;
+        var framesThisGame = 0;
+        var seen = gamesEnded;
+        while (gamesEnded - startGames < games)
         {
             Engine.Step();
-            if (Engine.Frame - framesAtLastEnd > maxFramesPerGame)
+            frames++;
+            if (++framesThisGame > maxFramesPerGame)
                 throw new InvalidOperationException($"The table stalled in game {gamesEnded + 1}: no end after {maxFramesPerGame} frames.");
-            if (gamesEnded != lastProgress)
-            {
-                framesAtLastEnd = Engine.Frame;
-                lastProgress = gamesEnded;
-                progress?.Invoke(gamesEnded);
-            }
+            if (gamesEnded == seen) continue;
+            seen = gamesEnded;
+            framesThisGame = 0;
+            progress?.Invoke(gamesEnded - startGames);
+            if (Table.gamesStarted > GamesPerTable && gamesEnded - startGames < games)
+                (Engine, Table) = OpenTable(Engine.Random.Range(0, int.MaxValue));
         }
         watch.Stop();
-        return new SimulationResult(gamesEnded, watch.Elapsed.TotalSeconds, bidderWins, bidTotal, tricksTotal, Engine.Frame - startFrame);
+        return new SimulationResult(gamesEnded - startGames, watch.Elapsed.TotalSeconds, bidderWins - startWins,
+            bidTotal - startBids, tricksTotal - startTricks, frames);
     }
 
     void ITableObserver.dealt(GameManager table) => trace?.dealt(table);

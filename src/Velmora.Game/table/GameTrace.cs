@@ -10,10 +10,12 @@ namespace Velmora.Game.Table;
 public sealed class GameTrace(TextWriter output) : ITableObserver
 {
     readonly StringBuilder line = new(256);
+    int games;
 
     public void dealt(GameManager table)
     {
-        line.Clear().Append("{\"ev\":\"deal\",\"game\":").Append(table.gamesStarted)
+        // Games are numbered from the first one this trace saw, across every table it watches.
+        line.Clear().Append("{\"ev\":\"deal\",\"game\":").Append(++games)
             .Append(",\"players\":").Append(table.nPlayers)
             .Append(",\"dealer\":").Append(table.dealer)
             .Append(",\"hands\":[");

@@ -19,7 +19,7 @@ public class SimulatorTests
         var checker = new TableChecker();
         var sim = new Simulator(players, seed, checker);
         var log = new MemoryLogSink();
-        sim.Engine.Log.AddSink(log);
+        sim.AddLogSink(log);
 
         var result = sim.Run(games); // throws when a game does not end
 
@@ -112,5 +112,25 @@ public class SimulatorTests
         Assert.Equal(2, SimulatorCommand.Run(args, output, errors));
         Assert.Contains("usage: Velmora.Sim --players N (4-12) --games G --seed S [--trace FILE]", errors.ToString());
         Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void LongRunsMoveToAFreshTableAndEachRunCountsItsOwnGames()
+    {
+        Velmora.Game.Table.GameManager? first = null;
+        long lengthAtEnd = 0;
+        var sim = new Simulator(4, 9);
+        first = sim.Table;
+        sim.GameFinished = t => lengthAtEnd = Math.Max(lengthAtEnd, t.gameID.Length);
+        var a = sim.Run(700);
+        var b = sim.Run(700);
+        Assert.Equal((700, 700), (a.Games, b.Games));
+        Assert.NotSame(first, sim.Table);
+        Assert.True(lengthAtEnd <= Simulator.GamesPerTable + 2, $"game id grew to {lengthAtEnd} characters");
+
+        var again = new Simulator(4, 9);
+        var c = again.Run(1400);
+        Assert.Equal(a.BidTotal + b.BidTotal, c.BidTotal);
+        Assert.Equal(a.BidderWins + b.BidderWins, c.BidderWins);
     }
 }
