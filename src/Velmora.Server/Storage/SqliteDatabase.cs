@@ -1,0 +1,216 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// SQLite in WAL mode. SQLite allows one writer at a time, so every write goes through a single
+/// writer loop that groups the waiting units of work into one transaction (each in its own
+/// savepoint, so one refused unit rolls back alone) and commits them together: one disk sync for
+/// many requests. Reads use a pool of open connections that keep their prepared statements.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private const int MaxBatch = 256;
+
+    private readonly string connectionString;
+    private readonly ILogger logger;
+    private readonly ConcurrentBag<SqliteSession> idleReaders = new();
+    private readonly SemaphoreSlim readerSlots;
+    private readonly Channel<WriteJob> writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private SqliteSession? writer;
+    private Task? writerLoop;
+
+    public SqliteDatabase(string file, ILogger logger, int readers = 0)
+    {
+        this.logger = logger;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        readerSlots = new SemaphoreSlim(readers > 0 ? readers : Math.Max(4, Environment.ProcessorCount * 2));
+    }
+
+    public override Dialect Dialect => Dialect.Sqlite;
+
+    public override async Task MigrateAsync(CancellationToken cancel)
+    {
+        writer = Open(write: true);
+        using (var tx = writer.Connection.BeginTransaction(deferred: false))
+        {
+            writer.Transaction = tx;
+            await Schema.ApplyAsync(writer);
+            tx.Commit();
+            writer.Transaction = null;
+        }
+        writerLoop = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    private SqliteSession Open(bool write)
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        // WAL lets readers run beside the writer; NORMAL sync keeps every commit across a process
+        // crash (only an OS crash may lose the last few); the busy timeout rides out checkpoints.
+        pragma.CommandText = """
+            PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
+            PRAGMA busy_timeout = 10000;
+            PRAGMA foreign_keys = OFF;
+            PRAGMA temp_store = MEMORY;
+            PRAGMA cache_size = -32000;
+            PRAGMA mmap_size = 268435456;
+            """;
+        pragma.ExecuteNonQuery();
+        if (!write)
+        {
+            pragma.CommandText = "PRAGMA query_only = ON";
+            pragma.ExecuteNonQuery();
+        }
+        return new SqliteSession(connection);
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work)
+    {
+        await readerSlots.WaitAsync().ConfigureAwait(false);
+        SqliteSession? session = null;
+        try
+        {
+            if (!idleReaders.TryTake(out session)) session = Open(write: false);
+            return await work(session).ConfigureAwait(false);
+        }
+        catch (SqliteException e) when (IsUnique(e))
+        {
+            throw new UniqueViolationException(e);
+        }
+        finally
+        {
+            if (session is not null) idleReaders.Add(session);
+            readerSlots.Release();
+        }
+    }
+
+    public override Task<T> WriteAsync<T>(Func<DbSession, ValueTask<T>> work)
+    {
+        var job = new WriteJob<T>(work);
+        if (!writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return job.Completion.Task;
+    }
+
+    private async Task WriteLoop()
+    {
+        var session = writer!;
+        var batch = new List<WriteJob>(MaxBatch);
+        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
+            if (batch.Count == 0) continue;
+            try
+            {
+                using var tx = session.Connection.BeginTransaction(deferred: false);
+                session.Transaction = tx;
+                foreach (var job in batch)
+                {
+                    tx.Save("unit");
+                    try
+                    {
+                        await job.RunAsync(session).ConfigureAwait(false);
+                        tx.Release("unit");
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback("unit");
+                        tx.Release("unit");
+                        job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
+                    }
+                }
+                tx.Commit();
+                session.Transaction = null;
+                foreach (var job in batch) job.Finish(null);
+            }
+            catch (Exception e)
+            {
+                session.Transaction = null;
+                logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
+                foreach (var job in batch) job.Finish(e);
+            }
+        }
+    }
+
+    private static bool IsUnique(SqliteException e) => e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode is 2067 or 1555;
+
+    public override async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        writer?.Dispose();
+        while (idleReaders.TryTake(out var s)) s.Dispose();
+    }
+
+    private abstract class WriteJob
+    {
+        public Exception? Failure;
+        public abstract ValueTask RunAsync(DbSession session);
+        public abstract void Finish(Exception? commitFailure);
+    }
+
+    private sealed class WriteJob<T>(Func<DbSession, ValueTask<T>> work) : WriteJob
+    {
+        private T result = default!;
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async ValueTask RunAsync(DbSession session) => result = await work(session).ConfigureAwait(false);
+
+        public override void Finish(Exception? commitFailure)
+        {
+            var failure = commitFailure ?? Failure;
+            if (failure is null) Completion.TrySetResult(result);
+            else Completion.TrySetException(failure);
+        }
+    }
+
+    /// <summary>A long-lived connection with its prepared statements, keyed by SQL text.</summary>
+    private sealed class SqliteSession(SqliteConnection connection) : DbSession(Dialect.Sqlite), IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteTransaction? Transaction { get; set; }
+
+        protected override DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args)
+        {
+            if (!prepared.TryGetValue(sql, out var command))
+            {
+                command = Connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var arg in args) command.Parameters.Add(new SqliteParameter("@" + arg.Name, ToDb(arg.Value)));
+                command.Transaction = Transaction;
+                command.Prepare();
+                prepared[sql] = command;
+            }
+            command.Transaction = Transaction;
+            foreach (var arg in args)
+            {
+                var name = "@" + arg.Name;
+                var index = command.Parameters.IndexOf(name);
+                if (index < 0) command.Parameters.Add(new SqliteParameter(name, ToDb(arg.Value)));
+                else command.Parameters[index].Value = ToDb(arg.Value);
+            }
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in prepared.Values) command.Dispose();
+            Connection.Dispose();
+        }
+    }
+}
