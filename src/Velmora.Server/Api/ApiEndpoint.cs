@@ -113,7 +113,7 @@ public sealed class ApiEndpoint
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
-        await JsonSerializer.SerializeAsync(http.Response.Body, reply, reply.GetType(), ServerJson.Default, http.RequestAborted);
+        await JsonSerializer.SerializeAsync(http.Response.Body, reply, ServerJson.Replies.GetTypeInfo(reply.GetType()), http.RequestAborted);
     }
 
     private static object Refuse(Kind kind, string rtype, string error) =>

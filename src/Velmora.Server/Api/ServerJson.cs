@@ -25,4 +25,15 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(gameStatusContainer))]
 [JsonSerializable(typeof(gameStatusContainer2))]
 [JsonSerializable(typeof(playerInfoCollection))]
-internal sealed partial class ServerJson : JsonSerializerContext;
+internal sealed partial class ServerJson : JsonSerializerContext
+{
+    /// <summary>The options replies are written with: quotes and non-ASCII letters stay readable.</summary>
+    // Made on first use: the generated defaults are static fields too, and must exist first.
+    public static System.Text.Json.JsonSerializerOptions Replies => replies ??= new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = Default,
+    };
+
+    private static System.Text.Json.JsonSerializerOptions? replies;
+}

@@ -102,6 +102,8 @@ public static class ServerHost
             }
         });
 
+        // Routing runs after the slash rewrite above, so it sees the cleaned path.
+        app.UseRouting();
         app.MapPost("/api/api.php", endpoint.HandleApi);
         app.MapPost("/api/gamesapi.php", endpoint.HandleGames);
         app.MapGet("/pictures/{**path}", async (HttpContext http, string path) =>
