@@ -16,14 +16,14 @@ public sealed class WebPages(ServerContext ctx, AccountService accounts, AuthRat
 {
     public static void Map(WebApplication app, WebPages pages)
     {
-        foreach (var path in new[] { "/resetpassword", "/resetpassword/", "/resetpassword/index.php", "/resetpassword.php" })
+        foreach (var path in new[] { "/resetpassword", "/resetpassword/index.php", "/resetpassword.php" })
         {
             app.MapGet(path, pages.ResetPasswordGet);
             app.MapPost(path, pages.ResetPasswordPost);
         }
-        foreach (var path in new[] { "/HowToPlay", "/HowToPlay/", "/HowToPlay/index.php" })
+        foreach (var path in new[] { "/HowToPlay", "/HowToPlay/index.php" })
             app.MapGet(path, pages.HowToPlay);
-        foreach (var path in new[] { "/DeleteAccount", "/DeleteAccount/", "/DeleteAccount/index.php" })
+        foreach (var path in new[] { "/DeleteAccount", "/DeleteAccount/index.php" })
         {
             app.MapGet(path, pages.DeleteAccountGet);
             app.MapPost(path, pages.DeleteAccountPost);
