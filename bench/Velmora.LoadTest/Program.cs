@@ -150,11 +150,19 @@ namespace Velmora.LoadTest
                 var body = await response.Content.ReadAsByteArrayAsync();
                 if (response.StatusCode == HttpStatusCode.OK)
                 {
-                    var root = JsonDocument.Parse(body).RootElement.Clone();
-                    var success = root.GetProperty("success");
-                    ok = success.ValueKind == JsonValueKind.True || (success.ValueKind == JsonValueKind.String && success.GetString() == "true");
-                    reply = root;
-                    if (!ok && record) Console.Error.WriteLine($"refused: {Truncate(root.ToString())}");
+                    if (kind is not null)
+                    {
+                        // During the run only the outcome matters; reading the prefix keeps the tool's own work small.
+                        ok = body.AsSpan().StartsWith("{\"success\":true"u8) || body.AsSpan().StartsWith("{\"success\":\"true\""u8);
+                        if (!ok && record) Console.Error.WriteLine($"refused: {Truncate(System.Text.Encoding.UTF8.GetString(body))}");
+                    }
+                    else
+                    {
+                        var root = JsonDocument.Parse(body).RootElement.Clone();
+                        var success = root.GetProperty("success");
+                        ok = success.ValueKind == JsonValueKind.True || (success.ValueKind == JsonValueKind.String && success.GetString() == "true");
+                        reply = root;
+                    }
                 }
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or IOException)

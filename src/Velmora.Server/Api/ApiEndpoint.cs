@@ -113,7 +113,10 @@ public sealed class ApiEndpoint
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
-        await JsonSerializer.SerializeAsync(http.Response.Body, reply, ServerJson.Replies.GetTypeInfo(reply.GetType()), http.RequestAborted);
+        // Written whole with its length: no chunked encoding, one write.
+        var body = JsonSerializer.SerializeToUtf8Bytes(reply, ServerJson.Replies.GetTypeInfo(reply.GetType()));
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, http.RequestAborted);
     }
 
     private static object Refuse(Kind kind, string rtype, string error) =>

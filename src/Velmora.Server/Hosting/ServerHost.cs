@@ -49,6 +49,10 @@ public static class ServerHost
 
     public static async Task<RunningServer> StartAsync(ServerSettings settings, Action<ILoggingBuilder>? logging = null)
     {
+        // Bursts of requests arrive together every second; start with enough pool threads for them
+        // instead of waiting for the pool to grow.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        ThreadPool.SetMinThreads(Math.Max(workers, Environment.ProcessorCount * 4), io);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseUrls(settings.Urls);
         builder.WebHost.ConfigureKestrel(k =>

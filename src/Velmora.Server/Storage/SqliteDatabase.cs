@@ -49,7 +49,11 @@ public sealed class SqliteDatabase : Database
             tx.Commit();
             writer.Transaction = null;
         }
-        writerLoop = Task.Factory.StartNew(WriteLoop, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        // The writer has a thread of its own, so a busy thread pool never delays the commits.
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "sqlite-writer", Priority = ThreadPriority.AboveNormal };
+        var done = new TaskCompletionSource();
+        writerLoop = done.Task;
+        thread.Start(done);
     }
 
     private SqliteSession Open(bool write)
@@ -104,44 +108,56 @@ public sealed class SqliteDatabase : Database
         return job.Completion.Task;
     }
 
-    private async Task WriteLoop()
+    private void WriteLoop(object? done)
     {
         var session = writer!;
         var batch = new List<WriteJob>(MaxBatch);
-        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
-            if (batch.Count == 0) continue;
-            try
+            while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
-                using var tx = session.Connection.BeginTransaction(deferred: false);
-                session.Transaction = tx;
-                foreach (var job in batch)
+                batch.Clear();
+                while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
+                if (batch.Count > 0) Commit(session, batch);
+            }
+        }
+        finally
+        {
+            ((TaskCompletionSource)done!).TrySetResult();
+        }
+    }
+
+    private void Commit(SqliteSession session, List<WriteJob> batch)
+    {
+        try
+        {
+            using var tx = session.Connection.BeginTransaction(deferred: false);
+            session.Transaction = tx;
+            foreach (var job in batch)
+            {
+                tx.Save("unit");
+                try
                 {
-                    tx.Save("unit");
-                    try
-                    {
-                        await job.RunAsync(session).ConfigureAwait(false);
-                        tx.Release("unit");
-                    }
-                    catch (Exception e)
-                    {
-                        tx.Rollback("unit");
-                        tx.Release("unit");
-                        job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
-                    }
+                    // SQLite's async calls finish synchronously, so this thread simply runs each unit.
+                    job.RunAsync(session).AsTask().GetAwaiter().GetResult();
+                    tx.Release("unit");
                 }
-                tx.Commit();
-                session.Transaction = null;
-                foreach (var job in batch) job.Finish(null);
+                catch (Exception e)
+                {
+                    tx.Rollback("unit");
+                    tx.Release("unit");
+                    job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
+                }
             }
-            catch (Exception e)
-            {
-                session.Transaction = null;
-                logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
-                foreach (var job in batch) job.Finish(e);
-            }
+            tx.Commit();
+            session.Transaction = null;
+            foreach (var job in batch) job.Finish(null);
+        }
+        catch (Exception e)
+        {
+            session.Transaction = null;
+            logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
+            foreach (var job in batch) job.Finish(e);
         }
     }
 
