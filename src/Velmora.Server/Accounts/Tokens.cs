@@ -41,14 +41,25 @@ public static class Tokens
     /// </summary>
     public static async Task<int> RequireUserAsync(Database db, ApiForm form, long now, string idKey = "userid", string tokenKey = "accesstoken")
     {
+        var claim = ReadClaim(form, idKey, tokenKey);
+        return await db.ReadAsync(s => CheckAsync(s, claim, now));
+    }
+
+    /// <summary>The id and token hash a request presents, read before any database work.</summary>
+    public static (int UserId, string Hash) ReadClaim(ApiForm form, string idKey = "userid", string tokenKey = "accesstoken")
+    {
         var token = form.Optional(tokenKey, 256);
         if (string.IsNullOrEmpty(token)) throw new ApiRefusal("You are not signed in. Please sign in again.");
-        var userId = form.Int(idKey);
-        var hash = Hash(token);
-        var owner = await db.ReadAsync(s => s.QueryAsync("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h",
-            r => (User: r.Int(0), Expires: r.Long(1)), new DbArg("h", hash)));
-        if (owner.Count == 0 || owner[0].User != userId || owner[0].Expires < now) throw new ApiRefusal(SignInAgain);
-        return userId;
+        return (form.Int(idKey), Hash(token));
+    }
+
+    /// <summary>Checks a claim inside a unit of work that reads other things too.</summary>
+    public static async ValueTask<int> CheckAsync(DbSession s, (int UserId, string Hash) claim, long now)
+    {
+        var owner = await s.QueryAsync("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h",
+            r => (User: r.Int(0), Expires: r.Long(1)), new DbArg("h", claim.Hash));
+        if (owner.Count == 0 || owner[0].User != claim.UserId || owner[0].Expires < now) throw new ApiRefusal(SignInAgain);
+        return claim.UserId;
     }
 
     /// <summary>Stores a one-time code for a link in an e-mail; returns the code to put in the link.</summary>

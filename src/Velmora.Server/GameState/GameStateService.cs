@@ -41,10 +41,14 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
 
     public async Task<object> getGameStatus(ApiCall c)
     {
-        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var (table, key, _) = await RequirePlayerAsync(c, me);
+        // The most frequent request: the identity check and the rows are read in one go.
+        var claim = Tokens.ReadClaim(c.Form);
+        var (table, key, _) = await FindTableAsync(c);
+        var me = claim.UserId;
         var rows = await Db.ReadAsync(async s =>
         {
+            await Tokens.CheckAsync(s, claim, c.Now);
+            RequirePlayer(table, me);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return [];
             var since = (int)Math.Clamp((c.Now - progress.LastActionAt) / 1000, 0, int.MaxValue);
@@ -215,11 +219,22 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     /// <summary>The table of the request's game id, provided the user plays at it.</summary>
     private async Task<(TableInfo Table, string Key, int Depth)> RequirePlayerAsync(ApiCall c, int me)
     {
+        var found = await FindTableAsync(c);
+        RequirePlayer(found.Table, me);
+        return found;
+    }
+
+    private async Task<(TableInfo Table, string Key, int Depth)> FindTableAsync(ApiCall c)
+    {
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         if (!GameIds.TryParse(key, out var tableId, out var depth)) throw new ApiRefusal("There is no such game.");
         var table = await tables.GetAsync(tableId) ?? throw new ApiRefusal("This game has not started.");
-        if (!table.Seats.TryGetValue(me, out var seat) || seat.Ai) throw new ApiRefusal("You are not playing in this game.");
         return (table, key, depth);
+    }
+
+    private static void RequirePlayer(TableInfo table, int me)
+    {
+        if (!table.Seats.TryGetValue(me, out var seat) || seat.Ai) throw new ApiRefusal("You are not playing in this game.");
     }
 
     /// <summary>A device acts for its own seat; the host also for the computer seats.</summary>

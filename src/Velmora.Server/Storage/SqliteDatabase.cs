@@ -88,7 +88,16 @@ public sealed class SqliteDatabase : Database
         try
         {
             if (!idleReaders.TryTake(out session)) session = Open(write: false);
-            return await work(session).ConfigureAwait(false);
+            // One read transaction for the whole unit: its statements see one snapshot, and the
+            // WAL read lock is taken once instead of once per statement.
+            using var tx = session.Connection.BeginTransaction(deferred: true);
+            session.Transaction = tx;
+            try { return await work(session).ConfigureAwait(false); }
+            finally
+            {
+                session.Transaction = null;
+                tx.Commit();
+            }
         }
         catch (SqliteException e) when (IsUnique(e))
         {
