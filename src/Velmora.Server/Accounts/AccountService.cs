@@ -89,8 +89,10 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
 
     public async Task<object> scoreUpdate(ApiCall c)
     {
-        var id = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(id, ""));
+        // A poll every few seconds from every signed-in device: identity and data in one read.
+        var claim = Tokens.ReadClaim(c.Form);
+        var data = await Db.ReadAsync(async s => await LoadDataInAsync(s, await Tokens.CheckAsync(s, claim, c.Now), ""));
+        return new StdResponse("true", c.rtype, "", "", data);
     }
 
     public async Task<object> changePassword(ApiCall c)
@@ -231,7 +233,9 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     // ---- helpers ----
 
     /// <summary>The signed-in user's record with the friends, highest score first.</summary>
-    public Task<Data> LoadDataAsync(int id, string token) => Db.ReadAsync(async s =>
+    public Task<Data> LoadDataAsync(int id, string token) => Db.ReadAsync(s => LoadDataInAsync(s, id, token));
+
+    private static async ValueTask<Data> LoadDataInAsync(DbSession s, int id, string token)
     {
         var user = await s.QueryFirstAsync(
             "SELECT first_name, last_name, picture, email, score, games_played, verified FROM users WHERE id = @id",
@@ -244,7 +248,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             ORDER BY u.score DESC, u.first_name, u.last_name, u.id
             """, r => new Friend(r.Int(0), r.Int(1), r.Int(2), r.Str(3), r.Str(4), r.Str(5)), new DbArg("id", id));
         return user with { friends = friends };
-    });
+    }
 
     public static string SearchText(string first, string last, string email) => $"{first} {last}\n{email}".ToLowerInvariant();
 

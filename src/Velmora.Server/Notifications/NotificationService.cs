@@ -24,8 +24,8 @@ public sealed class NotificationService(ServerContext ctx)
 
     public async Task<object> notificationSearch(ApiCall c)
     {
-        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var rows = await Db.ReadAsync(s => s.QueryAsync("""
+        var claim = Tokens.ReadClaim(c.Form);
+        var rows = await Db.ReadAsync(async s => await s.QueryAsync("""
             SELECT n.type, n.received, n.active, n.table_id, n.updated_at, u.first_name, u.last_name
             FROM notifications n LEFT JOIN users u ON u.id = n.other_id
             WHERE n.user_id = @me
@@ -37,7 +37,7 @@ public sealed class NotificationService(ServerContext ctx)
             var age = (int)Math.Clamp((c.Now - r.Long(4)) / 1000, 0, int.MaxValue);
             var type = r.Str(0);
             return new notificationData(MessageText(type, name), name, r.Int(2), r.Int(1), GameIds.Root(r.Int(3)), type, age, 0, 0, 0);
-        }, new DbArg("me", me), new DbArg("limit", MaxListed)));
+        }, new DbArg("me", await Tokens.CheckAsync(s, claim, c.Now)), new DbArg("limit", MaxListed)));
         // Oldest first, so the app's banner (the last invitation of the list) shows the newest one.
         rows.Reverse();
         return new notificationResponse("true", rows, "");

@@ -21,6 +21,8 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim readerSlots;
     private readonly Channel<WriteJob> writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteSession? writer;
+    private Thread? checkpointer;
+    private volatile bool stopping;
     private Task? writerLoop;
 
     public SqliteDatabase(string file, ILogger logger, int readers = 0)
@@ -54,6 +56,8 @@ public sealed class SqliteDatabase : Database
         var done = new TaskCompletionSource();
         writerLoop = done.Task;
         thread.Start(done);
+        checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
+        checkpointer.Start();
     }
 
     private SqliteSession Open(bool write)
@@ -73,11 +77,10 @@ public sealed class SqliteDatabase : Database
             PRAGMA mmap_size = 268435456;
             """;
         pragma.ExecuteNonQuery();
-        if (!write)
-        {
-            pragma.CommandText = "PRAGMA query_only = ON";
-            pragma.ExecuteNonQuery();
-        }
+        // The writer never checkpoints itself (that would put a disk sync in the way of every
+        // request waiting for it); a background connection does, see CheckpointLoop.
+        pragma.CommandText = write ? "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
+        pragma.ExecuteNonQuery();
         return new SqliteSession(connection);
     }
 
@@ -170,12 +173,33 @@ public sealed class SqliteDatabase : Database
         }
     }
 
+    /// <summary>Copies committed pages from the WAL into the database file about once a second.</summary>
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout = 1000";
+        command.ExecuteNonQuery();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        while (!stopping)
+        {
+            Thread.Sleep(1000);
+            try { command.ExecuteNonQuery(); }
+            catch (SqliteException e) { logger.LogWarning("WAL checkpoint skipped: {Message}", e.Message); }
+        }
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        try { command.ExecuteNonQuery(); } catch (SqliteException) { /* the next start checkpoints */ }
+    }
+
     private static bool IsUnique(SqliteException e) => e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode is 2067 or 1555;
 
     public override async ValueTask DisposeAsync()
     {
         writes.Writer.TryComplete();
         if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        stopping = true;
+        checkpointer?.Join();
         writer?.Dispose();
         while (idleReaders.TryTake(out var s)) s.Dispose();
     }
