@@ -77,9 +77,10 @@ public sealed class SqliteDatabase : Database
             PRAGMA mmap_size = 268435456;
             """;
         pragma.ExecuteNonQuery();
-        // The writer never checkpoints itself (that would put a disk sync in the way of every
-        // request waiting for it); a background connection does, see CheckpointLoop.
-        pragma.CommandText = write ? "PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
+        // A background connection copies the WAL into the database about once a second (see
+        // CheckpointLoop), so the writer's own automatic checkpoint finds little left to do; that
+        // one stays on because only a writer can start the WAL over from its beginning.
+        pragma.CommandText = write ? "PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
         pragma.ExecuteNonQuery();
         return new SqliteSession(connection);
     }
