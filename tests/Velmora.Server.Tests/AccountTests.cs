@@ -126,6 +126,8 @@ public abstract class AccountTests(ServerFixture fx)
     {
         var user = await fx.NewUserAsync();
         var other = (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = user.Password })).GetProperty("data").Str("access_token");
+        // The other device is in use (its token has been checked) before the change.
+        Assert.Equal("true", (await Api.PostAsync(new() { ["rtype"] = "scoreUpdate", ["accesstoken"] = other, ["userid"] = user.Id.ToString() })).Str("success"));
         var fields = new Dictionary<string, string> { ["rtype"] = "changePassword", ["access_token"] = user.Token, ["id"] = user.Id.ToString(), ["current_password"] = "not it", ["new_password"] = "brand new pass" };
         var wrong = await Api.PostAsync(fields);
         Assert.Equal("false", wrong.Str("success"));
@@ -137,11 +139,11 @@ public abstract class AccountTests(ServerFixture fx)
 
         fields["new_password"] = "brand new pass";
         Assert.Equal("true", (await Api.PostAsync(fields)).Str("success"));
-        Assert.Equal("false", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = user.Password })).Str("success"));
-        Assert.Equal("true", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = "brand new pass" })).Str("success"));
         // The device that changed it stays signed in; the other one must sign in again.
         Assert.Equal("true", (await Api.PostAsync(user.Ident("scoreUpdate"))).Str("success"));
         Assert.Equal("false", (await Api.PostAsync(new() { ["rtype"] = "scoreUpdate", ["accesstoken"] = other, ["userid"] = user.Id.ToString() })).Str("success"));
+        Assert.Equal("false", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = user.Password })).Str("success"));
+        Assert.Equal("true", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = "brand new pass" })).Str("success"));
     }
 
     [Fact]

@@ -10,6 +10,7 @@ public sealed class WebPageTests(SqliteServer fx) : IClassFixture<SqliteServer>
     public async Task Password_reset_sends_a_one_time_link_that_sets_a_new_password()
     {
         var user = await fx.NewUserAsync();
+        Assert.Equal("true", (await fx.Api.PostAsync(user.Ident("scoreUpdate"))).Str("success"));
         var asked = await fx.Http.PostAsync("resetpassword", Form(("email", user.Email.ToUpperInvariant())));
         Assert.Equal(HttpStatusCode.OK, asked.StatusCode);
         var unknown = await fx.Http.PostAsync("resetpassword", Form(("email", "nobody-here@example.com")));

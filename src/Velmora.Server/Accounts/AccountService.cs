@@ -113,6 +113,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             // Other devices signed in with the old password have to sign in again.
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new DbArg("id", id), new DbArg("keep", keep));
         });
+        Tokens.Revoked(Db, id);
         logger.LogInformation("User {Id} changed the password", id);
         return new StdResponse("true", c.rtype, "", "", null);
     }
@@ -192,13 +193,13 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         return await Db.WriteAsync(async s =>
         {
             var user = await Tokens.RedeemCodeAsync(s, code, "reset", now);
-            if (user is null) return false;
+            if (user is null) return null;
             await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", hash), new DbArg("id", user.Value));
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id", new DbArg("id", user.Value));
             await s.ExecuteAsync("UPDATE one_time_codes SET used = 1 WHERE user_id = @id AND purpose = 'reset'", new DbArg("id", user.Value));
             logger.LogInformation("User {Id} reset the password", user.Value);
-            return true;
-        });
+            return (int?)user.Value;
+        }) is { } reset && Revoke(reset);
     }
 
     /// <summary>Checks e-mail and password for the web pages; the user id, or null.</summary>
@@ -210,8 +211,20 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         return verdict == PasswordVerificationResult.Failed ? null : found[0].Id;
     }
 
+    private bool Revoke(int user)
+    {
+        Tokens.Revoked(Db, user);
+        return true;
+    }
+
     /// <summary>Deletes the account and everything that belongs to it, in one transaction.</summary>
-    public Task DeleteAccountAsync(int id, long now) => Db.WriteAsync(async s =>
+    public async Task DeleteAccountAsync(int id, long now)
+    {
+        await DeleteAccountInAsync(id, now);
+        Tokens.Revoked(Db, id);
+    }
+
+    private Task DeleteAccountInAsync(int id, long now) => Db.WriteAsync(async s =>
     {
         var a = new DbArg("id", id);
         // Lobbies the user hosts are closed, so invitees stop waiting for them.

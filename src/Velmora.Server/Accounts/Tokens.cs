@@ -24,6 +24,8 @@ public static class Tokens
     public static async ValueTask<string> IssueAsync(DbSession s, int userId, long now)
     {
         var token = NewSecret();
+        // The oldest tokens may be dropped below; remembered lookups of this user end here.
+        s.TokenCache?.Revoke(userId);
         await s.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @c, @e)",
             new DbArg("h", Hash(token)), new DbArg("u", userId), new DbArg("c", now), new DbArg("e", now + (long)AccessLifetime.TotalMilliseconds));
         await s.ExecuteAsync("""
@@ -45,6 +47,9 @@ public static class Tokens
         return await db.ReadAsync(s => CheckAsync(s, claim, now));
     }
 
+    /// <summary>To be called after tokens of the user were deleted, so no remembered lookup outlives them.</summary>
+    public static void Revoked(Database db, int userId) => db.TokenCache?.Revoke(userId);
+
     /// <summary>The id and token hash a request presents, read before any database work.</summary>
     public static (int UserId, string Hash) ReadClaim(ApiForm form, string idKey = "userid", string tokenKey = "accesstoken")
     {
@@ -56,9 +61,18 @@ public static class Tokens
     /// <summary>Checks a claim inside a unit of work that reads other things too.</summary>
     public static async ValueTask<int> CheckAsync(DbSession s, (int UserId, string Hash) claim, long now)
     {
+        var cache = s.TokenCache;
+        if (cache is not null && cache.TryGet(claim.Hash, out var user, out var expires))
+        {
+            if (user != claim.UserId || expires < now) throw new ApiRefusal(SignInAgain);
+            return user;
+        }
+        var stamp = TokenCache.Stamp();
         var owner = await s.QueryAsync("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h",
             r => (User: r.Int(0), Expires: r.Long(1)), new DbArg("h", claim.Hash));
-        if (owner.Count == 0 || owner[0].User != claim.UserId || owner[0].Expires < now) throw new ApiRefusal(SignInAgain);
+        if (owner.Count == 0) throw new ApiRefusal(SignInAgain);
+        cache?.Remember(claim.Hash, owner[0].User, owner[0].Expires, stamp);
+        if (owner[0].User != claim.UserId || owner[0].Expires < now) throw new ApiRefusal(SignInAgain);
         return claim.UserId;
     }
 

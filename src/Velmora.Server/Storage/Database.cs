@@ -13,6 +13,9 @@ public abstract class Database : IAsyncDisposable
 {
     public abstract Dialect Dialect { get; }
 
+    /// <summary>Token lookups remembered in memory; only where this process sees every change.</summary>
+    public virtual Accounts.TokenCache? TokenCache => null;
+
     public abstract Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work);
 
     public abstract Task<T> WriteAsync<T>(Func<DbSession, ValueTask<T>> work);

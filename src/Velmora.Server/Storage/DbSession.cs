@@ -16,6 +16,9 @@ public abstract class DbSession
 
     public Dialect Dialect { get; }
 
+    /// <summary>The token cache of the database this session belongs to, when it has one.</summary>
+    public Accounts.TokenCache? TokenCache { get; init; }
+
     protected abstract DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args);
 
     protected virtual void Done(DbCommand command) { }

@@ -41,6 +41,10 @@ public sealed class SqliteDatabase : Database
 
     public override Dialect Dialect => Dialect.Sqlite;
 
+    // One process owns an SQLite database, so it sees every revocation and may remember tokens.
+    private readonly Accounts.TokenCache tokenCache = new();
+    public override Accounts.TokenCache? TokenCache => tokenCache;
+
     public override async Task MigrateAsync(CancellationToken cancel)
     {
         writer = Open(write: true);
@@ -82,7 +86,7 @@ public sealed class SqliteDatabase : Database
         // one stays on because only a writer can start the WAL over from its beginning.
         pragma.CommandText = write ? "PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
         pragma.ExecuteNonQuery();
-        return new SqliteSession(connection);
+        return new SqliteSession(connection) { TokenCache = tokenCache };
     }
 
     public override async Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work)
