@@ -14,6 +14,7 @@ namespace Velmora.Server.Storage;
 public sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 256;
+    private static readonly TimeSpan SlowCommit = TimeSpan.FromMilliseconds(50);
 
     private readonly string connectionString;
     private readonly ILogger logger;
@@ -146,6 +147,7 @@ public sealed class SqliteDatabase : Database
 
     private void Commit(SqliteSession session, List<WriteJob> batch)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             using var tx = session.Connection.BeginTransaction(deferred: false);
@@ -169,6 +171,8 @@ public sealed class SqliteDatabase : Database
             tx.Commit();
             session.Transaction = null;
             foreach (var job in batch) job.Finish(null);
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (took > SlowCommit) logger.LogWarning("A write transaction of {Count} units took {Ms:F0} ms", batch.Count, took.TotalMilliseconds);
         }
         catch (Exception e)
         {
