@@ -42,8 +42,15 @@ public static class ServerHost
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        await using var server = await StartAsync(settings);
-        await server.App.WaitForShutdownAsync();
+        RunningServer server;
+        try { server = await StartAsync(settings); }
+        catch (Exception e) when (e is ArgumentException or System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            // A wrong setting, an unreachable database or a busy port: say which, without a stack trace.
+            Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return 1;
+        }
+        await using (server) await server.App.WaitForShutdownAsync();
         return 0;
     }
 
