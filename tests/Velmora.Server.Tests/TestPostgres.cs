@@ -51,11 +51,13 @@ public static class TestPostgres
         if (root) Run("chown", $"postgres {dir}");
         RunAs(root, Path.Combine(bin, "initdb"), $"-D {dir}/data -A trust -U velmora");
         RunAs(root, Path.Combine(bin, "pg_ctl"), $"-D {dir}/data -w -l {dir}/log -o \"-c listen_addresses=127.0.0.1 -p {port} -k {dir} -c fsync=off -c max_connections=300\" start");
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { RunAs(root, Path.Combine(bin, "pg_ctl"), $"-D {dir}/data -m immediate stop"); Directory.Delete(dir, true); }
-            catch (Exception) { /* best effort at exit */ }
-        };
+        // A watchdog outside this process stops the cluster and removes its folder once the test
+        // process has ended, however it ends.
+        var stop = (root ? "runuser -u postgres -- " : "") + $"{Path.Combine(bin, "pg_ctl")} -D {dir}/data -m immediate stop";
+        var watchdog = new ProcessStartInfo("setsid") { UseShellExecute = false };
+        foreach (var arg in new[] { "sh", "-c", $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 0.5; done; {stop} >/dev/null 2>&1; rm -rf {dir}" })
+            watchdog.ArgumentList.Add(arg);
+        Process.Start(watchdog)?.Dispose();
         return $"Host=127.0.0.1;Port={port};Username=velmora;Database=postgres";
     }
 
