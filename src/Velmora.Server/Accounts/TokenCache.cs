@@ -1,0 +1,45 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Velmora.Server.Accounts;
+
+/// <summary>
+/// Remembers for a short while which user a token hash belongs to, so the polls that every device
+/// sends each second need not read the token table each time. Used only with SQLite, where this
+/// process is the only writer and so sees every revocation: a revocation marks the user, and every
+/// entry looked up before that mark is ignored from then on.
+/// </summary>
+public sealed class TokenCache
+{
+    private static readonly long Lifetime = Stopwatch.Frequency * 30;
+    private const int MaxEntries = 200_000;
+
+    private readonly ConcurrentDictionary<string, (int User, long Expires, long LookedUpAt)> entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<int, long> revokedAt = new();
+
+    /// <summary>The moment to pass to <see cref="Remember"/>; taken before the database is read.</summary>
+    public static long Stamp() => Stopwatch.GetTimestamp();
+
+    public bool TryGet(string hash, out int user, out long expires)
+    {
+        user = 0;
+        expires = 0;
+        if (!entries.TryGetValue(hash, out var e)) return false;
+        if (Stopwatch.GetTimestamp() - e.LookedUpAt > Lifetime || (revokedAt.TryGetValue(e.User, out var r) && r >= e.LookedUpAt))
+        {
+            entries.TryRemove(hash, out _);
+            return false;
+        }
+        (user, expires) = (e.User, e.Expires);
+        return true;
+    }
+
+    public void Remember(string hash, int user, long expires, long lookedUpAt)
+    {
+        if (entries.Count >= MaxEntries) entries.Clear();
+        entries[hash] = (user, expires, lookedUpAt);
+    }
+
+    /// <summary>Called once tokens of the user were deleted (or are about to be).</summary>
+    public void Revoke(int user) => revokedAt[user] = Stopwatch.GetTimestamp();
+}

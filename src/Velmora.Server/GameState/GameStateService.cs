@@ -1,0 +1,392 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Velmora.Server.Accounts;
+using Velmora.Server.Api;
+using Velmora.Server.Hosting;
+using Velmora.Server.Lobby;
+using Velmora.Server.Notifications;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.GameState;
+
+/// <summary>
+/// The state of online games: one row per seat per game. Devices report their own seat's bids,
+/// passes and cards; the host also the computer seats' and uploads the whole table every second;
+/// everyone downloads the rows. Every action gets the game's next sequence number, and the rows
+/// are returned in that order, so the last row is the latest action.
+///
+/// Devices resend until they are answered, and resends can arrive late and out of order, so an
+/// action is recorded only when it moves its seat forward: a bid above the seat's last bid (or the
+/// pass), before its first card; a card of a later trick than the seat's last one. Anything older
+/// or identical is answered as done and changes nothing.
+/// </summary>
+public sealed class GameStateService(ServerContext ctx, GameTables tables)
+{
+    public const int MaxPoints = 450;
+    private readonly ILogger logger = ctx.Logs.CreateLogger("GameState");
+    private Database Db => ctx.Db;
+
+    private sealed record Progress(int CurrentRound, int DealerId, int WinnerId, int PowerSuit, int PartnerSuit, int PartnerValue,
+        long LastActionAt, int Scored);
+
+    private sealed record Row(int PlayerId, int SeatIndex, int Round, int CardSuit, int CardRank, int Bid, int Partner, string Cards);
+
+    private const string ProgressColumns = "current_round, dealer_id, winner_id, power_suit, partner_suit, partner_value, last_action_at, scored";
+
+    private static Progress ReadProgress(System.Data.Common.DbDataReader r) =>
+        new(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Long(6), r.Int(7));
+
+    // ---- requests ----
+
+    public async Task<object> getGameStatus(ApiCall c)
+    {
+        // The most frequent request: the identity check and the rows are read in one go.
+        var claim = Tokens.ReadClaim(c.Form);
+        var (table, key, _) = await FindTableAsync(c);
+        var me = claim.UserId;
+        var rows = await Db.ReadAsync(async s =>
+        {
+            await Tokens.CheckAsync(s, claim, c.Now);
+            RequirePlayer(table, me);
+            var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
+            if (progress is null) return [];
+            var since = (int)Math.Clamp((c.Now - progress.LastActionAt) / 1000, 0, int.MaxValue);
+            var list = await s.QueryAsync("""
+                SELECT r.player_id, r.seat_index, r.round, r.card_suit, r.card_rank, r.bid, r.partner, r.cards,
+                       u.first_name, u.last_name, u.picture, u.email, u.score
+                FROM game_rows r LEFT JOIN users u ON u.id = r.player_id AND r.player_id > 0
+                WHERE r.game_key = @k
+                ORDER BY r.action_seq, r.seat_index
+                """, r =>
+            {
+                var playerId = r.Int(0);
+                string first = r.Str(8), last = r.Str(9), picture = r.Str(10);
+                if (playerId < 0 && table.Seats.TryGetValue(playerId, out var seat))
+                {
+                    (first, last) = Personas.NameOf(seat.PersonaNo);
+                    picture = Personas.PictureOf(seat.PersonaNo);
+                }
+                // Each player sees only their own e-mail address.
+                var email = playerId == me ? r.Str(11) : "";
+                return new gameStatus(key, first, last, picture, email, playerId, table.Host, progress.WinnerId,
+                    playerId > 0 ? r.Int(12) : 0, 0, table.Order.Count, r.Int(2), r.Int(6), r.Int(3), r.Int(4), r.Int(5), 0,
+                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)));
+            }, new DbArg("k", key));
+            var target = list.Count == 0 ? 0 : list.Max(x => x.bid);
+            return list.Select(x => x with { target = target }).ToList();
+        });
+        return new gameStatusContainer2(true, rows, "");
+    }
+
+    public async Task<object> bidFromPlayer(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var bid = c.Form.IntInRange("bid", -1, MaxPoints);
+        if (bid == 0) throw new ApiRefusal("A bid must be a number of points, or -1 to pass.");
+        var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
+        await Db.WriteAsync(async s =>
+        {
+            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
+            var row = await RowAsync(s, key, seat);
+            if (row.Round != 0 || row.Bid == -1 || (bid != -1 && bid <= row.Bid)) return;
+            var seq = await NextActionAsync(s, key, c.Now);
+            await s.ExecuteAsync("UPDATE game_rows SET round = 0, bid = @b, action_seq = @q WHERE game_key = @k AND player_id = @p",
+                new DbArg("b", bid), new DbArg("q", seq), new DbArg("k", key), new DbArg("p", seat));
+        });
+        return Done();
+    }
+
+    public async Task<object> playCard(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var suit = c.Form.IntInRange("cardsuit", 0, 3);
+        var value = c.Form.IntInRange("cardvalue", 1, 13);
+        var round = c.Form.IntInRange("round", 1, 13);
+        var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
+        await Db.WriteAsync(async s =>
+        {
+            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
+            var row = await RowAsync(s, key, seat);
+            if (round < row.Round || (round == row.Round && suit == row.CardSuit && value == row.CardRank)) return;
+            var seq = await NextActionAsync(s, key, c.Now);
+            await s.ExecuteAsync("""
+                UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q WHERE game_key = @k AND player_id = @p
+                """, new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value), new DbArg("q", seq), new DbArg("k", key), new DbArg("p", seat));
+        });
+        return Done();
+    }
+
+    public async Task<object> partnernPowerSuitSelect(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var power = c.Form.IntInRange("powersuit", 0, 3);
+        var partnerSuit = c.Form.IntInRange("partnersuit", 0, 3);
+        var partnerValue = c.Form.IntInRange("partnervalue", 1, 13);
+        await Db.WriteAsync(async s =>
+        {
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now);
+            if (progress is null) return;
+            if (progress.PowerSuit >= 0)
+            {
+                if (progress.PowerSuit == power && progress.PartnerSuit == partnerSuit && progress.PartnerValue == partnerValue) return;
+                throw new ApiRefusal("The power suit and partner card of this game are already chosen.");
+            }
+            await s.ExecuteAsync("""
+                UPDATE game_progress SET power_suit = @p, partner_suit = @s, partner_value = @v, last_action_at = @n WHERE game_key = @k
+                """, new DbArg("p", power), new DbArg("s", partnerSuit), new DbArg("v", partnerValue), new DbArg("n", c.Now), new DbArg("k", key));
+        });
+        return Done();
+    }
+
+    public async Task<object> gameStatusUpload(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        if (table.Host != me) throw new ApiRefusal("Only the host uploads the table.");
+        var upload = ParseUpload(c, table);
+        // Most uploads repeat what is stored; those are answered from a read, without a write.
+        var changes = await Db.ReadAsync(async s => await PlanUploadAsync(s, key, upload));
+        if (changes is { Count: 0 }) return Done();
+        await Db.WriteAsync(async s =>
+        {
+            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
+            foreach (var (sql, args) in await PlanUploadAsync(s, key, upload) ?? []) await s.ExecuteAsync(sql, args);
+        });
+        return Done();
+    }
+
+    public async Task<object> gameEndScore(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var points = c.Form.IntInRange("points", -MaxPoints, MaxPoints);
+        var ids = ParseIds(c.Form.Text("partnerIDs", 1024));
+        var gameid = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
+        if (gameid == "-1")
+        {
+            // An offline game has no witnesses: it may only change the sender's own record.
+            await Db.WriteAsync(async s =>
+            {
+                var score = ids.Contains(me) ? points : 0;
+                await s.ExecuteAsync("UPDATE users SET score = score + @p, games_played = games_played + 1 WHERE id = @id",
+                    new DbArg("p", score), new DbArg("id", me));
+            });
+            return Done();
+        }
+        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        if (table.Host != me) throw new ApiRefusal("Only the host reports the result of an online game.");
+        if (ids.Any(id => !table.Seats.ContainsKey(id))) throw new ApiRefusal("The result names a player who is not in this game.");
+        await Db.WriteAsync(async s =>
+        {
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now);
+            if (progress is null || progress.Scored == 1) return;
+            await s.ExecuteAsync("UPDATE game_progress SET scored = 1 WHERE game_key = @k", new DbArg("k", key));
+            foreach (var id in ids.Where(id => id > 0).Distinct())
+                await s.ExecuteAsync("UPDATE users SET score = score + @p WHERE id = @id", new DbArg("p", points), new DbArg("id", id));
+            var people = table.Order.Where(id => id > 0).ToList();
+            foreach (var id in people)
+            {
+                await s.ExecuteAsync("UPDATE users SET games_played = games_played + 1 WHERE id = @id", new DbArg("id", id));
+                foreach (var other in people.Where(o => o != id)) await NotificationService.PlayedAsync(s, id, other, table.Id, c.Now);
+            }
+        });
+        logger.LogInformation("Result of game {Game} recorded", key);
+        return Done();
+    }
+
+    // ---- shared with the lobby ----
+
+    /// <summary>Creates the progress record and one empty row per seat for a game of a table.</summary>
+    public static async ValueTask CreateGameAsync(DbSession s, int table, int depth, IReadOnlyList<int> order, long now)
+    {
+        var key = GameIds.Key(table, depth);
+        await s.ExecuteAsync("""
+            INSERT INTO game_progress (game_key, game_id, depth, last_action_at, created_at) VALUES (@k, @g, @d, @n, @n)
+            ON CONFLICT DO NOTHING
+            """, new DbArg("k", key), new DbArg("g", table), new DbArg("d", depth), new DbArg("n", now));
+        for (var i = 0; i < order.Count; i++)
+            await s.ExecuteAsync("INSERT INTO game_rows (game_key, player_id, seat_index) VALUES (@k, @p, @i) ON CONFLICT DO NOTHING",
+                new DbArg("k", key), new DbArg("p", order[i]), new DbArg("i", i));
+    }
+
+    // ---- helpers ----
+
+    private static gameStatusContainer Done() => new(true, null, "");
+
+    /// <summary>The table of the request's game id, provided the user plays at it.</summary>
+    private async Task<(TableInfo Table, string Key, int Depth)> RequirePlayerAsync(ApiCall c, int me)
+    {
+        var found = await FindTableAsync(c);
+        RequirePlayer(found.Table, me);
+        return found;
+    }
+
+    private async Task<(TableInfo Table, string Key, int Depth)> FindTableAsync(ApiCall c)
+    {
+        var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
+        if (!GameIds.TryParse(key, out var tableId, out var depth)) throw new ApiRefusal("There is no such game.");
+        var table = await tables.GetAsync(tableId) ?? throw new ApiRefusal("This game has not started.");
+        return (table, key, depth);
+    }
+
+    private static void RequirePlayer(TableInfo table, int me)
+    {
+        if (!table.Seats.TryGetValue(me, out var seat) || seat.Ai) throw new ApiRefusal("You are not playing in this game.");
+    }
+
+    /// <summary>A device acts for its own seat; the host also for the computer seats.</summary>
+    private static int RequireSeatRight(TableInfo table, int me, int playerId)
+    {
+        if (playerId == me) return playerId;
+        if (me == table.Host && table.Seats.TryGetValue(playerId, out var seat) && seat.Ai) return playerId;
+        throw new ApiRefusal("You can only act for your own seat.");
+    }
+
+    /// <summary>
+    /// Locks the game's progress record, creating the game (a following game at the table) when it
+    /// is the next one. Returns null for a game so old that its rows are gone: such late requests
+    /// are answered as done.
+    /// </summary>
+    private static async ValueTask<Progress?> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now)
+    {
+        var progress = await LockProgressAsync(s, key);
+        if (progress is not null) return progress;
+        var maxDepth = await s.ScalarAsync<int>("UPDATE games SET updated_at = @n WHERE id = @g RETURNING max_depth",
+            new DbArg("n", now), new DbArg("g", table.Id));
+        if (depth > maxDepth + 1) throw new ApiRefusal("This game has not begun yet.");
+        if (depth < maxDepth - 1) return null;
+        await CreateGameAsync(s, table.Id, depth, table.Order, now);
+        if (depth > maxDepth)
+        {
+            await s.ExecuteAsync("UPDATE games SET max_depth = @d WHERE id = @g", new DbArg("d", depth), new DbArg("g", table.Id));
+            // Games two or more behind the newest are over; their rows are dropped.
+            var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
+            await s.ExecuteAsync("DELETE FROM game_rows WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
+            await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
+        }
+        return await LockProgressAsync(s, key);
+    }
+
+    private static ValueTask<Progress?> LockProgressAsync(DbSession s, string key) =>
+        s.QueryFirstAsync($"UPDATE game_progress SET scored = scored WHERE game_key = @k RETURNING {ProgressColumns}", ReadProgress, new DbArg("k", key));
+
+    private static async ValueTask<int> NextActionAsync(DbSession s, string key, long now) =>
+        await s.ScalarAsync<int>("UPDATE game_progress SET action_seq = action_seq + 1, last_action_at = @n WHERE game_key = @k RETURNING action_seq",
+            new DbArg("n", now), new DbArg("k", key));
+
+    private static async ValueTask<Row> RowAsync(DbSession s, string key, int player) =>
+        await s.QueryFirstAsync("SELECT player_id, seat_index, round, card_suit, card_rank, bid, partner, cards FROM game_rows WHERE game_key = @k AND player_id = @p",
+            r => new Row(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6), r.Str(7)), new DbArg("k", key), new DbArg("p", player))
+        ?? throw new ApiRefusal("This seat is not part of the game.");
+
+    private sealed record Upload(int CurrentRound, int PowerSuit, int PartnerSuit, int PartnerValue, int DealerId, int WinnerId,
+        List<(int Id, int Index, int Partner, string Cards)> Seats);
+
+    private static Upload ParseUpload(ApiCall c, TableInfo table)
+    {
+        var f = c.Form;
+        var currentRound = f.IntInRange("currentRound", -1, 13);
+        var power = f.IntInRange("powerSuit", -1, 3);
+        var partnerSuit = f.IntInRange("partnerSuit", -1, 3);
+        var partnerValue = f.IntInRange("partnerValue", -1, 13);
+        var dealer = f.Int("dealerid");
+        var winning = f.IntInRange("winningBidder", -1, LobbyService.MaxPlayingSeats - 1);
+        playerInfoCollection? parsed;
+        try { parsed = JsonSerializer.Deserialize(f.Text("players", 32 * 1024), ServerJson.Default.playerInfoCollection); }
+        catch (JsonException) { throw new ApiRefusal("The player list is not valid JSON."); }
+        var players = parsed?.players ?? throw new ApiRefusal("The player list is missing.");
+        if (players.Count != table.Order.Count || players.Select(x => x.id).Distinct().Count() != players.Count
+            || players.Any(x => !table.Seats.ContainsKey(x.id)))
+            throw new ApiRefusal("The player list does not match the seats of this game.");
+        if (!table.Seats.ContainsKey(dealer)) throw new ApiRefusal("The dealer is not a seat of this game.");
+        var seats = new List<(int, int, int, string)>();
+        for (var i = 0; i < players.Count; i++)
+        {
+            var cards = players[i].cards ?? [];
+            if (cards.Count > 13 || cards.Any(x => x.suit is < 0 or > 3 || x.value is < 1 or > 13))
+                throw new ApiRefusal("The player list holds an invalid card.");
+            seats.Add((players[i].id, i, players[i].partner == 1 ? 1 : 0, EncodeCards(cards)));
+        }
+        var winner = winning >= 0 && winning < players.Count ? players[winning].id : 0;
+        return new Upload(currentRound, power, partnerSuit, partnerValue, dealer, winner, seats);
+    }
+
+    /// <summary>
+    /// The statements an upload needs against what is stored: the table's round, dealer and winning
+    /// bidder, each seat's position, partner flag and dealt cards. It never touches a seat's bid or
+    /// card, never clears recorded cards, and sets the power suit and partner card only while none is
+    /// recorded. Null when the game has no rows yet.
+    /// </summary>
+    private static async ValueTask<List<(string, DbArg[])>?> PlanUploadAsync(DbSession s, string key, Upload u)
+    {
+        var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
+        if (progress is null) return null;
+        var rows = (await s.QueryAsync("SELECT player_id, seat_index, round, card_suit, card_rank, bid, partner, cards FROM game_rows WHERE game_key = @k",
+            r => new Row(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6), r.Str(7)), new DbArg("k", key))).ToDictionary(x => x.PlayerId);
+        var plan = new List<(string, DbArg[])>();
+        var choose = progress.PowerSuit < 0 && u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1;
+        if (progress.CurrentRound != u.CurrentRound || progress.DealerId != u.DealerId || progress.WinnerId != u.WinnerId || choose)
+        {
+            plan.Add(("""
+                UPDATE game_progress SET current_round = @r, dealer_id = @d, winner_id = @w,
+                    power_suit = CASE WHEN power_suit < 0 AND @choose = 1 THEN @ps ELSE power_suit END,
+                    partner_suit = CASE WHEN power_suit < 0 AND @choose = 1 THEN @pts ELSE partner_suit END,
+                    partner_value = CASE WHEN power_suit < 0 AND @choose = 1 THEN @ptv ELSE partner_value END
+                WHERE game_key = @k
+                """,
+                [new("r", u.CurrentRound), new("d", u.DealerId), new("w", u.WinnerId), new("choose", choose ? 1 : 0),
+                 new("ps", u.PowerSuit), new("pts", u.PartnerSuit), new("ptv", u.PartnerValue), new("k", key)]));
+        }
+        foreach (var (id, index, partner, cards) in u.Seats)
+        {
+            if (!rows.TryGetValue(id, out var row)) continue;
+            var newCards = cards.Length == 0 ? row.Cards : cards;
+            if (row.SeatIndex == index && row.Partner == partner && row.Cards == newCards) continue;
+            plan.Add(("UPDATE game_rows SET seat_index = @i, partner = @pa, cards = @c WHERE game_key = @k AND player_id = @p",
+                [new("i", index), new("pa", partner), new("c", newCards), new("k", key), new("p", id)]));
+        }
+        return plan;
+    }
+
+    /// <summary>Cards are stored compactly as "suit:value" pairs separated by commas.</summary>
+    private static string EncodeCards(List<CardTransfer> cards)
+    {
+        var b = new StringBuilder(cards.Count * 5);
+        foreach (var card in cards)
+        {
+            if (b.Length > 0) b.Append(',');
+            b.Append(card.suit.ToString(CultureInfo.InvariantCulture)).Append(':').Append(card.value.ToString(CultureInfo.InvariantCulture));
+        }
+        return b.ToString();
+    }
+
+    private static List<CardTransfer> DecodeCards(string text)
+    {
+        var list = new List<CardTransfer>(13);
+        if (text.Length == 0) return list;
+        foreach (var range in text.AsSpan().Split(','))
+        {
+            var pair = text.AsSpan(range);
+            var colon = pair.IndexOf(':');
+            list.Add(new CardTransfer(int.Parse(pair[..colon], CultureInfo.InvariantCulture), int.Parse(pair[(colon + 1)..], CultureInfo.InvariantCulture)));
+        }
+        return list;
+    }
+
+    /// <summary>Reads "12,-3," (each id followed by a comma).</summary>
+    private static List<int> ParseIds(string text)
+    {
+        var ids = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var id))
+                throw new ApiRefusal("The partner list must be player ids separated by commas.");
+            ids.Add(id);
+        }
+        if (ids.Count > LobbyService.MaxPlayingSeats) throw new ApiRefusal("The partner list is too long.");
+        return ids;
+    }
+}

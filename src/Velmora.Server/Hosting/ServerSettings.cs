@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace Velmora.Server.Hosting;
+
+/// <summary>Everything the server is started with. Secrets in here are never logged.</summary>
+public sealed class ServerSettings
+{
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>PostgreSQL connection string; SQLite in <see cref="DataDir"/> when empty.</summary>
+    public string? Postgres { get; set; }
+    /// <summary>The web site's address used in e-mails; the server's own address when empty.</summary>
+    public string? SiteUrl { get; set; }
+    public string? SmtpHost { get; set; }
+    public int SmtpPort { get; set; } = 587;
+    public string? SmtpUser { get; set; }
+    public string? SmtpPassword { get; set; }
+    /// <summary>"starttls" (default), "ssl" or "none".</summary>
+    public string SmtpSecurity { get; set; } = "starttls";
+    public string MailFrom { get; set; } = "Ultimate Velmora <no-reply@velmora.invalid>";
+    /// <summary>Where messages sent from the app's contact form go.</summary>
+    public string OperatorEmail { get; set; } = "support@velmora.invalid";
+    /// <summary>Sign-in, registration and web-form attempts allowed per address and minute; 0 turns the limit off.</summary>
+    public int AuthAttemptsPerMinute { get; set; } = 10;
+    /// <summary>Take the client address from X-Forwarded-For (only behind a trusted proxy).</summary>
+    public bool TrustForwardedHeaders { get; set; }
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora", "server");
+
+    public string EffectiveSiteUrl(string? listeningAddress) =>
+        (string.IsNullOrWhiteSpace(SiteUrl) ? listeningAddress ?? Urls.Split(';')[0] : SiteUrl).TrimEnd('/');
+
+    /// <summary>
+    /// Reads the command line (--name value). The SMTP password may also come from the
+    /// VELMORA_SMTP_PASSWORD variable and the PostgreSQL string from VELMORA_POSTGRES, so that
+    /// neither needs to appear in a process list.
+    /// </summary>
+    public static ServerSettings Parse(IReadOnlyList<string> args)
+    {
+        var s = new ServerSettings
+        {
+            Postgres = Environment.GetEnvironmentVariable("VELMORA_POSTGRES"),
+            SmtpPassword = Environment.GetEnvironmentVariable("VELMORA_SMTP_PASSWORD"),
+        };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var name = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value");
+            switch (name)
+            {
+                case "--urls": s.Urls = Value(); break;
+                case "--data-dir": s.DataDir = Path.GetFullPath(Value()); break;
+                case "--postgres": s.Postgres = Value(); break;
+                case "--site-url": s.SiteUrl = Value(); break;
+                case "--smtp-host": s.SmtpHost = Value(); break;
+                case "--smtp-port": s.SmtpPort = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--smtp-user": s.SmtpUser = Value(); break;
+                case "--smtp-password": s.SmtpPassword = Value(); break;
+                case "--smtp-security": s.SmtpSecurity = Value().ToLowerInvariant(); break;
+                case "--mail-from": s.MailFrom = Value(); break;
+                case "--operator-email": s.OperatorEmail = Value(); break;
+                case "--auth-rate-limit": s.AuthAttemptsPerMinute = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                case "--forwarded-headers": s.TrustForwardedHeaders = true; break;
+                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --forwarded-headers");
+            }
+        }
+        if (string.IsNullOrWhiteSpace(s.Postgres)) s.Postgres = null;
+        return s;
+    }
+}

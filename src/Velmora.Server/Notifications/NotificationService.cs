@@ -1,0 +1,123 @@
+using Velmora.Server.Accounts;
+using Velmora.Server.Api;
+using Velmora.Server.GameState;
+using Velmora.Server.Hosting;
+using Velmora.Server.Storage;
+
+namespace Velmora.Server.Notifications;
+
+/// <summary>
+/// Game-invitation notifications, push tokens and contact messages. One notification exists per
+/// user, table and other user; it changes type as the invitation goes on:
+/// "activeGameInvite" → "missedGameInvite" (not accepted when the game started or was cancelled,
+/// rejected, or taken off the seats) or → "playedGameInvite" (a game at that table finished).
+/// </summary>
+public sealed class NotificationService(ServerContext ctx)
+{
+    public const string Active = "activeGameInvite";
+    public const string Missed = "missedGameInvite";
+    public const string Played = "playedGameInvite";
+    public const int MaxListed = 50;
+
+    private readonly ILogger logger = ctx.Logs.CreateLogger("Notifications");
+    private Database Db => ctx.Db;
+
+    public async Task<object> notificationSearch(ApiCall c)
+    {
+        var claim = Tokens.ReadClaim(c.Form);
+        var rows = await Db.ReadAsync(async s => await s.QueryAsync("""
+            SELECT n.type, n.received, n.active, n.table_id, n.updated_at, u.first_name, u.last_name
+            FROM notifications n LEFT JOIN users u ON u.id = n.other_id
+            WHERE n.user_id = @me
+            ORDER BY n.updated_at DESC, n.id DESC
+            LIMIT @limit
+            """, r =>
+        {
+            var name = (r.Str(5) + " " + r.Str(6)).Trim();
+            var age = (int)Math.Clamp((c.Now - r.Long(4)) / 1000, 0, int.MaxValue);
+            var type = r.Str(0);
+            return new notificationData(MessageText(type, name), name, r.Int(2), r.Int(1), GameIds.Root(r.Int(3)), type, age, 0, 0, 0);
+        }, new DbArg("me", await Tokens.CheckAsync(s, claim, c.Now)), new DbArg("limit", MaxListed)));
+        // Oldest first, so the app's banner (the last invitation of the list) shows the newest one.
+        rows.Reverse();
+        return new notificationResponse("true", rows, "");
+    }
+
+    public async Task<object> readAllNotifications(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        await Db.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("UPDATE notifications SET received = 1 WHERE user_id = @me AND received = 0", new DbArg("me", me));
+        });
+        return new SimpleReply("true", c.rtype, "");
+    }
+
+    public async Task<object> registrationToken(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var token = c.Form.Text("notificationToken", 4096).Trim();
+        if (token.Length == 0) throw new ApiRefusal("The push token is empty.");
+        // A device token belongs to whoever signed in on that device last.
+        await Db.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("""
+                INSERT INTO push_tokens (token, user_id, updated_at) VALUES (@t, @u, @n)
+                ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at
+                """, new DbArg("t", token), new DbArg("u", me), new DbArg("n", c.Now));
+        });
+        return new SimpleReply("true", c.rtype, "");
+    }
+
+    public async Task<object> sendMessageFromApp(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var message = c.Form.Text("message", 5000).Trim();
+        if (message.Length == 0) throw new ApiRefusal("Please write a message first.");
+        var sender = await Db.WriteAsync(async s =>
+        {
+            await s.ExecuteAsync("INSERT INTO messages (user_id, message, created_at) VALUES (@u, @m, @n)",
+                new DbArg("u", me), new DbArg("m", message), new DbArg("n", c.Now));
+            return await s.QueryFirstAsync("SELECT first_name, last_name, email FROM users WHERE id = @u",
+                r => $"{r.Str(0)} {r.Str(1)} <{r.Str(2)}>", new DbArg("u", me));
+        });
+        logger.LogInformation("Contact message from user {Id} stored", me);
+        ctx.SendMailLater(ctx.Settings.OperatorEmail, $"Message from the app (user {me})",
+            $"From: {sender}\nUser id: {me}\nSent: {DateTimeOffset.FromUnixTimeMilliseconds(c.Now):u}\n\n{message}\n", logger);
+        return new SimpleReply("true", c.rtype, "");
+    }
+
+    private static string MessageText(string type, string name) => type switch
+    {
+        Active => $"{name} has invited you to a game!",
+        Missed => $"You missed a game invite from {name}",
+        Played => $"You played a game with {name}",
+        _ => "",
+    };
+
+    // ---- changes made by the lobby and the game state, inside their units of work ----
+
+    /// <summary>An invitation from the host; a repeated invitation to the same table is shown as new again.</summary>
+    public static async ValueTask InviteAsync(DbSession s, int user, int table, int host, long now) =>
+        await s.ExecuteAsync("""
+            INSERT INTO notifications (user_id, other_id, table_id, type, received, active, created_at, updated_at)
+            VALUES (@u, @o, @t, @type, 0, 1, @n, @n)
+            ON CONFLICT (user_id, table_id, other_id) DO UPDATE SET type = excluded.type, received = 0, active = 1, updated_at = excluded.updated_at
+            """, new DbArg("u", user), new DbArg("o", host), new DbArg("t", table), new DbArg("type", Active), new DbArg("n", now));
+
+    /// <summary>Turns the user's open invitation to the table into a missed one.</summary>
+    public static async ValueTask MissAsync(DbSession s, int user, int table, long now) =>
+        await s.ExecuteAsync("""
+            UPDATE notifications SET type = @type, received = 0, active = 0, updated_at = @n
+            WHERE user_id = @u AND table_id = @t AND type = @active
+            """, new DbArg("type", Missed), new DbArg("n", now), new DbArg("u", user), new DbArg("t", table), new DbArg("active", Active));
+
+    /// <summary>Records that the user played at the table with the other user (once per pair and table).</summary>
+    public static async ValueTask PlayedAsync(DbSession s, int user, int other, int table, long now) =>
+        await s.ExecuteAsync("""
+            INSERT INTO notifications (user_id, other_id, table_id, type, received, active, created_at, updated_at)
+            VALUES (@u, @o, @t, @type, 0, 0, @n, @n)
+            ON CONFLICT (user_id, table_id, other_id) DO UPDATE SET type = excluded.type, received = 0, active = 0, updated_at = excluded.updated_at
+            WHERE notifications.type <> excluded.type
+            """, new DbArg("u", user), new DbArg("o", other), new DbArg("t", table), new DbArg("type", Played), new DbArg("n", now));
+}

@@ -1,0 +1,1 @@
+return await Velmora.Server.Hosting.ServerHost.RunAsync(args);

@@ -1,0 +1,274 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Velmora.Server.Storage;
+
+/// <summary>
+/// SQLite in WAL mode. SQLite allows one writer at a time, so every write goes through a single
+/// writer loop that groups the waiting units of work into one transaction (each in its own
+/// savepoint, so one refused unit rolls back alone) and commits them together: one disk sync for
+/// many requests. Reads use a pool of open connections that keep their prepared statements.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private const int MaxBatch = 256;
+    private static readonly TimeSpan SlowCommit = TimeSpan.FromMilliseconds(50);
+
+    private readonly string connectionString;
+    private readonly ILogger logger;
+    private readonly ConcurrentBag<SqliteSession> idleReaders = new();
+    private readonly SemaphoreSlim readerSlots;
+    private readonly Channel<WriteJob> writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
+    private SqliteSession? writer;
+    private Thread? checkpointer;
+    private volatile bool stopping;
+    private Task? writerLoop;
+
+    public SqliteDatabase(string file, ILogger logger, int readers = 0)
+    {
+        this.logger = logger;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+            DefaultTimeout = 30,
+        }.ToString();
+        readerSlots = new SemaphoreSlim(readers > 0 ? readers : Math.Max(4, Environment.ProcessorCount * 2));
+    }
+
+    public override Dialect Dialect => Dialect.Sqlite;
+
+    // One process owns an SQLite database, so it sees every revocation and may remember tokens.
+    private readonly Accounts.TokenCache tokenCache = new();
+    public override Accounts.TokenCache? TokenCache => tokenCache;
+
+    public override async Task MigrateAsync(CancellationToken cancel)
+    {
+        writer = Open(write: true);
+        using (var tx = writer.Connection.BeginTransaction(deferred: false))
+        {
+            writer.Transaction = tx;
+            await Schema.ApplyAsync(writer);
+            tx.Commit();
+            writer.Transaction = null;
+        }
+        // The writer has a thread of its own, so a busy thread pool never delays the commits.
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "sqlite-writer", Priority = ThreadPriority.AboveNormal };
+        var done = new TaskCompletionSource();
+        writerLoop = done.Task;
+        thread.Start(done);
+        checkpointer = new Thread(CheckpointLoop) { IsBackground = true, Name = "sqlite-checkpoint" };
+        checkpointer.Start();
+    }
+
+    private SqliteSession Open(bool write)
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        // WAL lets readers run beside the writer; NORMAL sync keeps every commit across a process
+        // crash (only an OS crash may lose the last few); the busy timeout rides out checkpoints.
+        pragma.CommandText = """
+            PRAGMA journal_mode = WAL;
+            PRAGMA synchronous = NORMAL;
+            PRAGMA busy_timeout = 10000;
+            PRAGMA foreign_keys = OFF;
+            PRAGMA temp_store = MEMORY;
+            PRAGMA cache_size = -32000;
+            PRAGMA mmap_size = 268435456;
+            """;
+        pragma.ExecuteNonQuery();
+        // A background connection copies the WAL into the database about once a second (see
+        // CheckpointLoop), so the writer's own automatic checkpoint finds little left to do; that
+        // one stays on because only a writer can start the WAL over from its beginning.
+        pragma.CommandText = write ? "PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
+        pragma.ExecuteNonQuery();
+        return new SqliteSession(connection) { TokenCache = tokenCache };
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work)
+    {
+        await readerSlots.WaitAsync().ConfigureAwait(false);
+        SqliteSession? session = null;
+        try
+        {
+            if (!idleReaders.TryTake(out session)) session = Open(write: false);
+            // One read transaction for the whole unit: its statements see one snapshot, and the
+            // WAL read lock is taken once instead of once per statement.
+            using var tx = session.Connection.BeginTransaction(deferred: true);
+            session.Transaction = tx;
+            try { return await work(session).ConfigureAwait(false); }
+            finally
+            {
+                session.Transaction = null;
+                tx.Commit();
+            }
+        }
+        catch (SqliteException e) when (IsUnique(e))
+        {
+            throw new UniqueViolationException(e);
+        }
+        finally
+        {
+            if (session is not null) idleReaders.Add(session);
+            readerSlots.Release();
+        }
+    }
+
+    public override Task<T> WriteAsync<T>(Func<DbSession, ValueTask<T>> work)
+    {
+        var job = new WriteJob<T>(work);
+        if (!writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return job.Completion.Task;
+    }
+
+    private void WriteLoop(object? done)
+    {
+        var session = writer!;
+        var batch = new List<WriteJob>(MaxBatch);
+        try
+        {
+            while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                batch.Clear();
+                while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
+                if (batch.Count > 0) Commit(session, batch);
+            }
+        }
+        finally
+        {
+            ((TaskCompletionSource)done!).TrySetResult();
+        }
+    }
+
+    private void Commit(SqliteSession session, List<WriteJob> batch)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            using var tx = session.Connection.BeginTransaction(deferred: false);
+            session.Transaction = tx;
+            foreach (var job in batch)
+            {
+                tx.Save("unit");
+                try
+                {
+                    // SQLite's async calls finish synchronously, so this thread simply runs each unit.
+                    job.RunAsync(session).AsTask().GetAwaiter().GetResult();
+                    tx.Release("unit");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("unit");
+                    tx.Release("unit");
+                    job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
+                }
+            }
+            tx.Commit();
+            session.Transaction = null;
+            foreach (var job in batch) job.Finish(null);
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            if (took > SlowCommit) logger.LogWarning("A write transaction of {Count} units took {Ms:F0} ms", batch.Count, took.TotalMilliseconds);
+        }
+        catch (Exception e)
+        {
+            session.Transaction = null;
+            logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
+            foreach (var job in batch) job.Finish(e);
+        }
+    }
+
+    /// <summary>Copies committed pages from the WAL into the database file about once a second.</summary>
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA busy_timeout = 1000";
+        command.ExecuteNonQuery();
+        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+        while (!stopping)
+        {
+            Thread.Sleep(1000);
+            try { command.ExecuteNonQuery(); }
+            catch (SqliteException e) { logger.LogWarning("WAL checkpoint skipped: {Message}", e.Message); }
+        }
+        command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        try { command.ExecuteNonQuery(); } catch (SqliteException) { /* the next start checkpoints */ }
+    }
+
+    private static bool IsUnique(SqliteException e) => e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode is 2067 or 1555;
+
+    public override async ValueTask DisposeAsync()
+    {
+        writes.Writer.TryComplete();
+        if (writerLoop is not null) await writerLoop.ConfigureAwait(false);
+        stopping = true;
+        checkpointer?.Join();
+        writer?.Dispose();
+        while (idleReaders.TryTake(out var s)) s.Dispose();
+    }
+
+    private abstract class WriteJob
+    {
+        public Exception? Failure;
+        public abstract ValueTask RunAsync(DbSession session);
+        public abstract void Finish(Exception? commitFailure);
+    }
+
+    private sealed class WriteJob<T>(Func<DbSession, ValueTask<T>> work) : WriteJob
+    {
+        private T result = default!;
+        public readonly TaskCompletionSource<T> Completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override async ValueTask RunAsync(DbSession session) => result = await work(session).ConfigureAwait(false);
+
+        public override void Finish(Exception? commitFailure)
+        {
+            var failure = commitFailure ?? Failure;
+            if (failure is null) Completion.TrySetResult(result);
+            else Completion.TrySetException(failure);
+        }
+    }
+
+    /// <summary>A long-lived connection with its prepared statements, keyed by SQL text.</summary>
+    private sealed class SqliteSession(SqliteConnection connection) : DbSession(Dialect.Sqlite), IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
+
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteTransaction? Transaction { get; set; }
+
+        protected override DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args)
+        {
+            if (!prepared.TryGetValue(sql, out var command))
+            {
+                command = Connection.CreateCommand();
+                command.CommandText = sql;
+                foreach (var arg in args) command.Parameters.Add(new SqliteParameter("@" + arg.Name, ToDb(arg.Value)));
+                command.Transaction = Transaction;
+                command.Prepare();
+                prepared[sql] = command;
+            }
+            command.Transaction = Transaction;
+            foreach (var arg in args)
+            {
+                var name = "@" + arg.Name;
+                var index = command.Parameters.IndexOf(name);
+                if (index < 0) command.Parameters.Add(new SqliteParameter(name, ToDb(arg.Value)));
+                else command.Parameters[index].Value = ToDb(arg.Value);
+            }
+            return command;
+        }
+
+        public void Dispose()
+        {
+            foreach (var command in prepared.Values) command.Dispose();
+            Connection.Dispose();
+        }
+    }
+}

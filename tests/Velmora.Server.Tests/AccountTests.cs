@@ -1,0 +1,188 @@
+using System.Text.Json;
+using Velmora.Server.Accounts;
+
+namespace Velmora.Server.Tests;
+
+public abstract class AccountTests(ServerFixture fx)
+{
+    private Api Api => fx.Api;
+
+    [Fact]
+    public async Task Registration_answers_like_login_and_splits_the_name_at_the_first_blank()
+    {
+        var email = $"Mixed.{Guid.NewGuid():N}@Example.com";
+        var reply = await Api.PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "correct horse", ["name"] = "  Ann   Marie Lee " }, ServerFixture.TestPng);
+        Assert.Equal(JsonValueKind.String, reply.GetProperty("success").ValueKind);
+        Assert.Equal("true", reply.Str("success"));
+        var data = reply.GetProperty("data");
+        Assert.Equal("Ann", data.Str("first_name"));
+        Assert.Equal("Marie Lee", data.Str("last_name"));
+        Assert.Equal(email, data.Str("email"));
+        Assert.Equal(0, data.Int("score"));
+        Assert.Equal(0, data.Int("gamesPlayed"));
+        Assert.Equal(0, data.Int("verified"));
+        Assert.True(data.Str("access_token").Length >= 22);
+        Assert.Empty(data.GetProperty("friends").EnumerateArray());
+
+        // The picture is served under its relative path and is the uploaded PNG.
+        var picture = await fx.Http.GetByteArrayAsync(data.Str("picture"));
+        Assert.Equal(ServerFixture.TestPng, picture);
+
+        // The same address in other letter case is the same account.
+        var again = await Api.PostAsync(new() { ["rtype"] = "register", ["email"] = email.ToUpperInvariant(), ["password"] = "correct horse", ["name"] = "Other" }, ServerFixture.TestPng);
+        Assert.Equal("false", again.Str("success"));
+        Assert.Contains("already exists", again.Str("error"));
+
+        var login = await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = email.ToLowerInvariant(), ["password"] = "correct horse" });
+        Assert.Equal("true", login.Str("success"));
+        Assert.Equal(data.Int("id"), login.GetProperty("data").Int("id"));
+        Assert.NotEqual(data.Str("access_token"), login.GetProperty("data").Str("access_token"));
+    }
+
+    [Theory]
+    [InlineData("no-picture")]
+    [InlineData("not-png")]
+    [InlineData("broken-png")]
+    [InlineData("bad-email")]
+    [InlineData("short-password")]
+    [InlineData("empty-name")]
+    public async Task Registration_refuses_bad_input_and_creates_nothing(string problem)
+    {
+        var email = $"bad{Guid.NewGuid():N}@example.com";
+        var fields = new Dictionary<string, string> { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = "Bad Input" };
+        byte[]? picture = ServerFixture.TestPng;
+        switch (problem)
+        {
+            case "no-picture": picture = null; break;
+            case "not-png": picture = "GIF89a not a png at all"u8.ToArray(); break;
+            case "broken-png": picture = ServerFixture.TestPng[..(ServerFixture.TestPng.Length - 20)]; break;
+            case "bad-email": fields["email"] = "no-at-sign"; break;
+            case "short-password": fields["password"] = "abc"; break;
+            case "empty-name": fields["name"] = "   "; break;
+        }
+        var reply = await Api.PostAsync(fields, picture);
+        Assert.Equal("false", reply.Str("success"));
+        Assert.NotEmpty(reply.Str("error"));
+        var login = await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = email, ["password"] = "password123" });
+        Assert.Equal("false", login.Str("success"));
+    }
+
+    [Fact]
+    public async Task Login_refuses_unknown_email_and_wrong_password_with_the_same_text()
+    {
+        var user = await fx.NewUserAsync();
+        var unknown = await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = "nobody@example.com", ["password"] = "password123" });
+        var wrong = await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = "wrong password" });
+        Assert.Equal("false", unknown.Str("success"));
+        Assert.Equal(AccountService.WrongLogin, unknown.Str("error"));
+        Assert.Equal(unknown.Str("error"), wrong.Str("error"));
+        Assert.False(wrong.TryGetProperty("data", out var d) && d.ValueKind == JsonValueKind.Object);
+    }
+
+    [Fact]
+    public async Task Every_request_that_names_a_user_needs_that_users_token()
+    {
+        var a = await fx.NewUserAsync();
+        var b = await fx.NewUserAsync();
+        var good = await Api.PostAsync(new() { ["rtype"] = "loginWithAccessToken", ["userid"] = a.Id.ToString(), ["accesstoken"] = a.Token });
+        Assert.Equal("true", good.Str("success"));
+        Assert.Equal(a.Token, good.GetProperty("data").Str("access_token"));
+
+        foreach (var rtype in new[] { "loginWithAccessToken", "scoreUpdate", "notificationSearch", "readAllNotifications", "searchFriends", "verifyAccount", "addFriend", "gameStartUpdate" })
+        {
+            // b's token with a's id, a made-up token, and no token at all.
+            foreach (var token in new[] { b.Token, "made-up-token", null })
+            {
+                var fields = new Dictionary<string, string> { ["rtype"] = rtype, ["userid"] = a.Id.ToString(), ["query"] = "Test", ["friendID"] = b.Id.ToString(), ["gameid"] = "10" };
+                if (token is not null) fields["accesstoken"] = token;
+                var reply = await Api.PostAsync(fields);
+                Assert.Equal("false", reply.Str("success"));
+                Assert.NotEmpty(reply.Str("error"));
+            }
+        }
+        var picture = await Api.PostAsync(new() { ["rtype"] = "changeProfilePic", ["access_token"] = b.Token, ["id"] = a.Id.ToString() }, ServerFixture.TestPng);
+        Assert.Equal("false", picture.Str("success"));
+        var password = await Api.PostAsync(new() { ["rtype"] = "changePassword", ["access_token"] = b.Token, ["id"] = a.Id.ToString(), ["current_password"] = a.Password, ["new_password"] = "another one" });
+        Assert.Equal("false", password.Str("success"));
+    }
+
+    [Fact]
+    public async Task Tokens_and_passwords_are_stored_only_as_hashes()
+    {
+        var user = await fx.NewUserAsync(password: "plain text secret");
+        var stored = await fx.Server.Context.Db.ReadAsync(async s =>
+        {
+            var tokens = await s.QueryAsync("SELECT token_hash FROM tokens WHERE user_id = @u", r => r.GetString(0), new Storage.DbArg("u", user.Id));
+            var hash = await s.ScalarAsync<string>("SELECT password_hash FROM users WHERE id = @u", new Storage.DbArg("u", user.Id));
+            return (tokens, hash!);
+        });
+        Assert.DoesNotContain(user.Token, stored.tokens);
+        Assert.Contains(Tokens.Hash(user.Token), stored.tokens);
+        Assert.DoesNotContain("plain text secret", stored.Item2);
+    }
+
+    [Fact]
+    public async Task Changing_the_password_checks_the_old_one_and_signs_other_devices_out()
+    {
+        var user = await fx.NewUserAsync();
+        var other = (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = user.Password })).GetProperty("data").Str("access_token");
+        // The other device is in use (its token has been checked) before the change.
+        Assert.Equal("true", (await Api.PostAsync(new() { ["rtype"] = "scoreUpdate", ["accesstoken"] = other, ["userid"] = user.Id.ToString() })).Str("success"));
+        var fields = new Dictionary<string, string> { ["rtype"] = "changePassword", ["access_token"] = user.Token, ["id"] = user.Id.ToString(), ["current_password"] = "not it", ["new_password"] = "brand new pass" };
+        var wrong = await Api.PostAsync(fields);
+        Assert.Equal("false", wrong.Str("success"));
+        Assert.Equal("The current password is incorrect.", wrong.Str("error"));
+
+        fields["current_password"] = user.Password;
+        fields["new_password"] = "short";
+        Assert.Equal("false", (await Api.PostAsync(fields)).Str("success"));
+
+        fields["new_password"] = "brand new pass";
+        Assert.Equal("true", (await Api.PostAsync(fields)).Str("success"));
+        // The device that changed it stays signed in; the other one must sign in again.
+        Assert.Equal("true", (await Api.PostAsync(user.Ident("scoreUpdate"))).Str("success"));
+        Assert.Equal("false", (await Api.PostAsync(new() { ["rtype"] = "scoreUpdate", ["accesstoken"] = other, ["userid"] = user.Id.ToString() })).Str("success"));
+        Assert.Equal("false", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = user.Password })).Str("success"));
+        Assert.Equal("true", (await Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = "brand new pass" })).Str("success"));
+    }
+
+    [Fact]
+    public async Task A_new_profile_picture_replaces_the_old_one()
+    {
+        var user = await fx.NewUserAsync();
+        var before = (await Api.PostAsync(user.Ident("scoreUpdate"))).GetProperty("data").Str("picture");
+        var png = Pictures.StockPictures.Draw(9);
+        var reply = await Api.PostAsync(new() { ["rtype"] = "changeProfilePic", ["access_token"] = user.Token, ["id"] = user.Id.ToString() }, png);
+        Assert.Equal("true", reply.Str("success"));
+        var path = reply.Str("picture");
+        Assert.StartsWith("pictures/uploads/", path);
+        Assert.Equal(png, await fx.Http.GetByteArrayAsync(path));
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync(before)).StatusCode);
+        Assert.Equal(path, (await Api.PostAsync(user.Ident("scoreUpdate"))).GetProperty("data").Str("picture"));
+
+        var notPng = await Api.PostAsync(new() { ["rtype"] = "changeProfilePic", ["access_token"] = user.Token, ["id"] = user.Id.ToString() }, new byte[1000]);
+        Assert.Equal("false", notPng.Str("success"));
+        var tooBig = new byte[2 * 1024 * 1024 + 10];
+        png.CopyTo(tooBig, 0);
+        var big = await Api.PostAsync(new() { ["rtype"] = "changeProfilePic", ["access_token"] = user.Token, ["id"] = user.Id.ToString() }, tooBig);
+        Assert.Equal("false", big.Str("success"));
+        Assert.Contains("2 MB", big.Str("error"));
+        Assert.Equal(path, (await Api.PostAsync(user.Ident("scoreUpdate"))).GetProperty("data").Str("picture"));
+    }
+
+    [Fact]
+    public async Task Stock_pictures_are_served()
+    {
+        for (var n = 1; n <= 14; n++)
+        {
+            var bytes = await fx.Http.GetByteArrayAsync($"pictures/profile_pictures/avatar{n}.png");
+            Assert.Null(Pictures.Png.Validate(bytes));
+        }
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/profile_pictures/..%2F..%2Fvelmora.db")).StatusCode);
+        Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/../velmora.db")).StatusCode);
+    }
+}
+
+public sealed class SqliteAccountTests(SqliteServer fx) : AccountTests(fx), IClassFixture<SqliteServer>;
+
+public sealed class PostgresAccountTests(PostgresServer fx) : AccountTests(fx), IClassFixture<PostgresServer>;
