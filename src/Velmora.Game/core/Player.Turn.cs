@@ -1,4 +1,3 @@
-using Velmora.Game.Core;
 
 namespace Velmora.Game.Core;
 
