@@ -22,10 +22,15 @@ public sealed record DesktopOptions
           --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
                                named element moves on screen; may be given more than once
           --server URL         the game server's base address (default $VELMORA_SERVER_URL, else
-                               http://127.0.0.1:5080/)
+                               "server" in the profile's settings.json, else http://127.0.0.1:5080/)
+          --site URL           the web site's address (default $VELMORA_SITE_URL, else "site" in
+                               settings.json, else the server's address)
+          --table              open straight onto an offline table instead of the menu
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seat 0's hand and the buttons in window pixels)
+          --report-ui          print "ui {json}" whenever the shown screen changes (every named
+                               button, field, text and picture with its rectangle in window pixels)
           --help               show this text
         """;
 
@@ -52,8 +57,17 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>The game server's base address, ending with "/".</summary>
-    public string ServerUrl { get; init; } = NormaliseServer(Environment.GetEnvironmentVariable("VELMORA_SERVER_URL")) ?? "http://127.0.0.1:5080/";
+    /// <summary>The game server's base address given by --server, ending with "/" (none: the settings decide).</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The web site's address given by --site, ending with "/" (none: the settings decide).</summary>
+    public string? SiteUrl { get; init; }
+
+    /// <summary>Open the offline table directly rather than the menu.</summary>
+    public bool Table { get; init; }
+
+    /// <summary>Print the shown screen's named elements as they change (for tests and tools driving the window).</summary>
+    public bool ReportUi { get; init; }
 
     /// <summary>Open the deck preview rather than the table.</summary>
     public bool Preview { get; init; }
@@ -122,6 +136,16 @@ public sealed record DesktopOptions
                     var url = Value();
                     o = o with { ServerUrl = NormaliseServer(url) ?? throw new OptionsException($"--server \"{url}\" is not an http or https address.") };
                     break;
+                case "--site":
+                    var site = Value();
+                    o = o with { SiteUrl = NormaliseServer(site) ?? throw new OptionsException($"--site \"{site}\" is not an http or https address.") };
+                    break;
+                case "--table":
+                    o = o with { Table = true };
+                    break;
+                case "--report-ui":
+                    o = o with { ReportUi = true };
+                    break;
                 case "--preview":
                     o = o with { Preview = true };
                     break;
@@ -142,13 +166,7 @@ public sealed record DesktopOptions
     }
 
     /// <summary>An absolute http(s) address with a trailing "/", or none when the text is not one.</summary>
-    static string? NormaliseServer(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url)) return null;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
-        var text = uri.ToString();
-        return text.EndsWith('/') ? text : text + "/";
-    }
+    static string? NormaliseServer(string? url) => SettingsFile.Normalise(url);
 
     static int PositiveInt(string option, string text, int min, int max)
     {

@@ -55,8 +55,13 @@ public static class Program
                 Vibration = window.Shake,
                 Analytics = analytics,
                 Resources = new Resources(),
-                Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
+                Settings = SettingsFile.Load(profileDirectory, options.ServerUrl, options.SiteUrl, log: log),
+                PicturePicker = new DesktopPicturePicker(log),
+                Browser = new DesktopBrowser(log),
+                ShareSheet = new DesktopShareSheet(log),
+                Push = new DesktopPushMessaging(profileDirectory, log),
             };
+            log.Info($"Game server {services.Settings.ServerBaseUrl}, web site {services.Settings.SiteBaseUrl}");
             // Make every generated picture on a worker thread while the window starts, so the first
             // deal does not wait for 52 faces to be drawn.
             _ = Task.Run(() =>
