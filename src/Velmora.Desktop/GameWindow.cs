@@ -97,6 +97,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.EndDrawing();
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
+            if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
             if (last) break;
         }
         log.Info("Window closed");
@@ -130,6 +131,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     readonly TableReport tableReport = new();
+    readonly UiReport uiReport = new();
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

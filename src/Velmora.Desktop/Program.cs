@@ -89,13 +89,14 @@ public static class Program
     // ---- the first scene ----------------------------------------------------------------------
 
     /// <summary>
-    /// The one place the first scene is loaded: the offline table of the user and five computer
-    /// players (the menu is not part of this build), or the deck preview.
+    /// The one place the first scene is loaded: the menu, or with --table the offline table of the
+    /// user and five computer players straight away, or the deck preview.
     /// </summary>
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
-        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else if (options.Table) Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
     }
 
     // ---- sound ----------------------------------------------------------------------------------

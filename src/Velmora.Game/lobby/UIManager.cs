@@ -55,6 +55,8 @@ public sealed class UIManager : Behaviour
         Engine.SetActiveScene(menu);
         Engine.Log.Info("ActiveScene: " + menu.Name);
         Engine.UnloadScene(GameSceneLayout.SceneName);
-        Find("MenuContainer")?.Show();
+        var container = menu.Find("MenuContainer");
+        container?.Show();
+        container?.Get<MenuNavigation>()?.returnedFromGame();
     }
 }
