@@ -3,29 +3,32 @@ using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
 
-/// <summary>Opens web pages with xdg-open, the address passed as one argument (no shell sees it).</summary>
+/// <summary>Opens web pages with xdg-open, the address passed as one argument (no shell sees it). Without
+/// a browser the address goes to the clipboard, and the returned line says so.</summary>
 internal sealed class DesktopBrowser(Log log) : ISystemBrowser
 {
-    public void Open(string url)
+    public string Open(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             log.Error($"Not opening \"{url}\": only http and https pages are opened.");
-            return;
+            return "That page cannot be opened.";
         }
         var opener = DesktopProcesses.Find("xdg-open");
-        if (opener == null)
+        if (opener != null)
         {
-            log.Error($"No xdg-open on this machine; open {uri} by hand.");
-            return;
+            try
+            {
+                using var p = Process.Start(DesktopProcesses.Info(opener, [uri.ToString()], readOutput: false));
+                return "";
+            }
+            catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+            {
+                log.Error($"xdg-open failed: {ex.Message}");
+            }
         }
-        try
-        {
-            using var p = Process.Start(DesktopProcesses.Info(opener, [uri.ToString()], readOutput: false));
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            log.Error($"xdg-open failed: {ex.Message}");
-        }
+        else log.Info("No xdg-open on this machine: the address goes to the clipboard");
+        Raylib_cs.Raylib.SetClipboardText(uri.ToString());
+        return "No web browser found. The address is on the clipboard: " + uri;
     }
 }

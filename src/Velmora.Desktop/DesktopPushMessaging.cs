@@ -1,51 +1,42 @@
+using System.Diagnostics;
+using Raylib_cs;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
 
 /// <summary>
-/// Push messages on the desktop: the device's token is made once per profile and kept in its folder.
-/// Messages are fed by the game server's notification poll; this service only reports the token.
+/// Push messages on the desktop: the game server's feed for this install's token (kept in the
+/// profile folder). While the window is not focused, an invitation also raises a desktop
+/// notification through notify-send when the desktop has it.
 /// </summary>
 internal sealed class DesktopPushMessaging(string profileDirectory, Log log) : IPushMessaging
 {
-    const string TokenFile = "push-token";
-    Action<PushMessage>? onMessage;
-    Engine? engine;
+    readonly ServerPushMessaging feed = new(ServerPushMessaging.TokenIn(profileDirectory, log));
 
-    public void Start(Engine engine, Action<string> onToken, Action<PushMessage> onMessage)
-    {
-        this.engine = engine;
-        this.onMessage = onMessage;
-        var token = ReadOrMakeToken();
-        engine.Post(() => onToken(token));
-    }
+    public string Token => feed.Token;
 
-    public void Stop()
-    {
-        engine = null;
-        onMessage = null;
-    }
+    public void Start(Engine engine, Action<string> onToken, Action<PushMessage> onMessage) =>
+        feed.Start(engine, onToken, message =>
+        {
+            if (!Raylib.IsWindowFocused() && message.Data.TryGetValue("type", out var type) && type == "activeGameInvite") notify(message);
+            onMessage(message);
+        });
 
-    /// <summary>Hands a message to the game (on the main thread).</summary>
-    public void Deliver(PushMessage message)
-    {
-        if (engine is { } e && onMessage is { } handler) e.Post(() => handler(message));
-    }
+    public void Listen(string serverBaseUrl, int userId, string accessToken) => feed.Listen(serverBaseUrl, userId, accessToken);
 
-    string ReadOrMakeToken()
+    public void Stop() => feed.Stop();
+
+    void notify(PushMessage message)
     {
-        var path = Path.Combine(profileDirectory, TokenFile);
+        var program = DesktopProcesses.Find("notify-send");
+        if (program == null) return;
         try
         {
-            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } known) return known;
-            var token = "desktop-" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
-            File.WriteAllText(path, token);
-            return token;
+            using var p = Process.Start(DesktopProcesses.Info(program, ["--app-name=Ultimate Velmora", message.Title, message.Body], readOutput: false));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Error($"The push token cannot be kept in {path}: {ex.Message}");
-            return "desktop-unsaved";
+            log.Info("notify-send failed: " + ex.Message);
         }
     }
 }

@@ -74,6 +74,7 @@ public sealed partial class MenuManager
     {
         var picker = Find(MenuNames.PicturePicker);
         if (picker == null) return;
+        shared.pickingForChange = false;
         setText(MenuNames.PicturePathField, "");
         setText(MenuNames.PictureErrorText, "");
         picker.Show();
@@ -85,11 +86,15 @@ public sealed partial class MenuManager
     public void closePicturePicker()
     {
         hide(MenuNames.PicturePicker);
-        Engine.Input.Focus(Find(MenuNames.EmailInputField));
+        if (shared.pickingForChange) Engine.Input.Unfocus();
+        else Engine.Input.Focus(Find(MenuNames.EmailInputField));
     }
 
     /// <summary>"Use picture": loads the typed path.</summary>
-    public void pictureOkClick() => StartCoroutine(LoadImage(text(MenuNames.PicturePathField)));
+    public void pictureOkClick() => loadPicked(text(MenuNames.PicturePathField));
+
+    /// <summary>Loads a chosen file into the form the picker was opened for.</summary>
+    void loadPicked(string path) => StartCoroutine(shared.pickingForChange ? LoadImage2(path) : LoadImage(path));
 
     /// <summary>"Browse…": the desktop's file dialog; a cancelled dialog changes nothing.</summary>
     public void browseForPicture() =>
@@ -97,15 +102,17 @@ public sealed partial class MenuManager
         {
             if (path == null || IsDestroyed) return;
             setText(MenuNames.PicturePathField, path);
-            StartCoroutine(LoadImage(path));
+            loadPicked(path);
         });
 
     /// <summary>A file dropped onto the window while the registration form is open.</summary>
     public void pictureDropped(string path)
     {
-        if (Find(MenuNames.SignUpPanel) is not { EffectiveInput: true }) return;
+        var forChange = Find(MenuNames.ChangeImagePanel) is { EffectiveInput: true };
+        if (!forChange && Find(MenuNames.SignUpPanel) is not { EffectiveInput: true }) return;
+        shared.pickingForChange = forChange;
         if (Find(MenuNames.PicturePicker) is { EffectiveInput: true }) setText(MenuNames.PicturePathField, path);
-        StartCoroutine(LoadImage(path));
+        loadPicked(path);
     }
 
     /// <summary>Loads a picked picture file into "ppViewer" and remembers its path; a file that cannot be

@@ -189,24 +189,7 @@ public sealed partial class MenuManager
         setScale(Find(MenuNames.FindFriendsButton), d.verified == 1 ? 1 : 0);
         fillUserInfo();
 
-        var content = Find(MenuNames.FriendsContent);
-        if (content != null)
-        {
-            foreach (var row in content.Children.ToArray()) Engine.Destroy(row);
-            if (content.Rect != null) content.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-            foreach (var f in d.friends)
-            {
-                var row = content.Add(MenuSceneLayout.FriendRow(Engine.Services.Resources));
-                StartCoroutine(setFriendImage(row, f.picture));
-                if (row.Child("PlayerName")?.Text is { } n) n.Content = f.first_name + " " + f.last_name;
-                if (row.Child("PlayerScore")?.Text is { } s) s.Content = Template.formatPoints(f.score) + " points";
-            }
-        }
-        if (Find(MenuNames.NoFriendsText) is { } none)
-        {
-            if (d.friends.Count == 0) none.Show();
-            else none.Hide();
-        }
+        showFriends(d.friends, replace: true);
         show(MenuNames.LoggedInCanvas);
         pollController.startMenuPolls(5, 10);
         InitializeMessaging();

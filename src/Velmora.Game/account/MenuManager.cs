@@ -63,10 +63,20 @@ public sealed partial class MenuManager : Behaviour
 
     // ---- screen helpers ---------------------------------------------------------------------------
 
-    /// <summary>Shows the loading overlay (it blocks input to everything under it).</summary>
-    public static void showLoadingScreen(Engine engine) => engine.Find(MenuNames.LoadingCanvas)?.Show();
+    /// <summary>Shows the loading overlay (it blocks input to everything under it) for one waiting operation.</summary>
+    public static void showLoadingScreen(Engine engine, string reason = "")
+    {
+        MenuShared.For(engine).loadingReasons.Add(reason);
+        engine.Find(MenuNames.LoadingCanvas)?.Show();
+    }
 
-    public static void hideLoadingScreen(Engine engine) => engine.Find(MenuNames.LoadingCanvas)?.Hide();
+    /// <summary>The operation was answered; the overlay goes when no other operation still waits under it.</summary>
+    public static void hideLoadingScreen(Engine engine, string reason = "")
+    {
+        var reasons = MenuShared.For(engine).loadingReasons;
+        reasons.Remove(reason);
+        if (reasons.Count == 0) engine.Find(MenuNames.LoadingCanvas)?.Hide();
+    }
 
     void show(string name) => Find(name)?.Show();
 

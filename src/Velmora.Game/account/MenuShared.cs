@@ -24,4 +24,16 @@ public sealed class MenuShared
 
     /// <summary>Push messaging has been started for this run.</summary>
     public bool messagingStarted;
+
+    /// <summary>The last list of notifications received (the notifications screen is built from it).</summary>
+    public readonly List<MenuManager.notificationData> notifications = [];
+
+    /// <summary>The picture picker is open for the picture form rather than for registration.</summary>
+    public bool pickingForChange;
+
+    /// <summary>A password change is on its way (its button waits for the answer).</summary>
+    public bool passwordChangePending;
+
+    /// <summary>What keeps the loading overlay up: it goes only when the last of them has been answered.</summary>
+    public readonly HashSet<string> loadingReasons = [];
 }

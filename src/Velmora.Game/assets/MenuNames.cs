@@ -1,7 +1,7 @@
 namespace Velmora.Game.Assets;
 
 /// <summary>The names of the menu scene's elements, as the screens look them up.</summary>
-public static class MenuNames
+public static partial class MenuNames
 {
     // Shell.
     public const string MenuContainer = "MenuContainer";

@@ -13,7 +13,7 @@ namespace Velmora.Game.Assets;
 /// "LoggedInCanvas" and the settings page "SettingsPanel". Panels are shown and hidden by name; the
 /// account controllers sit on "UserInfoPanel" and "LoginPanel".
 /// </summary>
-public static class MenuSceneLayout
+public static partial class MenuSceneLayout
 {
     public const string SceneName = "MenuScene";
 
@@ -43,6 +43,7 @@ public static class MenuSceneLayout
         BuildSignUpPanel(container, res);
         BuildHome(container, res);
         BuildSettings(container);
+        BuildSocial(container, res);
         BuildPicturePicker(container);
 
         var noWifi = Ui.Image(container, MenuNames.NoWifi, Ui.Anchored(1, 1, -24, -20, 44, 44, 1, 1), res.Load("Images/UI/nowifi"));
