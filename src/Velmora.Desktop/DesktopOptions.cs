@@ -14,6 +14,8 @@ public sealed record DesktopOptions
         Usage: Velmora.Desktop [options]
           --profile NAME       preferences folder to use (letters, digits, '-', '_'); default "default"
           --screenshot FILE    render the frames given by --frames, save a PNG of the window and exit
+          --screenshot-on-signal FILE
+                               save a PNG of the window to FILE each time the process gets SIGUSR1
           --frames N           number of frames to render before exiting (default 5 with --screenshot)
           --speed X            game clock speed multiplier (default 1)
           --width W            window width in pixels at start (default 1280)
@@ -39,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to save a PNG of the window after <see cref="Frames"/> frames, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where to save a PNG of the window whenever SIGUSR1 arrives (for tests driving the window).</summary>
+    public string? SignalScreenshotPath { get; init; }
 
     /// <summary>Frames to render before the window closes by itself; 0 runs until it is closed.</summary>
     public int Frames { get; init; }
@@ -110,6 +115,11 @@ public sealed record DesktopOptions
                     var path = Value();
                     if (path.Length == 0) throw new OptionsException("--screenshot needs a file name.");
                     o = o with { ScreenshotPath = path };
+                    break;
+                case "--screenshot-on-signal":
+                    var signalPath = Value();
+                    if (signalPath.Length == 0) throw new OptionsException("--screenshot-on-signal needs a file name.");
+                    o = o with { SignalScreenshotPath = signalPath };
                     break;
                 case "--frames":
                     o = o with { Frames = PositiveInt(arg, Value(), 1, 1_000_000) };

@@ -46,7 +46,7 @@ public static partial class MenuSceneLayout
         BuildSocial(container, res);
         BuildPicturePicker(container);
 
-        var noWifi = Ui.Image(container, MenuNames.NoWifi, Ui.Anchored(1, 1, -24, -20, 44, 44, 1, 1), res.Load("Images/UI/nowifi"));
+        var noWifi = Ui.Image(container, MenuNames.NoWifi, Ui.Anchored(1, 1, -220, -23, 44, 44, 1, 1), res.Load("Images/UI/nowifi"));
         noWifi.Opacity = 0;
         noWifi.Input = false;
 
@@ -126,10 +126,10 @@ public static partial class MenuSceneLayout
     {
         var picker = Ui.Rect(container, MenuNames.PicturePicker, UiRect.Stretch());
         Ui.Panel(picker, "PickerShade", UiRect.Stretch(), Shade, 0);
-        var panel = Ui.Panel(picker, "PickerPanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 720, 400));
+        var panel = Ui.Panel(picker, "PickerPanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 720, 400), Ui.PanelColour with { a = 1 });
         Ui.Label(panel, "PickerTitle", Ui.Anchored(0.5f, 1, 0, -50, 640, 50), "<b>Choose your picture</b>", 34, Ink);
         Ui.Label(panel, "PickerHint", Ui.Anchored(0.5f, 1, 0, -112, 640, 60),
-            "Drop a JPEG or PNG file onto the window, or type or paste its full path here.", 22, SoftInk);
+            "Drop a JPEG or PNG onto the window, or type or paste its path.", 22, SoftInk);
         var field = Ui.Field(panel, MenuNames.PicturePathField, Ui.Anchored(0.5f, 1, 0, -186, 640, 56), "/home/you/Pictures/me.png", false, 1024, 22);
         field.Field!.OnSubmit = _ => Form(container)?.pictureOkClick();
         Ui.Label(panel, MenuNames.PictureErrorText, Ui.Anchored(0.5f, 1, 0, -246, 640, 44), "", 20, ErrorInk);
@@ -140,7 +140,7 @@ public static partial class MenuSceneLayout
     }
 
     /// <summary>A caption and a field under it; the field's typed value is mirrored into <paramref name="mirror"/>.</summary>
-    static void FieldWithLabel(Element panel, string labelName, string caption, string fieldName, string? mirror, float top, string placeholder, bool password, int limit, float left = -1)
+    public static void FieldWithLabel(Element panel, string labelName, string caption, string fieldName, string? mirror, float top, string placeholder, bool password, int limit, float left = -1)
     {
         var centred = left < 0;
         UiRect At(float y, float h) => centred ? Ui.Anchored(0.5f, 1, 0, y, 460, h) : Ui.Anchored(0, 1, left, y, 460, h, 0, 0.5f);
@@ -155,7 +155,7 @@ public static partial class MenuSceneLayout
     }
 
     /// <summary>Enter in any field of the form submits it.</summary>
-    static void Submit(Element panel, Action submit)
+    public static void Submit(Element panel, Action submit)
     {
         foreach (var e in panel.Descendants())
             if (e.Field != null) e.Field.OnSubmit = _ => submit();
@@ -167,7 +167,7 @@ public static partial class MenuSceneLayout
     {
         var home = Ui.Rect(container, MenuNames.LoggedInCanvas, UiRect.Stretch());
         Ui.Label(home, "HomeTitle", Ui.Anchored(0, 1, 40, -44, 600, 56, 0, 0.5f), "<b>Ultimate Velmora</b>", 34, Ink, TextAlign.Left);
-        Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -84, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
+        Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -40, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
 
         var info = Ui.Panel(home, MenuNames.UserInfoPanel, new UiRect
         {
