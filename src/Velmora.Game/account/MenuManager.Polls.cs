@@ -154,15 +154,21 @@ public sealed partial class MenuManager
     /// <summary>The last list of notifications received; the list screen is built from it.</summary>
     public List<notificationData> notifications => shared.notifications;
 
-    public void notificationSearch()
+    public void notificationSearch() => send(notificationFields(), notificationSearchCallBack);
+
+    /// <summary>One notification request whose reply is handled as soon as it arrives (after a push).</summary>
+    internal void notificationSearchNow()
     {
-        send(new FieldList
-        {
-            { "rtype", "notificationSearch" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
-        }, notificationSearchCallBack);
+        var fields = notificationFields();
+        StartCoroutine(Template.webRequest(this, fields, "api.php", r => notificationSearchCallBack(r, fields), false));
     }
+
+    FieldList notificationFields() => new()
+    {
+        { "rtype", "notificationSearch" },
+        { "accesstoken", prefs.GetString("access_token") },
+        { "userid", prefs.GetInt("id") },
+    };
 
     public void notificationSearchCallBack(WebRequest request, FieldList data)
     {
@@ -250,8 +256,9 @@ public sealed partial class MenuManager
         Engine.Log.Info("From: " + message.From);
         Engine.Log.Info("Message ID: " + message.MessageId);
         Engine.Services.Analytics.LogEvent("received_notification", []);
-        // A push is a hint: the notification poll runs now instead of at its next tick.
-        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearch();
+        // A push is a hint: the notifications are fetched now, and shown as soon as they arrive,
+        // instead of at the poll's next tick.
+        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchNow();
     }
 
     /// <summary>Pauses the game clock while the game is not shown (speed 0) and resumes it (speed 1).</summary>

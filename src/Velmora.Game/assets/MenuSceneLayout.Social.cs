@@ -82,8 +82,11 @@ public static partial class MenuSceneLayout
         badge.Image = new ImagePart { Color = Rgba.FromBytes(230, 57, 70), CornerRadius = 15 };
         bell.Hide();
 
-        // The banner: at most the latest open invitation, dropped over the top of the home screen.
-        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0.5f, 1, 0, -86, 600, 76, 0.5f, 1));
+        // The banner: at most the latest open invitation, in the title row between the title and the bell.
+        // (Centred on its pivot: a banner row placed at local position zero fills it exactly.)
+        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0.5f, 1, 10, -48, 440, 76));
+        // Names come from other people: shown as typed, never as markup.
+        if (info.Child(MenuNames.NameBox)?.Text is { } nameBox) nameBox.Rich = false;
     }
 
     static void ExtendSettings(Element container)
@@ -215,12 +218,15 @@ public static partial class MenuSceneLayout
                 : new UiRect { SizeDelta = new Vector2(0, NotificationRowHeight), Pivot = new Vector2(0.5f, 0.5f) },
         };
         row.Image = new ImagePart { Color = dropDown ? BannerColour : RowColour, CornerRadius = 14 };
-        var textRight = active ? -290f : -30f;
+        // The text ends where the buttons begin (the banner's buttons are smaller).
+        var buttonW = dropDown ? 88f : 120f;
+        var textRight = active ? -(2 * buttonW + 50) : -30f;
+        var left = dropDown ? 14f : 22f;
         Ui.Label(row, "Text", new UiRect
         {
             AnchorMin = new Vector2(0, dropDown ? 0 : 0.35f), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
-            AnchoredPosition = new Vector2(22, 0), SizeDelta = new Vector2(textRight - 22 + 22, 0),
-        }, "", 22, Ink, TextAlign.Left);
+            AnchoredPosition = new Vector2(left, 0), SizeDelta = new Vector2(textRight - left, 0),
+        }, "", dropDown ? 18 : 22, Ink, TextAlign.Left);
         if (!dropDown)
             Ui.Label(row, "TimeStamp", new UiRect
             {
@@ -230,8 +236,10 @@ public static partial class MenuSceneLayout
         if (active)
         {
             var cell = row.AddBehaviour(new ActiveGameInviteCell());
-            Ui.Button(row, MenuNames.AcceptButton, Ui.Anchored(1, 0.5f, -150, 0, 120, 50, 1, 0.5f), "Join", cell.acceptInvite, 22, Green, Template.blackColor());
-            Ui.Button(row, MenuNames.RejectButton, Ui.Anchored(1, 0.5f, -16, 0, 120, 50, 1, 0.5f), "Decline", cell.rejectInvite, 22, DangerColour);
+            var h = dropDown ? 42f : 50f;
+            var font = dropDown ? 18f : 22f;
+            Ui.Button(row, MenuNames.AcceptButton, Ui.Anchored(1, 0.5f, -(buttonW + 26), 0, buttonW, h, 1, 0.5f), "Join", cell.acceptInvite, font, Green, Template.blackColor());
+            Ui.Button(row, MenuNames.RejectButton, Ui.Anchored(1, 0.5f, -14, 0, buttonW, h, 1, 0.5f), "Decline", cell.rejectInvite, font, DangerColour);
         }
         else row.AddBehaviour(new ActiveGameInviteCell());
         return row;
