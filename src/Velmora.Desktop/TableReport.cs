@@ -17,6 +17,7 @@ sealed class TableReport
     [
         "BidButton", "PassButton", "Slider", "SpadeButton", "DiamondButton", "ClubButton", "HeartButton",
         "InputField", "ConfirmPartnerButton", "BackButton", "ScoreButton", "CloseScoreButton", "QuitButton",
+        "InterstitialAd", "InterstitialAdImage", "CloseAdButton",
     ];
 
     string last = "";
