@@ -43,6 +43,9 @@ public sealed class AnalyticsService : IAnalytics
         get { lock (gate) return backlog.Count; }
     }
 
+    /// <summary>Events not yet accepted by the server: the queue and the batch on its way.</summary>
+    public int Unsent => Backlog + (uploader?.PendingCount ?? 0);
+
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         try { file?.LogEvent(name, parameters); }
@@ -155,6 +158,8 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
     /// <summary>Batches the server accepted, and batches given up after a readable refusal.</summary>
     public int Sent { get; private set; }
     public int Refused { get; private set; }
+
+    public int PendingCount => pending?.Count ?? 0;
 
     IPreferences Prefs => Engine.Services.Preferences;
     string Server => Engine.Services.Settings.ServerBaseUrl;
