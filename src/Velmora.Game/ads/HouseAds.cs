@@ -114,11 +114,26 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
             failLoad(AdError.BadCreative, "The creative's picture could not be downloaded.");
             yield break;
         }
-        // Decoded beside the main thread: a full-screen picture takes longer than a frame.
+        // Decoded beside the main thread: a full-screen picture takes longer than a frame. It counts
+        // as outside work in flight, so a virtual clock waits for it as it waits for a reply.
         var bytes = download.Bytes;
-        var decode = Task.Run(() => { try { return Picture.DecodePng(bytes); } catch (Exception) { return null; } });
-        while (!decode.IsCompleted) yield return null;
-        if (decode.Result is not { } picture)
+        Picture? decoded = null;
+        var done = false;
+        e.BeginRequest();
+        _ = Task.Run(() =>
+        {
+            Picture? p = null;
+            try { p = Picture.DecodePng(bytes); }
+            catch (Exception) { }
+            e.Post(() =>
+            {
+                e.EndRequest();
+                decoded = p;
+                done = true;
+            });
+        });
+        while (!done) yield return null;
+        if (decoded is not { } picture)
         {
             failLoad(AdError.BadCreative, "The creative's picture is not a PNG.");
             yield break;
