@@ -26,6 +26,8 @@ public sealed record DesktopOptions
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seat 0's hand and the buttons in window pixels)
+          --stdin-commands     read commands from standard input, one a line: "screenshot FILE" saves a
+                               PNG of the next frame and prints "screenshot FILE saved" (or "failed")
           --help               show this text
         """;
 
@@ -60,6 +62,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
     public bool ReportTable { get; init; }
+
+    /// <summary>Take commands (screenshots) from standard input while running (for tests and tools).</summary>
+    public bool StdinCommands { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -127,6 +132,9 @@ public sealed record DesktopOptions
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };
+                    break;
+                case "--stdin-commands":
+                    o = o with { StdinCommands = true };
                     break;
                 case "--locate":
                     var name = Value();

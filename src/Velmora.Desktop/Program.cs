@@ -47,13 +47,16 @@ public static class Program
             if (window == null) return 1;
 
             analytics = new JsonLinesAnalytics(profileDirectory, log);
+            var events = new Velmora.Game.Ads.AnalyticsService(analytics, Velmora.Game.Ads.InstallId.ForProfile(profileDirectory, log));
             var services = new Services
             {
                 Preferences = new FilePreferences(profileDirectory, log),
                 Http = new HttpTransport(),
                 Sound = window.Sound,
                 Vibration = window.Shake,
-                Analytics = analytics,
+                Analytics = events,
+                Ads = new Velmora.Game.Ads.HouseAds(),
+                Browser = new XdgOpenBrowser(log),
                 Resources = new Resources(),
                 Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
             };
@@ -66,6 +69,8 @@ public static class Program
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);
             LoadFirstScene(engine, options);
+            events.Attach(engine);
+            events.CheckDependencies(engine, analytics);
             var code = window.Run(engine);
             services.Preferences.Save();
             return code;
