@@ -9,11 +9,12 @@ internal sealed class DesktopBrowser(Log log) : ISystemBrowser
 {
     public string Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.IsWeb(url))
         {
-            log.Error($"Not opening \"{url}\": only http and https pages are opened.");
-            return "That page cannot be opened.";
+            log.Error("Browser: not a web address, not opened");
+            return WebAddress.NotWeb;
         }
+        var uri = new Uri(url);
         var opener = DesktopProcesses.Find("xdg-open");
         if (opener != null)
         {

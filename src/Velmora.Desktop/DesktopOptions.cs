@@ -33,6 +33,8 @@ public sealed record DesktopOptions
                                changes (turns, seat 0's hand and the buttons in window pixels)
           --report-ui          print "ui {json}" whenever the shown screen changes (every named
                                button, field, text and picture with its rectangle in window pixels)
+          --stdin-commands     read commands from standard input, one a line: "screenshot FILE" saves a
+                               PNG of the next frame and prints "screenshot FILE saved" (or "failed")
           --help               show this text
         """;
 
@@ -79,6 +81,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
     public bool ReportTable { get; init; }
+
+    /// <summary>Take commands (screenshots) from standard input while running (for tests and tools).</summary>
+    public bool StdinCommands { get; init; }
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -161,6 +166,9 @@ public sealed record DesktopOptions
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };
+                    break;
+                case "--stdin-commands":
+                    o = o with { StdinCommands = true };
                     break;
                 case "--locate":
                     var name = Value();

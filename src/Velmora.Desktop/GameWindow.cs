@@ -81,6 +81,8 @@ internal sealed class GameWindow : IDisposable
             : null;
         var exitCode = 0;
         long frames = 0;
+        var commands = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        if (options.StdinCommands) StartCommandReader(commands);
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
@@ -105,6 +107,7 @@ internal sealed class GameWindow : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 SaveScreenshot(options.SignalScreenshotPath);
             }
+            while (commands.TryDequeue(out var command)) RunCommand(command);
             Raylib.EndDrawing();
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
@@ -143,6 +146,33 @@ internal sealed class GameWindow : IDisposable
 
     readonly TableReport tableReport = new();
     readonly UiReport uiReport = new();
+
+    /// <summary>Reads standard input on a thread of its own; the commands run between frames.</summary>
+    static void StartCommandReader(System.Collections.Concurrent.ConcurrentQueue<string> commands)
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() is { } line) commands.Enqueue(line.Trim());
+            }
+            catch (IOException) { }
+        }) { IsBackground = true, Name = "stdin commands" };
+        reader.Start();
+    }
+
+    /// <summary>"screenshot FILE": saves what this frame drew (called before the frame is shown).</summary>
+    void RunCommand(string command)
+    {
+        if (command.StartsWith("screenshot ", StringComparison.Ordinal))
+        {
+            var path = command["screenshot ".Length..].Trim();
+            Rlgl.DrawRenderBatchActive();
+            var saved = path.Length > 0 && SaveScreenshot(path);
+            Console.WriteLine($"screenshot {path} {(saved ? "saved" : "failed")}");
+        }
+        else if (command.Length > 0) log.Error($"Unknown command on standard input: {command}");
+    }
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

@@ -47,13 +47,15 @@ public static class Program
             if (window == null) return 1;
 
             analytics = new JsonLinesAnalytics(profileDirectory, log);
+            var events = new Velmora.Game.Ads.AnalyticsService(analytics, Velmora.Game.Ads.InstallId.ForProfile(profileDirectory, log));
             var services = new Services
             {
                 Preferences = new FilePreferences(profileDirectory, log),
                 Http = new HttpTransport(),
                 Sound = window.Sound,
                 Vibration = window.Shake,
-                Analytics = analytics,
+                Analytics = events,
+                Ads = new Velmora.Game.Ads.HouseAds(),
                 Resources = new Resources(),
                 Settings = SettingsFile.Load(profileDirectory, options.ServerUrl, options.SiteUrl, log: log),
                 PicturePicker = new DesktopPicturePicker(log),
@@ -71,6 +73,8 @@ public static class Program
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);
             LoadFirstScene(engine, options);
+            events.Attach(engine);
+            events.CheckDependencies(engine, analytics);
             var code = window.Run(engine);
             services.Preferences.Save();
             return code;

@@ -8,7 +8,8 @@ namespace Velmora.Desktop;
 
 /// <summary>
 /// With --report-table the window prints the table's state whenever it changes: whose turn it is,
-/// seat 0's hand and the shown buttons, with their places in window pixels (origin top-left). A
+/// seat 0's hand and the shown buttons (or, while an interstitial covers the table, the ad's own
+/// elements), with their places in window pixels (origin top-left). A
 /// program driving the window with real mouse and keyboard events reads it to know where to click.
 /// </summary>
 sealed class TableReport
@@ -17,6 +18,7 @@ sealed class TableReport
     [
         "BidButton", "PassButton", "Slider", "SpadeButton", "DiamondButton", "ClubButton", "HeartButton",
         "InputField", "ConfirmPartnerButton", "BackButton", "ScoreButton", "CloseScoreButton", "QuitButton",
+        "InterstitialAd", "InterstitialAdImage", "CloseAdButton",
     ];
 
     string last = "";
@@ -64,10 +66,13 @@ sealed class TableReport
         }
         json.Append("],\"ui\":{");
         first = true;
+        // While an interstitial covers the window, only its own elements can be clicked.
+        var ad = engine.Find("InterstitialAd") is { } cover && cover.EffectiveOpacity > 0.001f && cover.EffectiveInput ? cover : null;
         foreach (var name in Controls)
         {
             var e = engine.Find(name);
             if (e == null || e.EffectiveOpacity <= 0.001f || !e.EffectiveInput) continue;
+            if (ad != null && e != ad && !ad.Descendants().Contains(e)) continue;
             if (renderer.Locate(engine, e) is not { } r) continue;
             if (!first) json.Append(',');
             first = false;

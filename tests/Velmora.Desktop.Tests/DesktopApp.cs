@@ -173,6 +173,13 @@ public sealed class DesktopApp : IDisposable
         return true;
     }
 
+    /// <summary>Sends one command line to a window started with --stdin-commands.</summary>
+    public void Send(string command)
+    {
+        process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Asks the window to close the way a desktop session would (SIGTERM).</summary>
     public void Terminate()
     {

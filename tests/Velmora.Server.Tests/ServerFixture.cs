@@ -18,6 +18,9 @@ public abstract class ServerFixture : IAsyncLifetime
     protected abstract bool UsePostgres { get; }
     protected virtual int AuthAttemptsPerMinute => 0;
 
+    /// <summary>The operator key of every test server (it opens the analytics summary).</summary>
+    public const string OperatorKey = "test-operator-key-4f1c";
+
     public async Task InitializeAsync()
     {
         if (UsePostgres) Postgres = await TestPostgres.CreateDatabaseAsync();
@@ -27,6 +30,7 @@ public abstract class ServerFixture : IAsyncLifetime
             DataDir = DataDir,
             Postgres = Postgres,
             AuthAttemptsPerMinute = AuthAttemptsPerMinute,
+            OperatorKey = OperatorKey,
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }

@@ -1,3 +1,4 @@
+using Velmora.Game.Ads;
 using System.Collections;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
@@ -229,7 +230,7 @@ public sealed partial class MenuManager
 
     public void OnTokenReceived(string token)
     {
-        Engine.Services.Analytics.LogEvent("received_registration_token", []);
+        GameAnalytics.receivedRegistrationToken(Engine);
         if (prefs.GetInt("loggedIn") == 1) sendRegistrationToken(token);
     }
 
@@ -255,7 +256,7 @@ public sealed partial class MenuManager
         Engine.Log.Info("Received a new message");
         Engine.Log.Info("From: " + message.From);
         Engine.Log.Info("Message ID: " + message.MessageId);
-        Engine.Services.Analytics.LogEvent("received_notification", []);
+        GameAnalytics.receivedNotification(Engine);
         // A push is a hint: the notifications are fetched now, and shown as soon as they arrive,
         // instead of at the poll's next tick.
         if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchNow();

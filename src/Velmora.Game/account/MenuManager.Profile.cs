@@ -1,3 +1,4 @@
+using Velmora.Game.Ads;
 using System.Collections;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
@@ -185,7 +186,7 @@ public sealed partial class MenuManager
     public void resetPassword()
     {
         var line = Engine.Services.Browser.Open(resetPasswordAddress(Engine));
-        Engine.Services.Analytics.LogEvent("reset_password", []);
+        GameAnalytics.resetPassword(Engine);
         setText(MenuNames.LoginErrorText, line);
     }
 

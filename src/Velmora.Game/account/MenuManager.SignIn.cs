@@ -84,7 +84,7 @@ public sealed partial class MenuManager
             { "email", text(MenuNames.LoginEmailText).Trim() },
             { "password", text(MenuNames.PasswordInputField) },
         }, loginCallBack);
-        Engine.Services.Analytics.LogEvent(AnalyticsEvents.Login, [new("method", "email")]);
+        GameAnalytics.login(Engine);
         showLoadingScreen(Engine);
         Engine.Input.Unfocus();
     }
@@ -111,7 +111,7 @@ public sealed partial class MenuManager
         setText(MenuNames.RegisterNameText, "");
         setText(MenuNames.RegisterPasswordInputField, "");
         imageBytes = [];
-        Engine.Services.Analytics.LogEvent(AnalyticsEvents.SignUp, [new("method", "email")]);
+        GameAnalytics.signUp(Engine);
         Engine.Input.Unfocus();
     }
 

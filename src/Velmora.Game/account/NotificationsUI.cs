@@ -1,3 +1,4 @@
+using Velmora.Game.Ads;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
 using Velmora.Game.Lobby;
@@ -137,7 +138,7 @@ public sealed class NotificationsUI : Behaviour
             { "userid", prefs.GetInt("id") },
             { "message", message },
         }, "api", sendMessageCallBack));
-        Engine.Services.Analytics.LogEvent("contact_message", []);
+        GameAnalytics.contactMessage(Engine);
         if (Find(MenuNames.SendMessageButton)?.Button is { } send) send.Interactable = false;
     }
 

@@ -32,7 +32,7 @@ public sealed class addFriendPanel : Behaviour
             { "userid", prefs.GetInt("id") },
             { "friendID", id },
         }, "api", addFriendCallBack));
-        Engine.Services.Analytics.LogEvent("add_friend", []);
+        GameAnalytics.addFriend(Engine);
         // The button does not send twice while the request is on its way.
         if (Element.FindDescendant(MenuNames.AddFriendButton) is { Button: { } button }) button.Interactable = false;
     }

@@ -1,6 +1,6 @@
 namespace Velmora.Game.Ads;
 
-/// <summary>Names of the analytics service's standard events that the app sends.</summary>
+/// <summary>Names of the analytics events the app sends: the common standard names, then the app's own.</summary>
 public static class AnalyticsEvents
 {
     public const string LevelStart = "level_start";
@@ -11,4 +11,16 @@ public static class AnalyticsEvents
     public const string Search = "search";
     public const string SearchTerm = "search_term";
     public const string Share = "share";
+
+    public const string ResetPassword = "reset_password";
+    public const string AddFriend = "add_friend";
+    public const string ReceivedNotification = "received_notification";
+    public const string ReceivedRegistrationToken = "received_registration_token";
+    public const string ContactMessage = "contact_message";
+    public const string GameInviteAccepted = "game_invite_accepted";
+    public const string GameInviteRejected = "game_invite_rejected";
+    public const string HowToPlay = "how_to_play";
+    public const string DeleteAccount = "delete_account";
+    /// <summary>The analytics service found at start-up that it cannot record or deliver events.</summary>
+    public const string StartupFailed = "app_startup_failed";
 }

@@ -77,7 +77,7 @@ public sealed partial class UIManager
             { "query", query },
             { "accesstoken", prefs.GetString("access_token") },
         }, "api", friendSearchCallBack));
-        Engine.Services.Analytics.LogEvent(AnalyticsEvents.Search, [new(AnalyticsEvents.SearchTerm, query)]);
+        GameAnalytics.search(Engine, Find(MenuNames.FriendSearchText)?.Field?.Text ?? query);
     }
 
     public void friendSearchCallBack(WebRequest request, FieldList data)
@@ -172,13 +172,13 @@ public sealed partial class UIManager
     public void howToPlay()
     {
         openPage(siteAddress(Engine) + "/HowToPlay/index.php?source=app");
-        Engine.Services.Analytics.LogEvent("how_to_play", []);
+        GameAnalytics.howToPlay(Engine);
     }
 
     public void deleteAccount()
     {
         openPage(siteAddress(Engine) + "/DeleteAccount/index.php");
-        Engine.Services.Analytics.LogEvent("delete_account", []);
+        GameAnalytics.deleteAccount(Engine);
     }
 
     /// <summary>The web site's address without its trailing "/", to which the pages' paths are joined.</summary>

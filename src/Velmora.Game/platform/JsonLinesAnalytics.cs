@@ -5,8 +5,8 @@ namespace Velmora.Game.Platform;
 
 /// <summary>
 /// Analytics events appended to "analytics.jsonl" in the profile folder, one JSON object a line:
-/// <c>{"name":"add_friend","time":"2025-01-31T12:00:00.000Z","parameters":[{"name":"user","value":"7"}]}</c>,
-/// parameters in the order given. Sending an event never throws into the game: a failure is logged
+/// <c>{"name":"level_start","time":"2025-01-31T12:00:00.000Z","parameters":[{"name":"user","value":7},{"name":"online","value":"0"}]}</c>,
+/// parameters in the order given, integers as JSON numbers. Sending an event never throws into the game: a failure is logged
 /// and the event dropped.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
@@ -28,7 +28,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     public string FilePath { get; }
 
-    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         try
         {
@@ -60,8 +60,29 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         }
     }
 
+    /// <summary>Whether the file can be opened for appending (it is created when missing).</summary>
+    public bool CanWrite()
+    {
+        try
+        {
+            lock (gate)
+            {
+                if (writer == null)
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                    writer = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                }
+                return true;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>One event as its line of JSON (without the line break).</summary>
-    public static string Format(string name, IReadOnlyList<KeyValuePair<string, string>>? parameters, DateTimeOffset at)
+    public static string Format(string name, IReadOnlyList<AnalyticsParameter>? parameters, DateTimeOffset at)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -70,11 +91,13 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             json.WriteString("name", name);
             json.WriteString("time", at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
             json.WriteStartArray("parameters");
-            foreach (var (key, value) in parameters ?? [])
+            foreach (var p in parameters ?? [])
             {
                 json.WriteStartObject();
-                json.WriteString("name", key);
-                json.WriteString("value", value);
+                json.WriteString("name", p.Name);
+                if (p.IsInteger && long.TryParse(p.Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                    json.WriteNumber("value", n);
+                else json.WriteString("value", p.Value);
                 json.WriteEndObject();
             }
             json.WriteEndArray();

@@ -24,10 +24,24 @@ public interface IVibration
     void Vibrate();
 }
 
-/// <summary>Analytics events: a name and ordered text parameters.</summary>
+/// <summary>One parameter of an analytics event: a name with an integer (64-bit) or a text value.</summary>
+public readonly record struct AnalyticsParameter(string Name, string Value, bool IsInteger)
+{
+    public AnalyticsParameter(string name, string text) : this(name, text ?? "", false) { }
+
+    public AnalyticsParameter(string name, long value) : this(name, value.ToString(System.Globalization.CultureInfo.InvariantCulture), true) { }
+
+    public override string ToString() => Name + "=" + Value;
+}
+
+/// <summary>The analytics-event service: an event by name, with one text parameter, or with a list of parameters.</summary>
 public interface IAnalytics
 {
-    void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters);
+    void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
+
+    void LogEvent(string name) => LogEvent(name, []);
+
+    void LogEvent(string name, string parameterName, string value) => LogEvent(name, [new AnalyticsParameter(parameterName, value)]);
 }
 
 /// <summary>Settings supplied with the build: server address, web site address, ad key.</summary>
@@ -37,7 +51,8 @@ public sealed class GameSettings
     public string ServerBaseUrl { get; set; } = "http://127.0.0.1:5080/";
     /// <summary>The web site's base address, ending with "/".</summary>
     public string SiteBaseUrl { get; set; } = "http://127.0.0.1:5080/";
-    public string AdAppKey { get; set; } = "velmora-house-ads";
+    /// <summary>The ad service's application key: nine hexadecimal digits.</summary>
+    public string AdAppKey { get; set; } = Platform.AdAppKey.Default;
     /// <summary>Folder of this profile's files (preferences, log, analytics); none for a headless run.</summary>
     public string? ProfileDirectory { get; set; }
 }
@@ -50,10 +65,11 @@ public sealed class Services
     public required ISoundService Sound { get; set; }
     public required IVibration Vibration { get; set; }
     public required IAnalytics Analytics { get; set; }
+    public IInterstitialAds Ads { get; set; } = new HeadlessInterstitialAds();
+    public ISystemBrowser Browser { get; set; } = new RecordingBrowser();
     public required Resources Resources { get; set; }
     public GameSettings Settings { get; set; } = new();
     public IPicturePicker PicturePicker { get; set; } = new QueuedPicturePicker();
-    public ISystemBrowser Browser { get; set; } = new RecordingBrowser();
     public IShareSheet ShareSheet { get; set; } = new RecordingShareSheet();
     public IPushMessaging Push { get; set; } = new HeadlessPushMessaging();
 
@@ -89,10 +105,10 @@ public sealed class RecordingVibration : IVibration
 
 public sealed class MemoryAnalytics : IAnalytics
 {
-    public List<(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)> Events { get; } = [];
+    public List<(string name, IReadOnlyList<AnalyticsParameter> parameters)> Events { get; } = [];
     public bool Record { get; set; } = true;
 
-    public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {
         if (Record) Events.Add((name, parameters.ToArray()));
     }

@@ -238,14 +238,5 @@ public sealed partial class GameManager
         ShowInterstitialAd();
     }
 
-    void logLevelEnd(int partnersWon, int achieved)
-    {
-        Engine.Services.Analytics.LogEvent(AnalyticsEvents.LevelEnd,
-        [
-            new("partnersWon", partnersWon.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            new("targetPoints", currentPoints.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            new("achievedPoints", achieved.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            new("online", networkGame ? "1" : "0"),
-        ]);
-    }
+    void logLevelEnd(int partnersWon, int achieved) => GameAnalytics.levelEnd(Engine, partnersWon == 1, currentPoints, achieved, networkGame);
 }

@@ -133,29 +133,11 @@ public sealed partial class GameManager : Behaviour
 
     void logLevelStart()
     {
-        var user = Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture);
-        try
-        {
-            List<KeyValuePair<string, string>> parameters;
-            if (isHost)
-                parameters =
-                [
-                    new("players", nPlayers.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("totalRounds", totalRounds.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("round", currentRound.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("totalPoints", totalPoints.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("online", networkGame ? "1" : "0"),
-                    new("isHost", "1"),
-                    new("user", user),
-                    new("loggedin", Prefs.GetInt("loggedIn").ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                ];
-            else parameters = [new("user", user)];
-            Engine.Services.Analytics.LogEvent(AnalyticsEvents.LevelStart, parameters);
-        }
-        catch (Exception ex)
-        {
-            log.Info("Error occurred while sending analytics event: " + ex.Message + "\n" + ex.StackTrace);
-        }
+        // GameAnalytics never throws: a failing service is logged as
+        // "Error occurred while sending analytics event: …" and the set-up goes on.
+        var user = Prefs.GetInt("id");
+        if (isHost) GameAnalytics.levelStartOnHost(Engine, nPlayers, totalRounds, currentRound, totalPoints, networkGame, user, Prefs.GetInt("loggedIn"));
+        else GameAnalytics.levelStartOnGuest(Engine, user);
     }
 
     /// <summary>Starts a game at the set-up table: 0 for the first game and a resynchronisation, 1 for every following game.</summary>

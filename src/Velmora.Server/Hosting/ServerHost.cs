@@ -128,6 +128,8 @@ public static class ServerHost
         });
         app.MapGet("/health", () => Results.Text("ok"));
         WebPages.Map(app, new WebPages(ctx, accounts, limiter));
+        Ads.AdEndpoints.Map(app, ctx);
+        Analytics.AnalyticsEndpoints.Map(app, ctx);
 
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()

@@ -25,6 +25,10 @@ public sealed class ServerSettings
     /// <summary>Take the client address from X-Forwarded-For (only behind a trusted proxy).</summary>
     public bool TrustForwardedHeaders { get; set; }
     public TimeProvider Time { get; set; } = TimeProvider.System;
+    /// <summary>The application key the app's ad requests must carry (nine hexadecimal digits; not a secret).</summary>
+    public string AdAppKey { get; set; } = "5e1f0a7c3";
+    /// <summary>The key that opens the analytics summary; the summary is off when none is set.</summary>
+    public string? OperatorKey { get; set; }
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Velmora", "server");
@@ -35,7 +39,7 @@ public sealed class ServerSettings
     /// <summary>
     /// Reads the command line (--name value). The SMTP password may also come from the
     /// VELMORA_SMTP_PASSWORD variable and the PostgreSQL string from VELMORA_POSTGRES, so that
-    /// neither needs to appear in a process list.
+    /// neither needs to appear in a process list; the operator key likewise from VELMORA_OPERATOR_KEY.
     /// </summary>
     public static ServerSettings Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +47,7 @@ public sealed class ServerSettings
         {
             Postgres = Environment.GetEnvironmentVariable("VELMORA_POSTGRES"),
             SmtpPassword = Environment.GetEnvironmentVariable("VELMORA_SMTP_PASSWORD"),
+            OperatorKey = Environment.GetEnvironmentVariable("VELMORA_OPERATOR_KEY"),
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -63,10 +68,13 @@ public sealed class ServerSettings
                 case "--operator-email": s.OperatorEmail = Value(); break;
                 case "--auth-rate-limit": s.AuthAttemptsPerMinute = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--forwarded-headers": s.TrustForwardedHeaders = true; break;
-                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --forwarded-headers");
+                case "--ad-app-key": s.AdAppKey = Value(); break;
+                case "--operator-key": s.OperatorKey = Value(); break;
+                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --forwarded-headers, --ad-app-key, --operator-key");
             }
         }
         if (string.IsNullOrWhiteSpace(s.Postgres)) s.Postgres = null;
+        if (string.IsNullOrWhiteSpace(s.OperatorKey)) s.OperatorKey = null;
         return s;
     }
 }

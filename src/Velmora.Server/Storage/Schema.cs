@@ -146,6 +146,38 @@ public static class Schema
                 PRIMARY KEY (game_key, player_id))
             """,
         ],
+        [
+            """
+            CREATE TABLE analytics_batches (
+                batch_id TEXT PRIMARY KEY,
+                install_id TEXT NOT NULL,
+                user_id INTEGER NOT NULL,
+                received_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE analytics_events (
+                id {serial},
+                batch_id TEXT NOT NULL,
+                seq INTEGER NOT NULL,
+                install_id TEXT NOT NULL,
+                user_id INTEGER NOT NULL,
+                name TEXT NOT NULL,
+                event_at BIGINT NOT NULL,
+                day TEXT NOT NULL,
+                parameters TEXT NOT NULL,
+                received_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX analytics_events_day ON analytics_events (day, name)",
+            "CREATE INDEX analytics_events_user ON analytics_events (user_id, id)",
+            """
+            CREATE TABLE ad_counts (
+                creative TEXT NOT NULL,
+                day TEXT NOT NULL,
+                impressions BIGINT NOT NULL DEFAULT 0,
+                clicks BIGINT NOT NULL DEFAULT 0,
+                PRIMARY KEY (creative, day))
+            """,
+        ],
         // Push messages waiting for the devices that long-poll for them.
         [
             """

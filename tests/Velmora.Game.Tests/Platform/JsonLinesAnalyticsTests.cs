@@ -17,7 +17,7 @@ public class JsonLinesAnalyticsTests
         var at = new DateTimeOffset(2025, 3, 4, 5, 6, 7, 890, TimeSpan.FromHours(2));
         using (var analytics = new JsonLinesAnalytics(dir.Path, time: new FixedTime(at)))
         {
-            analytics.LogEvent("level_start", [new("players", "6"), new("online", "0"), new("isHost", "1"), new("user", "7"), new("online", "again")]);
+            analytics.LogEvent("level_start", [new("players", 6), new("online", "0"), new("isHost", "1"), new("user", -7), new("online", "again")]);
             analytics.LogEvent("add_friend", []);
         }
         using (var later = new JsonLinesAnalytics(dir.Path, time: new FixedTime(at)))
@@ -28,8 +28,9 @@ public class JsonLinesAnalyticsTests
         var events = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(["level_start", "add_friend", "search"], events.Select(e => e.GetProperty("name").GetString()));
         Assert.Equal("2025-03-04T03:06:07.890Z", events[0].GetProperty("time").GetString());
-        Assert.Equal(["players=6", "online=0", "isHost=1", "user=7", "online=again"],
-            events[0].GetProperty("parameters").EnumerateArray().Select(p => $"{p.GetProperty("name").GetString()}={p.GetProperty("value").GetString()}"));
+        // Integer parameters are JSON numbers, text parameters JSON strings, in the order given.
+        Assert.Equal(["players=6", "online=\"0\"", "isHost=\"1\"", "user=-7", "online=\"again\""],
+            events[0].GetProperty("parameters").EnumerateArray().Select(p => $"{p.GetProperty("name").GetString()}={p.GetProperty("value").GetRawText()}"));
         Assert.Equal(0, events[1].GetProperty("parameters").GetArrayLength());
         Assert.Equal("Zoë \"the\" best\n", events[2].GetProperty("parameters")[0].GetProperty("value").GetString());
     }

@@ -115,14 +115,14 @@ public class StartUpTests
     {
         var fx = new TableFixture(players: 4, before: e => e.Services.Preferences.SetInt("id", 7));
         var start = fx.Analytics.Events.Single(e => e.name == Velmora.Game.Ads.AnalyticsEvents.LevelStart);
-        Assert.Equal(["players", "totalRounds", "round", "totalPoints", "online", "isHost", "user", "loggedin"], start.parameters.Select(p => p.Key));
+        Assert.Equal(["players", "totalRounds", "round", "totalPoints", "online", "isHost", "user", "loggedin"], start.parameters.Select(p => p.Name));
         Assert.Equal(["4", "13", "0", "150", "0", "1", "7", "0"], start.parameters.Select(p => p.Value));
 
         var engine = new Engine(seed: 2);
         var guest = TableLauncher.openTable(engine, People(engine, 12, -1, 7, -2), false, true, "G");
         engine.Tick(0);
         var guestStart = ((MemoryAnalytics)engine.Services.Analytics).Events.Single();
-        Assert.Equal(["user"], guestStart.parameters.Select(p => p.Key));
+        Assert.Equal(["user"], guestStart.parameters.Select(p => p.Name));
         Assert.NotNull(guest);
     }
 

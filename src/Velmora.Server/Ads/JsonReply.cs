@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Velmora.Server.Ads;
+
+/// <summary>Replies of the ad and analytics routes: JSON with status 200, refusals included.</summary>
+internal static class JsonReply
+{
+    public static async Task WriteAsync(HttpContext http, Action<Utf8JsonWriter> body)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            json.WriteStartObject();
+            body(json);
+            json.WriteEndObject();
+        }
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        http.Response.ContentLength = buffer.Length;
+        await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), http.RequestAborted);
+    }
+
+    public static Task RefuseAsync(HttpContext http, string request, string error) => WriteAsync(http, j =>
+    {
+        j.WriteString("success", "false");
+        j.WriteString("request", request);
+        j.WriteString("error", error);
+    });
+
+    /// <summary>Compares a presented key with the configured one in constant time.</summary>
+    public static bool SameKey(string? presented, string? expected)
+    {
+        if (string.IsNullOrEmpty(presented) || string.IsNullOrEmpty(expected)) return false;
+        return CryptographicOperations.FixedTimeEquals(SHA256.HashData(Encoding.UTF8.GetBytes(presented)), SHA256.HashData(Encoding.UTF8.GetBytes(expected)));
+    }
+
+    /// <summary>The UTC day of a time in milliseconds since 1970, as yyyy-MM-dd.</summary>
+    public static string Day(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+}
