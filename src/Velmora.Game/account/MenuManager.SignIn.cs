@@ -236,6 +236,9 @@ public sealed partial class MenuManager
         hide(MenuNames.LogInPanel);
         hide(MenuNames.PicturePicker);
         foreach (var c in controllers()) c.CancelInvoke();
+        // No more push messages for the user who left.
+        if (shared.messagingStarted) Engine.Services.Push.Stop();
+        shared.messagingStarted = false;
         shared.signInPending = false;
         hideLoadingScreen(Engine);
         clearLoginForm();
