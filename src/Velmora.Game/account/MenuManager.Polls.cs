@@ -164,12 +164,17 @@ public sealed partial class MenuManager
         StartCoroutine(Template.webRequest(this, fields, "api.php", r => notificationSearchCallBack(r, fields), false));
     }
 
-    FieldList notificationFields() => new()
+    FieldList notificationFields()
     {
-        { "rtype", "notificationSearch" },
-        { "accesstoken", prefs.GetString("access_token") },
-        { "userid", prefs.GetInt("id") },
-    };
+        var fields = new FieldList
+        {
+            { "rtype", "notificationSearch" },
+            { "accesstoken", prefs.GetString("access_token") },
+            { "userid", prefs.GetInt("id") },
+        };
+        shared.notificationOrder.Add(fields, ++shared.notificationsAsked);
+        return fields;
+    }
 
     public void notificationSearchCallBack(WebRequest request, FieldList data)
     {
@@ -182,6 +187,13 @@ public sealed partial class MenuManager
         var reply = GameJson.Read<notificationResponse>(request.Text);
         request.Release();
         if (reply?.success != "true") return;
+        // Replies can come back out of order (a push's request is answered at once, a poll's after the
+        // transport's pacing): a list older than the one shown would take a new invitation away again.
+        if (shared.notificationOrder.TryGetValue(data, out var asked))
+        {
+            if ((int)asked < shared.notificationsShown) return;
+            shared.notificationsShown = (int)asked;
+        }
         var button = Find(MenuNames.NotificationButton);
         shared.notifications.Clear();
         shared.notifications.AddRange(reply.data);

@@ -107,7 +107,14 @@ public sealed partial class MenuManager
     /// <summary>Loads a picked file into "updatedPPViewer"; a file that cannot be loaded changes nothing.</summary>
     public IEnumerator LoadImage2(string path)
     {
-        var loading = Task.Run(() => GalleryPictures.Load(path));
+        // As in LoadImage: the decode counts as outside work in flight, so a virtual clock waits for it.
+        var engine = Engine;
+        engine.BeginRequest();
+        var loading = Task.Run(() =>
+        {
+            try { return GalleryPictures.Load(path); }
+            finally { engine.Post(engine.EndRequest); }
+        });
         yield return new WaitUntil(() => loading.IsCompleted);
         yield return null;
         var result = loading.Result;

@@ -34,6 +34,12 @@ public sealed class MenuShared
     /// <summary>A password change is on its way (its button waits for the answer).</summary>
     public bool passwordChangePending;
 
+    /// <summary>Notification requests numbered in the order they were sent, and the number of the newest
+    /// reply shown, so that an older reply arriving later is not shown over it.</summary>
+    public readonly ConditionalWeakTable<Net.FieldList, object> notificationOrder = new();
+    public int notificationsAsked;
+    public int notificationsShown;
+
     /// <summary>What keeps the loading overlay up: it goes only when the last of them has been answered.</summary>
     public readonly HashSet<string> loadingReasons = [];
 }

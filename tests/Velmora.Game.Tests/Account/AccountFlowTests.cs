@@ -151,10 +151,10 @@ public class AccountFlowTests
         Assert.True(device.RunUntil(device.SignedIn));
         device.Engine.Step(); // the first calls come with the next frame
 
-        var start = (device.Count("notificationSearch"), device.Count("scoreUpdate"));
+        var start = (device.Sent.Count("notificationSearch"), device.Sent.Count("scoreUpdate"));
         Assert.Equal((1, 1), start);
         device.Engine.RunFor(10.02);
-        Assert.Equal((3, 2), (device.Count("notificationSearch"), device.Count("scoreUpdate")));
+        Assert.Equal((3, 2), (device.Sent.Count("notificationSearch"), device.Sent.Count("scoreUpdate")));
 
         device.Click(MenuNames.SettingsButton);
         Assert.True(device.Shown(MenuNames.SettingsPanel));
@@ -167,7 +167,7 @@ public class AccountFlowTests
         foreach (var key in new[] { "loggedIn", "access_token", "id", "fullname", "image", "email", "TotalScore" })
             Assert.False(device.Prefs.HasKey(key), key);
         device.Engine.RunFor(12);
-        Assert.Equal((3, 2), (device.Count("notificationSearch"), device.Count("scoreUpdate")));
+        Assert.Equal((3, 2), (device.Sent.Count("notificationSearch"), device.Sent.Count("scoreUpdate")));
     }
 
     [Fact]

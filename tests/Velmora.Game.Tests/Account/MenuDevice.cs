@@ -17,12 +17,14 @@ sealed class MenuDevice
     public MemoryLogSink Log { get; } = new();
     public IPreferences Prefs => Engine.Services.Preferences;
 
-    public MenuDevice(string serverUrl, string profileDir)
+    public MenuDevice(string serverUrl, string profileDir, Action<Services>? setUp = null)
     {
         var log = new Log();
         log.AddSink(Log);
         var services = Services.Headless(new FilePreferences(profileDir, log));
         services.Settings.ServerBaseUrl = serverUrl;
+        services.Http = Sent = new SentRequests(services.Http);
+        setUp?.Invoke(services);
         Engine = new Engine(services, log: log);
         Engine.LoadScene(MenuSceneLayout.SceneName, MenuSceneLayout.Build);
         Engine.Step();
@@ -44,6 +46,9 @@ sealed class MenuDevice
 
     public int Count(string text) => Log.Lines.Count(l => l.Contains(text, StringComparison.Ordinal));
 
+    /// <summary>Every request this device has sent, by its rtype.</summary>
+    public SentRequests Sent { get; }
+
     /// <summary>Fills in the registration form, picks <paramref name="picture"/> by typed path and registers.</summary>
     public void Register(string email, string name, string password, string picture)
     {
@@ -59,6 +64,20 @@ sealed class MenuDevice
     }
 
     public bool SignedIn() => Shown(MenuNames.LoggedInCanvas) && !Shown(MenuNames.LoadingCanvas) && Text(MenuNames.NameBox).Length > 0;
+}
+
+/// <summary>The transport with a record of the requests handed to it (rtype, or the address of a download).</summary>
+sealed class SentRequests(IHttpTransport inner) : IHttpTransport
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> sent = new();
+
+    public void Send(Engine engine, WebRequest request)
+    {
+        sent.Enqueue(request.Fields.FirstOrDefault(f => f.Key == "rtype").Value ?? request.Url);
+        inner.Send(engine, request);
+    }
+
+    public int Count(string rtype) => sent.Count(s => s == rtype);
 }
 
 /// <summary>Pictures written as files for the picker.</summary>
