@@ -37,7 +37,12 @@ public sealed class MenuNavigation : Behaviour
     public void returnedFromGame()
     {
         if (Engine.Services.Preferences.GetInt("loggedIn") == 1)
-            Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.startMenuPolls(1, 60);
+        {
+            var account = Find(MenuNames.UserInfoPanel)?.Get<MenuManager>();
+            account?.startMenuPolls(1, 60);
+            // Signed in from the stored login only, with the server out of reach: try it again.
+            account?.signInAgain();
+        }
         else Find(MenuNames.LoggedInCanvas)?.Hide();
     }
 }
