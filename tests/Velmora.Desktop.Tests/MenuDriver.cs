@@ -150,6 +150,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public string BaseUrl { get; }
 
+    /// <summary>The server's data folder (its database and its outbox of e-mails).</summary>
+    public string DataDir => dataDir;
+
     public string Output { get { lock (output) return output.ToString(); } }
 
     /// <summary>The server's build beside this one: src/Velmora.Server/bin/CONFIG/TFM/Velmora.Server.dll.</summary>
