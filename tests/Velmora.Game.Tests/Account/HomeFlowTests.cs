@@ -151,6 +151,7 @@ public class HomeFlowTests
         submit.OnClick!();
         Assert.True(device.RunUntil(() => device.Text(MenuNames.ChangePasswordErrorText) == MenuManager.PasswordChanged, 10));
         Assert.True(submit.Interactable);
+        Assert.Equal(2, device.Sent.Count("changePassword"));
         Assert.True(device.Shown(MenuNames.ChangePasswordPanel), "A changed password leaves the form open with its line.");
         Assert.DoesNotContain(device.Log.Lines, l => l.Contains("new-password2") || l.Contains("old-password1"));
 
