@@ -19,7 +19,7 @@ public static class UiArt
     static readonly string[] SuitWords = ["spades", "diamonds", "clubs", "hearts"];
 
     public static readonly IReadOnlyList<string> Names =
-        ["partnercoin", "dealercoin", "nowifi", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts"];
+        ["partnercoin", "dealercoin", "nowifi", "bell", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts"];
 
     public static Picture? Make(string name)
     {
@@ -28,6 +28,7 @@ public static class UiArt
             case "partnercoin": return Coin('P', Rgba.FromBytes(255, 226, 120), Rgba.FromBytes(214, 150, 30), Rgba.FromBytes(150, 96, 14), Rgba.FromBytes(110, 60, 10));
             case "dealercoin": return Coin('D', Rgba.FromBytes(255, 255, 255), Rgba.FromBytes(206, 212, 222), Rgba.FromBytes(130, 138, 154), Rgba.FromBytes(30, 54, 120));
             case "nowifi": return NoWifi();
+            case "bell": return Bell();
             case "felt": return Felt();
             case "panel": return Panel();
         }
@@ -62,6 +63,20 @@ public static class UiArt
         // A glint on the upper left.
         c.Fill(new Path().Arc(cx, cy, r - 5, r - 5, MathF.PI * 1.05f, MathF.PI * 0.45f).Arc(cx + 4, cy + 6, r - 10, r - 8, MathF.PI * 1.5f, -MathF.PI * 0.45f).Close(),
             Rgba.White.WithAlpha(0.35f));
+        return c.Target;
+    }
+
+    /// <summary>The notifications bell: a light bell with its clapper, on a transparent ground.</summary>
+    static Picture Bell()
+    {
+        var c = new Canvas(IconSize, IconSize);
+        const float cx = IconSize / 2f;
+        var body = new Path().MoveTo(cx, 18).CubicTo(cx + 30, 18, cx + 36, 44, cx + 36, 66).LineTo(cx + 36, 84)
+            .LineTo(cx + 48, 98).LineTo(cx - 48, 98).LineTo(cx - 36, 84).LineTo(cx - 36, 66).CubicTo(cx - 36, 44, cx - 30, 18, cx, 18).Close();
+        c.Shadow(body, Rgba.Black.WithAlpha(0.35f), 4, 0, 2);
+        c.Fill(body, new LinearGradient(new Vector2(0, 18), new Vector2(0, 98), (0, Rgba.FromBytes(255, 244, 214)), (1, Rgba.FromBytes(232, 196, 110))));
+        c.FillCircle(cx, 14, 7, Rgba.FromBytes(232, 196, 110));
+        c.FillCircle(cx, 106, 11, Rgba.FromBytes(232, 196, 110));
         return c.Target;
     }
 

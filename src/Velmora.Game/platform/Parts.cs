@@ -20,7 +20,7 @@ public sealed class TextPart
     public IReadOnlyList<Span> Spans()
     {
         var spans = new List<Span>();
-        if (!Rich || Content.IndexOf('<') < 0)
+        if (!Rich || (Content.IndexOf('<') < 0 && Content.IndexOf('&') < 0))
         {
             spans.Add(new Span(Content, false));
             return spans;
@@ -39,6 +39,9 @@ public sealed class TextPart
                 i += closing ? 4 : 3;
                 continue;
             }
+            // Text from outside (names) is escaped so that it cannot open or close a span.
+            if (Content.AsSpan(i).StartsWith("&lt;", StringComparison.Ordinal)) { run.Append('<'); i += 4; continue; }
+            if (Content.AsSpan(i).StartsWith("&amp;", StringComparison.Ordinal)) { run.Append('&'); i += 5; continue; }
             run.Append(Content[i]);
             i++;
         }
@@ -47,6 +50,9 @@ public sealed class TextPart
     }
 
     public string PlainText => string.Concat(Spans().Select(s => s.Text));
+
+    /// <summary>Escapes outside text (a name from the server) for use inside rich text.</summary>
+    public static string Escape(string text) => text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
 }
 
 public enum ImageMode { Simple, Sliced }

@@ -69,6 +69,9 @@ public sealed class Services
     public ISystemBrowser Browser { get; set; } = new RecordingBrowser();
     public required Resources Resources { get; set; }
     public GameSettings Settings { get; set; } = new();
+    public IPicturePicker PicturePicker { get; set; } = new QueuedPicturePicker();
+    public IShareSheet ShareSheet { get; set; } = new RecordingShareSheet();
+    public IPushMessaging Push { get; set; } = new HeadlessPushMessaging();
 
     /// <summary>Services for tests and the simulator: memory preferences, no sound, events kept in memory.</summary>
     public static Services Headless(IPreferences? preferences = null) => new()

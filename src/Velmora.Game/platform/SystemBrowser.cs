@@ -1,12 +1,12 @@
-using System.Diagnostics;
-
 namespace Velmora.Game.Platform;
 
-/// <summary>Opens a web address in the desktop's browser.</summary>
+/// <summary>Opens a web address in the user's browser.</summary>
 public interface ISystemBrowser
 {
-    /// <summary>Opens <paramref name="url"/> when it is an absolute http or https address; returns whether it was handed on.</summary>
-    bool Open(string url);
+    /// <summary>Opens the page; returns "" when a browser took it, otherwise a line for the screen saying
+    /// what happened instead (not a web address; on the desktop without a browser, the address went to
+    /// the clipboard).</summary>
+    string Open(string url);
 }
 
 public static class WebAddress
@@ -14,35 +14,8 @@ public static class WebAddress
     /// <summary>Only plain web addresses are opened: no files, no other schemes, no options in disguise.</summary>
     public static bool IsWeb(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(uri.Host);
-}
 
-/// <summary>The desktop's browser through xdg-open, started with an argument list (no shell sees the address).</summary>
-public sealed class XdgOpenBrowser(Log log) : ISystemBrowser
-{
-    public bool Open(string url)
-    {
-        if (!WebAddress.IsWeb(url))
-        {
-            log.Error("Browser: not a web address, not opened");
-            return false;
-        }
-        try
-        {
-            var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            info.ArgumentList.Add(new Uri(url).AbsoluteUri);
-            using var process = Process.Start(info);
-            if (process == null) return false;
-            _ = process.StandardOutput.ReadToEndAsync();
-            _ = process.StandardError.ReadToEndAsync();
-            log.Info("Browser: opened " + url);
-            return true;
-        }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Error($"Browser: xdg-open could not be started: {ex.Message}");
-            return false;
-        }
-    }
+    public const string NotWeb = "That page cannot be opened.";
 }
 
 /// <summary>Remembers the addresses it was asked to open (the headless browser).</summary>
@@ -50,10 +23,10 @@ public sealed class RecordingBrowser : ISystemBrowser
 {
     public List<string> Opened { get; } = [];
 
-    public bool Open(string url)
+    public string Open(string url)
     {
-        if (!WebAddress.IsWeb(url)) return false;
+        if (!WebAddress.IsWeb(url)) return WebAddress.NotWeb;
         Opened.Add(url);
-        return true;
+        return "";
     }
 }

@@ -26,7 +26,7 @@ public sealed class ApiEndpoint
     private readonly Func<long> now;
 
     public ApiEndpoint(AccountService accounts, FriendService friends, NotificationService notifications, LobbyService lobby,
-        GameStateService games, ILogger logger, Func<long> now)
+        GameStateService games, PushFeed push, ILogger logger, Func<long> now)
     {
         this.logger = logger;
         this.now = now;
@@ -45,6 +45,7 @@ public sealed class ApiEndpoint
             ["readAllNotifications"] = (Kind.Text, notifications.readAllNotifications),
             ["registrationToken"] = (Kind.Text, notifications.registrationToken),
             ["sendMessageFromApp"] = (Kind.Text, notifications.sendMessageFromApp),
+            ["pushPoll"] = (Kind.Text, push.pushPoll),
             ["createNetworkGame"] = (Kind.Text, lobby.createNetworkGame),
             ["gameStartUpdate"] = (Kind.Text, lobby.gameStartUpdate),
             ["cancelGameInvite"] = (Kind.Text, lobby.cancelGameInvite),
@@ -63,6 +64,9 @@ public sealed class ApiEndpoint
     public Task HandleApi(HttpContext http) => Handle(http, defaultRtype: null, forGames: false);
 
     /// <summary>POST api/gamesapi.php?gameid=G: the game-state download.</summary>
+    /// <summary>The push long poll, "/push/poll" (the same form as "pushPoll" on the api script).</summary>
+    public Task HandlePush(HttpContext http) => Handle(http, defaultRtype: "pushPoll", forGames: false);
+
     public Task HandleGames(HttpContext http) => Handle(http, defaultRtype: "getGameStatus", forGames: true);
 
     private async Task Handle(HttpContext http, string? defaultRtype, bool forGames)
@@ -86,7 +90,7 @@ public sealed class ApiEndpoint
                 if (inForm is not null && inForm.Trim() != fromQuery[0]!.Trim()) throw new ApiRefusal("The game id of the address and of the form differ.");
                 form = new ApiForm(form.Raw, new Dictionary<string, string> { ["gameid"] = fromQuery[0] ?? "" });
             }
-            reply = await route.Handle(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now()));
+            reply = await route.Handle(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now(), http.RequestAborted));
         }
         catch (ApiRefusal refusal)
         {

@@ -25,6 +25,8 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(gameStatusContainer))]
 [JsonSerializable(typeof(gameStatusContainer2))]
 [JsonSerializable(typeof(playerInfoCollection))]
+[JsonSerializable(typeof(pushPollReply))]
+[JsonSerializable(typeof(pushPayload))]
 internal sealed partial class ServerJson : JsonSerializerContext
 {
     /// <summary>The options replies are written with: quotes and non-ASCII letters stay readable.</summary>

@@ -191,6 +191,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             {
                 await s.ExecuteAsync("UPDATE users SET games_played = games_played + 1 WHERE id = @id", new DbArg("id", id));
                 foreach (var other in people.Where(o => o != id)) await NotificationService.PlayedAsync(s, id, other, table.Id, c.Now);
+                await PushFeed.EnqueueAsync(s, id, NotificationService.Played, GameIds.Root(table.Id), "", "Game over", "A game at your table has finished.", c.Now);
             }
         });
         logger.LogInformation("Result of game {Game} recorded", key);

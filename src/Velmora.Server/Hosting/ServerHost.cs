@@ -94,7 +94,7 @@ public static class ServerHost
         var tables = new GameTables(db);
         var accounts = new AccountService(ctx, limiter);
         var endpoint = new ApiEndpoint(accounts, new FriendService(ctx), new NotificationService(ctx), new LobbyService(ctx, tables),
-            new GameStateService(ctx, tables), logs.CreateLogger("Api"), ctx.Now);
+            new GameStateService(ctx, tables), new PushFeed(ctx), logs.CreateLogger("Api"), ctx.Now);
 
         if (settings.TrustForwardedHeaders) app.UseForwardedHeaders();
         app.Use(async (http, next) =>
@@ -117,6 +117,7 @@ public static class ServerHost
         app.UseRouting();
         app.MapPost("/api/api.php", endpoint.HandleApi);
         app.MapPost("/api/gamesapi.php", endpoint.HandleGames);
+        app.MapPost("/push/poll", endpoint.HandlePush);
         app.MapGet("/pictures/{**path}", async (HttpContext http, string path) =>
         {
             var bytes = await ctx.Pictures.LoadAsync(path);

@@ -98,12 +98,16 @@ public sealed class NotificationService(ServerContext ctx)
     // ---- changes made by the lobby and the game state, inside their units of work ----
 
     /// <summary>An invitation from the host; a repeated invitation to the same table is shown as new again.</summary>
-    public static async ValueTask InviteAsync(DbSession s, int user, int table, int host, long now) =>
+    public static async ValueTask InviteAsync(DbSession s, int user, int table, int host, long now)
+    {
         await s.ExecuteAsync("""
             INSERT INTO notifications (user_id, other_id, table_id, type, received, active, created_at, updated_at)
             VALUES (@u, @o, @t, @type, 0, 1, @n, @n)
             ON CONFLICT (user_id, table_id, other_id) DO UPDATE SET type = excluded.type, received = 0, active = 1, updated_at = excluded.updated_at
             """, new DbArg("u", user), new DbArg("o", host), new DbArg("t", table), new DbArg("type", Active), new DbArg("n", now));
+        var name = await s.QueryFirstAsync("SELECT first_name, last_name FROM users WHERE id = @h", r => (r.Str(0) + " " + r.Str(1)).Trim(), new DbArg("h", host)) ?? "";
+        await PushFeed.EnqueueAsync(s, user, Active, GameIds.Root(table), name, "Game invitation", MessageText(Active, name), now);
+    }
 
     /// <summary>Turns the user's open invitation to the table into a missed one.</summary>
     public static async ValueTask MissAsync(DbSession s, int user, int table, long now) =>

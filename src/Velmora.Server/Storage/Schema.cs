@@ -178,6 +178,17 @@ public static class Schema
                 PRIMARY KEY (creative, day))
             """,
         ],
+        // Push messages waiting for the devices that long-poll for them.
+        [
+            """
+            CREATE TABLE push_queue (
+                id {serial},
+                token TEXT NOT NULL,
+                payload TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX push_queue_token ON push_queue (token, id)",
+        ],
     ];
 
     public static int Version => Migrations.Length;

@@ -15,10 +15,10 @@ public class SystemBrowserTests
     [InlineData("", false)]
     public void Only_web_addresses_are_handed_to_the_browser(string url, bool opened)
     {
+        // The desktop's browser makes the same check before it starts anything.
+        Assert.Equal(opened, WebAddress.IsWeb(url));
         var browser = new RecordingBrowser();
-        Assert.Equal(opened, browser.Open(url));
+        Assert.Equal(opened ? "" : WebAddress.NotWeb, browser.Open(url));
         Assert.Equal(opened ? [url] : [], browser.Opened);
-        // The desktop browser refuses the same addresses before starting anything.
-        if (!opened) Assert.False(new XdgOpenBrowser(new Log()).Open(url));
     }
 }
