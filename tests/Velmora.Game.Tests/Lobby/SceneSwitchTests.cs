@@ -35,6 +35,21 @@ public class SceneSwitchTests
     }
 
     [Fact]
+    public void An_invitees_start_opens_the_online_table_at_once_with_the_hosts_players_and_two_computer_seats()
+    {
+        var d = new PickerDevice();
+        d.OpenPicker();
+        d.Picker.selectedPlayers = [.. new[] { 12, 7, 13, 14 }.Select(id => { var s = InviteFriendCell.Seat("P" + id, id, false); s.invited = false; return s; })];
+        d.Picker.startGame(false, "G9", 6);
+        Assert.Equal(2, d.Count("filling gap: "));
+        Assert.True(d.Engine.RunUntil(() => d.Table?.players.Count == 6, 2));
+        var table = d.Table!;
+        Assert.Equal((false, true, "G9"), (table.isHost, table.networkGame, table.gameID));
+        Assert.Equal([7, 13, 14, -1, -2, 12], table.players.Select(p => p.serverId));
+        Assert.False(d.Shown(MenuNames.MenuContainer));
+    }
+
+    [Fact]
     public void A_page_of_eight_ready_seats_plays_all_eight()
     {
         var d = new PickerDevice();
