@@ -50,6 +50,22 @@ public class SceneSwitchTests
     }
 
     [Fact]
+    public void The_back_button_closes_the_picker_to_the_home_screen_with_its_polls()
+    {
+        var d = new PickerDevice(friends: Friends);
+        d.OpenPicker();
+        Assert.False(d.Polls.IsInvoking());
+        d.Click(MenuNames.ClosePickerButton);
+        d.Engine.Step();
+        Assert.False(d.Shown(MenuNames.GamePickerUI));
+        Assert.True(d.Shown(MenuNames.LoggedInCanvas));
+        Assert.Empty(d.Engine.Find(MenuNames.InvitedFriendsView)!.Children);
+        Assert.Empty(d.Engine.Find(MenuNames.InvitableFriendsList)!.Children);
+        Assert.True(d.Polls.IsInvoking("notificationSearch") && d.Polls.IsInvoking("scoreUpdate"));
+        Assert.Equal(0, d.Http.Count("cancelGameInvite"));
+    }
+
+    [Fact]
     public void A_page_of_eight_ready_seats_plays_all_eight()
     {
         var d = new PickerDevice();
