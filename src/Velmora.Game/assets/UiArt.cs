@@ -19,7 +19,7 @@ public static class UiArt
     static readonly string[] SuitWords = ["spades", "diamonds", "clubs", "hearts"];
 
     public static readonly IReadOnlyList<string> Names =
-        ["partnercoin", "dealercoin", "nowifi", "bell", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts"];
+        ["partnercoin", "dealercoin", "nowifi", "bell", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts", "accepted", "rejected"];
 
     public static Picture? Make(string name)
     {
@@ -31,6 +31,8 @@ public static class UiArt
             case "bell": return Bell();
             case "felt": return Felt();
             case "panel": return Panel();
+            case "accepted": return Mark(true);
+            case "rejected": return Mark(false);
         }
         if (name.StartsWith("suit_", StringComparison.Ordinal))
         {
@@ -77,6 +79,24 @@ public static class UiArt
         c.Fill(body, new LinearGradient(new Vector2(0, 18), new Vector2(0, 98), (0, Rgba.FromBytes(255, 244, 214)), (1, Rgba.FromBytes(232, 196, 110))));
         c.FillCircle(cx, 14, 7, Rgba.FromBytes(232, 196, 110));
         c.FillCircle(cx, 106, 11, Rgba.FromBytes(232, 196, 110));
+        return c.Target;
+    }
+
+    /// <summary>A seat's answer: a green disc with a tick, or a red disc with a cross.</summary>
+    static Picture Mark(bool yes)
+    {
+        var c = new Canvas(IconSize, IconSize);
+        const float cx = IconSize / 2f, cy = IconSize / 2f;
+        c.Shadow(new Path().AddCircle(cx, cy, 54), Rgba.Black.WithAlpha(0.35f), 4, 0, 2);
+        c.FillCircle(cx, cy, 54, yes ? Rgba.FromBytes(64, 176, 96) : Rgba.FromBytes(214, 64, 70));
+        var ink = Rgba.White;
+        if (yes)
+            c.Stroke(new Path().MoveTo(36, 66).LineTo(56, 86).LineTo(94, 44), 13, ink, LineCap.Round);
+        else
+        {
+            c.Line(42, 42, 86, 86, 13, ink);
+            c.Line(86, 42, 42, 86, 13, ink);
+        }
         return c.Target;
     }
 
