@@ -120,13 +120,14 @@ public class SceneSwitchTests
         Assert.False(d.Polls.IsInvoking());
         d.Engine.RunFor(3);
 
+        var before = d.Http.Count("scoreUpdate");
         d.Table!.Find("QuitButton")!.Button!.OnClick!();
         d.Engine.RunFor(61);
         Assert.True(d.Shown(MenuNames.LoggedInCanvas));
         Assert.False(d.Shown(MenuNames.GamePickerUI));
         Assert.True(d.Polls.IsInvoking("scoreUpdate") && d.Polls.IsInvoking("notificationSearch"));
         // Once at the restart and once 60 s later.
-        Assert.Equal(2, d.Log.Lines.SkipWhile(l => !l.Contains("ActiveScene: MenuScene", StringComparison.Ordinal)).Count(l => l.Contains("scoreUpdate", StringComparison.Ordinal)));
+        Assert.Equal(2, d.Http.Count("scoreUpdate") - before);
     }
 
     [Fact]
