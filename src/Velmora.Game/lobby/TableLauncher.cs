@@ -1,3 +1,4 @@
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Assets;
 using Velmora.Game.Platform;
 using Velmora.Game.Table;
@@ -51,7 +52,9 @@ public static class TableLauncher
     }
 
     /// <summary>Opens "GameScene" (once) and hands the table copies of the seats.</summary>
-    public static GameManager openTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameId)
+    /// <param name="computers">The table's computer players: the game picker's toggle, or the offline start's option.</param>
+    public static GameManager openTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameId,
+        ComputerLevel computers = ComputerLevel.Standard)
     {
         engine.Log.Info($"LOAD GAME: {seats.Count} {(isHost ? "True" : "False")} {gameId}");
         var holder = seatRowHolder(engine);
@@ -70,13 +73,16 @@ public static class TableLauncher
         var scene = engine.GetScene(GameSceneLayout.SceneName) ?? engine.LoadScene(GameSceneLayout.SceneName, GameSceneLayout.Build);
         engine.SetActiveScene(scene);
         var table = engine.Find("GameManager")!.Get<GameManager>()!;
+        table.setComputerLevel(computers);
         table.LGame(copies, isHost, online, gameId);
         return table;
     }
 
     /// <summary>The offline start: the user and five computer players, hosted here, game id "-1".</summary>
-    public static GameManager startOfflineGame(Engine engine) => openTable(engine, offlineSeats(engine), true, false, "-1");
+    public static GameManager startOfflineGame(Engine engine, ComputerLevel computers = ComputerLevel.Standard) =>
+        openTable(engine, offlineSeats(engine), true, false, "-1", computers);
 
     /// <summary>A table of computer players only.</summary>
-    public static GameManager startAIGame(Engine engine, int players = 6) => openTable(engine, computerSeats(engine, players), true, false, "-1");
+    public static GameManager startAIGame(Engine engine, int players = 6, ComputerLevel computers = ComputerLevel.Standard) =>
+        openTable(engine, computerSeats(engine, players), true, false, "-1", computers);
 }
