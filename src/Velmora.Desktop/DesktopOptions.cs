@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
@@ -26,6 +27,10 @@ public sealed record DesktopOptions
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seat 0's hand and the buttons in window pixels)
+          --expert             Expert computer players at the offline table (default: the profile's choice,
+                               else Standard)
+          --standard           Standard computer players at the offline table
+          --expert-budget-ms MS  thinking time of an Expert decision in milliseconds (default 200)
           --help               show this text
         """;
 
@@ -60,6 +65,12 @@ public sealed record DesktopOptions
 
     /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
     public bool ReportTable { get; init; }
+
+    /// <summary>The computer players asked for on the command line; none: the profile's stored choice.</summary>
+    public ComputerLevel? ComputerPlayers { get; init; }
+
+    /// <summary>Thinking time of one Expert decision.</summary>
+    public int ExpertBudgetMs { get; init; } = ExpertSettings.Default.BudgetMs;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -124,6 +135,15 @@ public sealed record DesktopOptions
                     break;
                 case "--preview":
                     o = o with { Preview = true };
+                    break;
+                case "--expert":
+                    o = o with { ComputerPlayers = ComputerLevel.Expert };
+                    break;
+                case "--standard":
+                    o = o with { ComputerPlayers = ComputerLevel.Standard };
+                    break;
+                case "--expert-budget-ms":
+                    o = o with { ExpertBudgetMs = PositiveInt(arg, Value(), 10, 60_000) };
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };

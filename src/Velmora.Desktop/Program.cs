@@ -1,3 +1,4 @@
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
@@ -85,12 +86,18 @@ public static class Program
 
     /// <summary>
     /// The one place the first scene is loaded: the offline table of the user and five computer
-    /// players (the menu is not part of this build), or the deck preview.
+    /// players (the menu is not part of this build), or the deck preview. The computer players are
+    /// the command line's choice, else the profile's remembered one.
     /// </summary>
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
-        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else
+        {
+            var level = options.ComputerPlayers ?? ComputerLevels.stored(engine.Services.Preferences);
+            var table = Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, level);
+            table.expertSettings = new ExpertSettings { BudgetMs = options.ExpertBudgetMs };
+        }
     }
 
     // ---- sound ----------------------------------------------------------------------------------
