@@ -6,8 +6,8 @@ using Velmora.Sim;
 namespace Velmora.Bench;
 
 /// <summary>
-/// The Expert's work on one core: one card decision (a real game stopped in the middle of its third
-/// trick, one card down) and one bidding turn (a fresh deal), each with a fixed 100 sampled deals,
+/// The Expert's work on one core: one card decision (a real game stopped at the first turn from its
+/// third trick on with at least three different legal cards) and one bidding turn (a fresh deal), each with a fixed 100 sampled deals,
 /// and one compact play-out (the real deal from its first lead to the end, all seats on the standard
 /// card rules). The time of a sample is the decision's time / 100; a 200 ms budget takes as many
 /// samples as fit.
@@ -45,7 +45,9 @@ public class ExpertBenchmarks
         var play = new Simulator(Players, seed: 7);
         run(play, t => t.playingInProgress && t.currentRound == 1 && t.playedCards.Count == 0);
         dealt = fullTable(play.Table);
-        run(play, t => t.playingInProgress && t.currentRound == 3 && t.playedCards.Count == 1);
+        // The first turn from the third trick on with at least three different cards to choose from.
+        run(play, t => t.playingInProgress && t.currentRound >= 3 && t.playedCards.Count < t.nPlayers &&
+                       ExpertView.of(t.players[t.nextPlayer], t).legalCodes().Count >= 3);
         cardView = ExpertView.of(play.Table.players[play.Table.nextPlayer], play.Table);
     }
 
