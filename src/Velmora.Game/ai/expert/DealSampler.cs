@@ -32,7 +32,10 @@ public struct SampleRandom(ulong seed)
 /// the room it has left, and a choice is kept only when the cards still to come can all be placed
 /// (checked over every set of suits: the cards of those suits must fit into the seats that may take
 /// at least one of them). The real deal always passes that check, so the dealing never runs into a
-/// dead end.
+/// dead end. The bidding is a softer clue, used when asked (<see cref="ExpertSettings.BiddingClue"/>):
+/// a seat that raised the bid is likely to hold a hand worth it, a seat that passed one that is not,
+/// measured by the standard bid limit. A deal that does not fit the bidding is drawn again, a few
+/// times at most (the clue can mislead: not every seat bids by that measure), and the last draw is kept.
 /// </summary>
 public sealed class DealSampler
 {
@@ -42,15 +45,17 @@ public sealed class DealSampler
     readonly int[] allowed = new int[12];
     readonly bool anyVoid;
     readonly bool consistent;
+    readonly bool useBidding;
 
     readonly byte[] shuffled;
     readonly int[] room = new int[12];
     readonly int[] left = new int[4];
     readonly int[] candidates = new int[12];
 
-    public DealSampler(ExpertView view)
+    public DealSampler(ExpertView view, bool useBidding = false)
     {
         this.view = view;
+        this.useBidding = useBidding;
         var cards = new List<byte>();
         for (var k = 0; k < CardCode.Count; k++)
             for (var c = 0; c < view.unseen[k]; c++) cards.Add((byte)k);
@@ -82,10 +87,43 @@ public sealed class DealSampler
     /// <summary>Whether the unseen pool matches the hand sizes (so samples can be dealt at all).</summary>
     public bool isConsistent => consistent;
 
+    /// <summary>Draws a deal at most this many times for one sample until it fits the bidding.</summary>
+    public const int BiddingDraws = 4;
+
     /// <summary>Fills the other seats' hands of <paramref name="table"/> with one sample. Returns false when the view is inconsistent.</summary>
     public bool deal(CompactTable table, ref SampleRandom rng)
     {
         if (!consistent) return false;
+        for (var draw = 1; ; draw++)
+        {
+            dealOnce(table, ref rng);
+            if (!useBidding || draw == BiddingDraws || fitsBidding(table)) return true;
+        }
+    }
+
+    bool fitsBidding(CompactTable table)
+    {
+        var m = view.n <= 4 ? 1 : view.n <= 8 ? 2 : 3;
+        for (var s = 0; s < view.n; s++)
+        {
+            if (s == view.me || (view.limitAbove[s] < 0 && view.limitAtMost[s] == int.MaxValue)) continue;
+            var limit = 0;
+            for (var i = 0; i < table.handLen[s]; i++) limit += bidWorth(table.hands[s][i], m);
+            foreach (var c in view.played[s]) limit += bidWorth(c, m);
+            if (limit <= view.limitAbove[s] || limit > view.limitAtMost[s]) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A card's share of the standard bid limit: its points, and more for kings and aces.</summary>
+    static int bidWorth(int code, int m)
+    {
+        var v = CardCode.value(code);
+        return CardCode.pointsOf(code) + (v == 13 ? 5 * m : v == 1 ? (CardCode.suit(code) == 0 ? 40 * m : 10 * m) : 0);
+    }
+
+    void dealOnce(CompactTable table, ref SampleRandom rng)
+    {
         Array.Copy(pool, shuffled, pool.Length);
         for (var i = shuffled.Length - 1; i > 0; i--)
         {
@@ -104,7 +142,7 @@ public sealed class DealSampler
                 for (var i = 0; i < need[s]; i++) h[i] = shuffled[at++];
                 table.handLen[s] = need[s];
             }
-            return true;
+            return;
         }
 
         Array.Copy(need, room, 12);
@@ -139,7 +177,6 @@ public sealed class DealSampler
                 candidates[pick] = candidates[--count];
             }
         }
-        return true;
     }
 
     /// <summary>Every set of suits still to deal fits into the room of the seats that may take one of them.</summary>

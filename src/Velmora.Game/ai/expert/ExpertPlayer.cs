@@ -82,7 +82,7 @@ public static class ExpertPlayer
         if (candidates.Count <= 1)
             return new CardDecision(candidates.Count == 1 ? candidates[0] : -1, 0, 0, candidates, [0]);
 
-        var sampler = new DealSampler(v);
+        var sampler = new DealSampler(v, s.BiddingClue);
         var template = baseTable(v);
         var positions = candidates.Select(c => Array.IndexOf(v.hand, (byte)c)).ToArray();
         var cap = s.Samples > 0 ? Math.Min(s.Samples, s.MaxSamples) : s.MaxSamples;
@@ -90,7 +90,7 @@ public static class ExpertPlayer
         var seed = SampleRandom.mix(s.Seed, v.key);
 
         // Each worker deals with its own sampler: a sampler's scratch space is not shared.
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));
@@ -123,7 +123,7 @@ public static class ExpertPlayer
     {
         var start = Stopwatch.GetTimestamp();
         var contracts = contractsFor(v.hand);
-        var sampler = new DealSampler(v);
+        var sampler = new DealSampler(v, s.BiddingClue);
         var template = baseTable(v);
         template.bidder = v.me;
         template.next = v.me;
@@ -134,7 +134,7 @@ public static class ExpertPlayer
         var points = new int[cap * contracts.Count];
         var seed = SampleRandom.mix(s.Seed ^ 0xB1D, v.key);
 
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));

@@ -52,6 +52,13 @@ public sealed record ExpertSettings
     /// <summary>Bid the next level only when at least this share of the sampled deals makes it.</summary>
     public double BidConfidence { get; init; } = 0.55;
 
+    /// <summary>
+    /// Lean the sampled deals towards what the bidding suggests (strong hands for seats that raised,
+    /// weaker ones for seats that passed). Off by default: at 400 duplicate deals at six seats it made
+    /// no difference that could be measured, and it models every seat as bidding by the standard rules.
+    /// </summary>
+    public bool BiddingClue { get; init; }
+
     /// <summary>Upper bound of samples per decision, whatever the budget.</summary>
     public int MaxSamples { get; init; } = 4096;
 

@@ -33,6 +33,12 @@ public sealed class ExpertView
     public readonly int[] won = new int[12];
     public byte[] trick = [];
     public byte[] trickSeat = [];
+    /// <summary>Cards each seat has played so far in this game (with its hand now, the hand it was dealt).</summary>
+    public readonly List<byte>[] played = Enumerable.Range(0, 12).Select(_ => new List<byte>()).ToArray();
+    /// <summary>What a seat's bidding says of its dealt hand, measured by the standard bid limit: above
+    /// <see cref="limitAbove"/> (it raised the bid) and at most <see cref="limitAtMost"/> (it passed).</summary>
+    public readonly int[] limitAbove = Enumerable.Repeat(-1, 12).ToArray();
+    public readonly int[] limitAtMost = Enumerable.Repeat(int.MaxValue, 12).ToArray();
 
     /// <summary>Identifies the decision for its seed: the same view gives the same key.</summary>
     public ulong key;
@@ -70,6 +76,19 @@ public sealed class ExpertView
                 for (var t = 0; t < p.cardsWon.Count; t += v.n) v.readVoids(p.cardsWon, t, v.n);
         }
         foreach (var i in gm.declaredPartners) if ((uint)i < 12) v.declared[i] = true;
+        foreach (var p in gm.players)
+            foreach (var c in p.cardsWon)
+                if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
+        foreach (var c in gm.playedCards)
+            if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
+        var minimumBid = v.n == 4 ? 75 : v.n <= 8 ? 150 : 225;
+        for (var s = 0; s < gm.players.Count && s < 12; s++)
+        {
+            var b = gm.players[s].bid;
+            // The dealer's opening bid at the minimum is forced and says nothing.
+            if (b > 0 && !(s == gm.dealer && b == minimumBid)) v.limitAbove[s] = b - 5;
+            else if (b == -1) v.limitAtMost[s] = gm.currentPoints;
+        }
         foreach (var c in gm.playedCards) v.unseen[CardCode.of(c.suit, c.value)]--;
         v.readVoids(gm.playedCards, 0, gm.playedCards.Count);
         v.trick = gm.playedCards.Select(c => (byte)CardCode.of(c.suit, c.value)).ToArray();
