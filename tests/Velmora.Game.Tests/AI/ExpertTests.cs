@@ -92,6 +92,50 @@ public class ExpertTests
         }
     }
 
+    [Fact]
+    public void TheBiddingClueLeansTheDealsTowardsWhatTheBiddingSaid()
+    {
+        // Four seats before the first lead: seat 1 raised to 110 (a strong hand by the standard
+        // measure), seat 2 passed below 80 (a weak one). This seat holds the lowest 13 spades and diamonds.
+        var mine = new[] { "2S", "3S", "4S", "6S", "7S", "8S", "9S", "2D", "3D", "4D", "6D", "7D", "8D" }
+            .Select(AiTable.Parse).Select(c => (byte)CardCode.of(c.suit, c.value)).ToArray();
+        var v = new ExpertView { n = 4, me = 0, totalPoints = 150, bid = 110, bidder = 1, powerSuit = 0, hand = mine };
+        for (var k = 0; k < CardCode.Count; k++) v.unseen[k] = mine.Contains((byte)k) ? 0 : 1;
+        for (var s = 0; s < 4; s++) v.handSize[s] = 13;
+        v.limitAbove[1] = 105;
+        v.limitAtMost[2] = 80;
+
+        static int worth(CompactTable t, int seat)
+        {
+            var sum = 0;
+            for (var i = 0; i < t.handLen[seat]; i++)
+            {
+                int c = t.hands[seat][i], value = CardCode.value(c);
+                sum += CardCode.pointsOf(c) + (value == 13 ? 5 : value == 1 ? (CardCode.suit(c) == 0 ? 40 : 10) : 0);
+            }
+            return sum;
+        }
+        (double bidder, double passer) meanWorth(bool clue)
+        {
+            var sampler = new DealSampler(v, clue);
+            var t = new CompactTable { n = 4 };
+            var rng = new SampleRandom(5);
+            double a = 0, b = 0;
+            for (var i = 0; i < 400; i++)
+            {
+                sampler.deal(t, ref rng);
+                Assert.Equal([13, 13, 13], new[] { t.handLen[1], t.handLen[2], t.handLen[3] });
+                a += worth(t, 1);
+                b += worth(t, 2);
+            }
+            return (a / 400, b / 400);
+        }
+        var plain = meanWorth(false);
+        var leaning = meanWorth(true);
+        Assert.True(leaning.bidder > plain.bidder + 5, $"bidder {plain.bidder:F1} -> {leaning.bidder:F1}");
+        Assert.True(leaning.passer < plain.passer - 5, $"passer {plain.passer:F1} -> {leaning.passer:F1}");
+    }
+
     static ExpertView midGameView(int players = 6, int seed = 8)
     {
         var (sim, _) = stopAt(players, seed, 3, 0);
