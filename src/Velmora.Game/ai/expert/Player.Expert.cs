@@ -31,7 +31,8 @@ public sealed partial class Player
         while (!job.done) yield return null;
 
         var level = gm.currentPoints + 5;
-        if (job.result is { } estimate)
+        // No sample in time (or a failed decision): this turn follows the standard limit.
+        if (job.result is { Samples: > 0 } estimate)
         {
             expertMemory = new ExpertMemory(gm.gamesStarted, gm.gameID, estimate);
             if (estimate.shouldBid(level, gm.totalPoints, settings.BidConfidence)) gm.bid(id, level);
@@ -57,7 +58,7 @@ public sealed partial class Player
             gm.partnerCard = [CardCode.suit(best.Called), CardCode.value(best.Called)];
             return true;
         }
-        if (choiceJob is { done: true, result: null })
+        if (choiceJob is { done: true } && choiceJob.result is not { Samples: > 0 })
         {
             choiceJob = null;
             PowerSuitSelectorAI();
@@ -72,7 +73,7 @@ public sealed partial class Player
         var gameId = gm.gameID;
         choiceJob = ExpertJob<BidEstimate>.start(Engine, settings, () => ExpertPlayer.estimateBid(view, settings), job =>
         {
-            if (job.result != null) expertMemory = new ExpertMemory(games, gameId, job.result);
+            if (job.result is { Samples: > 0 }) expertMemory = new ExpertMemory(games, gameId, job.result);
             var stillWaiting = !settings.Inline && !IsDestroyed && gm.gamesStarted == games && gm.winningBidder == id &&
                                !gm.biddingInProgress && !gm.playingInProgress && gm.powerSuit == -1;
             if (stillWaiting) gm.searchForWinningBidderInfo();
