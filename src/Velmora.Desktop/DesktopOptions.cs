@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
@@ -35,6 +36,10 @@ public sealed record DesktopOptions
                                button, field, text and picture with its rectangle in window pixels)
           --stdin-commands     read commands from standard input, one a line: "screenshot FILE" saves a
                                PNG of the next frame and prints "screenshot FILE saved" (or "failed")
+          --expert             Expert computer players at the offline table (default: the profile's choice,
+                               else Standard)
+          --standard           Standard computer players at the offline table
+          --expert-budget-ms MS  thinking time of an Expert decision in milliseconds (default 200)
           --help               show this text
         """;
 
@@ -84,6 +89,11 @@ public sealed record DesktopOptions
 
     /// <summary>Take commands (screenshots) from standard input while running (for tests and tools).</summary>
     public bool StdinCommands { get; init; }
+    /// <summary>The computer players asked for on the command line; none: the profile's stored choice.</summary>
+    public ComputerLevel? ComputerPlayers { get; init; }
+
+    /// <summary>Thinking time of one Expert decision.</summary>
+    public int ExpertBudgetMs { get; init; } = ExpertSettings.Default.BudgetMs;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -163,6 +173,15 @@ public sealed record DesktopOptions
                     break;
                 case "--preview":
                     o = o with { Preview = true };
+                    break;
+                case "--expert":
+                    o = o with { ComputerPlayers = ComputerLevel.Expert };
+                    break;
+                case "--standard":
+                    o = o with { ComputerPlayers = ComputerLevel.Standard };
+                    break;
+                case "--expert-budget-ms":
+                    o = o with { ExpertBudgetMs = PositiveInt(arg, Value(), 10, 60_000) };
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };

@@ -1,3 +1,4 @@
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Platform;
 
 namespace Velmora.Desktop;
@@ -63,6 +64,7 @@ public static class Program
                 ShareSheet = new DesktopShareSheet(log),
                 Push = new DesktopPushMessaging(profileDirectory, log),
             };
+            services.Settings.ExpertBudgetMs = options.ExpertBudgetMs;
             log.Info($"Game server {services.Settings.ServerBaseUrl}, web site {services.Settings.SiteBaseUrl}");
             // Make every generated picture on a worker thread while the window starts, so the first
             // deal does not wait for 52 faces to be drawn.
@@ -94,13 +96,22 @@ public static class Program
 
     /// <summary>
     /// The one place the first scene is loaded: the menu, or with --table the offline table of the
-    /// user and five computer players straight away, or the deck preview.
+    /// user and five computer players straight away, or the deck preview. The computer players of a
+    /// table are the command line's choice, else the profile's remembered one.
     /// </summary>
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
-        else if (options.Table) Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
-        else engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+        else if (options.Table)
+        {
+            var level = options.ComputerPlayers ?? ComputerLevels.stored(engine.Services.Preferences);
+            Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, level);
+        }
+        else
+        {
+            if (options.ComputerPlayers is { } level) ComputerLevels.store(engine.Services.Preferences, level);
+            engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+        }
     }
 
     // ---- sound ----------------------------------------------------------------------------------

@@ -45,6 +45,7 @@ sealed class TableReport
             .Append(",\"trick\":").Append(t.playedCards.Count)
             .Append(",\"round\":").Append(t.currentRound)
             .Append(",\"message\":").Append(Quote(engine.Find("NotificationText")?.Text?.Content ?? ""))
+            .Append(",\"computers\":").Append(Quote(t.computerLevel.ToString()))
             .Append(",\"hand\":[");
         var first = true;
         foreach (var card in t.players[0].cards)

@@ -1,3 +1,4 @@
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Core;
 using Velmora.Game.Lobby;
 using Velmora.Game.Platform;
@@ -25,17 +26,30 @@ public sealed class Simulator : ITableObserver
 {
     public const int GamesPerTable = 1000;
 
+    /// <summary>Samples per Expert decision unless told otherwise.</summary>
+    public const int DefaultSamples = 100;
+
     readonly int players;
     readonly ITableObserver? trace;
     readonly List<ILogSink> logSinks = [];
     int gamesEnded, bidderWins;
     long bidTotal, tricksTotal;
 
-    public Simulator(int players, int seed, ITableObserver? trace = null)
+    readonly IReadOnlyCollection<int>? expertSeats;
+    readonly ExpertSettings expert;
+
+    /// <param name="expertSeats">Seats the Expert plays (none: every seat plays the standard rules).</param>
+    /// <param name="expert">How the Expert decides; always on the simulator's own thread. Default: a fixed
+    /// <see cref="DefaultSamples"/> samples per decision, so that a seed gives the same games.</param>
+    public Simulator(int players, int seed, ITableObserver? trace = null, IReadOnlyCollection<int>? expertSeats = null, ExpertSettings? expert = null)
     {
         if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
+        if (expertSeats != null && expertSeats.Any(s => s < 0 || s >= players))
+            throw new ArgumentOutOfRangeException(nameof(expertSeats), "Expert seats are seat numbers of the table.");
         this.players = players;
         this.trace = trace;
+        this.expertSeats = expertSeats is { Count: > 0 } ? expertSeats : null;
+        this.expert = (expert ?? new ExpertSettings { Samples = DefaultSamples }) with { Inline = true, Threads = 1 };
         (Engine, Table) = OpenTable(seed);
     }
 
@@ -54,7 +68,9 @@ public sealed class Simulator : ITableObserver
         if (engine.Services.Sound is RecordingSound sound) sound.Record = false;
         if (engine.Services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
         foreach (var sink in logSinks) engine.Log.AddSink(sink);
-        var table = TableLauncher.startAIGame(engine, players);
+        var table = TableLauncher.startAIGame(engine, players, expertSeats == null ? ComputerLevel.Standard : ComputerLevel.Expert);
+        table.expertSeats = expertSeats;
+        table.expertSettings = expert;
         table.observer = this;
         return (engine, table);
     }

@@ -1,20 +1,28 @@
 using System.Globalization;
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Table;
 
 namespace Velmora.Sim;
 
 /// <summary>
 /// dotnet run -c Release --project src/Velmora.Sim -- --players N --games G --seed S [--trace FILE]
+///   [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
 /// </summary>
 public static class SimulatorCommand
 {
-    const string Usage = "usage: Velmora.Sim --players N (4-12) --games G --seed S [--trace FILE]";
+    const string Usage =
+        "usage: Velmora.Sim --players N (4-12) --games G --seed S [--trace FILE]\n" +
+        "       [--expert SEATS (e.g. 0,2)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
+        "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]";
 
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
         int players = 4, games = 100, seed = 1;
         string? tracePath = null;
+        int[]? expertSeats = null;
+        int samples = 0, budgetMs = 0, workers = Math.Min(6, Environment.ProcessorCount);
+        var duplicate = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -25,6 +33,11 @@ public static class SimulatorCommand
                     case "--games": games = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--trace": tracePath = args[++i]; break;
+                    case "--expert": expertSeats = parseSeats(args[++i]); break;
+                    case "--samples": samples = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--budget-ms": budgetMs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--duplicate": duplicate = true; break;
+                    case "--workers": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--help" or "-h": output.WriteLine(Usage); return 0;
                     default: errors.WriteLine($"unknown argument {args[i]}"); errors.WriteLine(Usage); return 2;
                 }
@@ -40,9 +53,44 @@ public static class SimulatorCommand
             errors.WriteLine(Usage);
             return 2;
         }
+        if (expertSeats != null && expertSeats.Any(seat => seat >= players))
+        {
+            errors.WriteLine($"--expert names a seat the table does not have (seats 0 to {players - 1})");
+            return 2;
+        }
+        if (samples < 0 || samples > 100_000 || budgetMs < 0 || budgetMs > 600_000 || (samples > 0 && budgetMs > 0) || workers < 1 || workers > 256)
+        {
+            errors.WriteLine("give --samples (1-100000) or --budget-ms (1-600000), not both, and --workers 1-256");
+            return 2;
+        }
+        if (duplicate && (expertSeats == null || expertSeats.Length == 0 || expertSeats.Length == players))
+        {
+            errors.WriteLine("--duplicate needs --expert with some seats, but not all of them");
+            return 2;
+        }
+        // A fixed sample count keeps a seed's games the same on any machine; a time budget does not.
+        var expert = budgetMs > 0 ? new ExpertSettings { BudgetMs = budgetMs } : new ExpertSettings { Samples = samples > 0 ? samples : Simulator.DefaultSamples };
+        if (duplicate) return runDuplicate(players, games, seed, expertSeats!, expert, workers, tracePath, output, errors);
+        var stats = new ExpertStats();
+        expert = expert with { Stats = stats };
 
         using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
-        var simulator = new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter));
+        var simulator = new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter), expertSeats, expert);
+        var tally = new StrategyTally();
+        GameManager? lastTable = null;
+        var lastScores = new int[players];
+        simulator.GameFinished = table =>
+        {
+            if (table != lastTable) Array.Clear(lastScores);
+            lastTable = table;
+            var deltas = new int[players];
+            for (var s = 0; s < players; s++)
+            {
+                deltas[s] = table.players[s].score - lastScores[s];
+                lastScores[s] = table.players[s].score;
+            }
+            tally.add(table, deltas);
+        };
         var showProgress = games >= 10_000;
         var nextReport = DateTime.UtcNow.AddSeconds(2);
         var result = simulator.Run(games, done =>
@@ -56,6 +104,54 @@ public static class SimulatorCommand
             $"games: {result.Games}  players: {players}  seed: {seed}  time: {result.Seconds:F2} s  games per second: {result.GamesPerSecond:F0}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bidder side win rate: {result.BidderWinRate:P1}  average winning bid: {result.AverageBid:F1}  average tricks played: {result.AverageTricks:F2}"));
+        if (expertSeats is { Length: > 0 })
+        {
+            tally.print(output);
+            printDecisions(output, stats);
+        }
         return 0;
+    }
+
+    static int runDuplicate(int players, int deals, int seed, int[] expertSeats, ExpertSettings expert, int workers, string? tracePath,
+        TextWriter output, TextWriter errors)
+    {
+        using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
+        var nextReport = DateTime.UtcNow.AddSeconds(5);
+        var gate = new object();
+        var result = DuplicateMatch.Run(players, deals, seed, expertSeats, expert, workers, traceWriter, done =>
+        {
+            lock (gate)
+            {
+                if (DateTime.UtcNow < nextReport) return;
+                nextReport = DateTime.UtcNow.AddSeconds(5);
+                errors.WriteLine($"progress: {done:N0} / {deals:N0} deals");
+            }
+        });
+        var swapped = Enumerable.Range(0, players).Where(s => !expertSeats.Contains(s));
+        var budget = expert.Samples > 0 ? $"samples: {expert.Samples}" : $"budget: {expert.BudgetMs} ms";
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"duplicate deals: {deals}  players: {players}  expert seats: {string.Join(',', expertSeats)} then {string.Join(',', swapped)}  seed: {seed}  {budget}  workers: {workers}  time: {result.Seconds:F1} s"));
+        result.Tally.print(output);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"paired difference (expert - standard) per seat and game: {result.PairedMean:+0.00;-0.00;0.00}  95% CI [{result.Low:+0.00;-0.00;0.00}, {result.High:+0.00;-0.00;0.00}]"));
+        printDecisions(output, result.Stats);
+        return 0;
+    }
+
+    static void printDecisions(TextWriter output, ExpertStats stats)
+    {
+        var perSecond = stats.TotalSeconds > 0 ? stats.Decisions / stats.TotalSeconds : 0;
+        var mean = stats.Decisions > 0 ? stats.TotalSeconds * 1000 / stats.Decisions : 0;
+        var samplesEach = stats.Decisions > 0 ? (double)stats.Samples / stats.Decisions : 0;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"expert decisions: {stats.Decisions}  per second (one core): {perSecond:F0}  mean: {mean:F2} ms  slowest: {stats.MaxMilliseconds:F1} ms  samples each: {samplesEach:F0}"));
+    }
+
+    /// <summary>"0,2,5": distinct seat numbers.</summary>
+    static int[] parseSeats(string text)
+    {
+        var seats = text.Split(',', StringSplitOptions.TrimEntries).Select(t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+        if (seats.Length == 0 || seats.Distinct().Count() != seats.Length) throw new FormatException("Seats must be distinct.");
+        return seats;
     }
 }

@@ -24,6 +24,16 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_computer_players_come_from_the_profile_unless_the_command_line_names_them()
+    {
+        Assert.Null(DesktopOptions.Parse([]).ComputerPlayers);
+        Assert.Equal(200, DesktopOptions.Parse([]).ExpertBudgetMs);
+        Assert.Equal(Velmora.Game.AI.Expert.ComputerLevel.Expert, DesktopOptions.Parse(["--expert"]).ComputerPlayers);
+        Assert.Equal(Velmora.Game.AI.Expert.ComputerLevel.Standard, DesktopOptions.Parse(["--expert", "--standard"]).ComputerPlayers);
+        Assert.Equal(500, DesktopOptions.Parse(["--expert-budget-ms=500"]).ExpertBudgetMs);
+    }
+
+    [Fact]
     public void The_server_address_always_ends_with_a_slash()
     {
         Assert.Equal("http://127.0.0.1:6000/", DesktopOptions.Parse(["--server", "http://127.0.0.1:6000"]).ServerUrl);
@@ -59,6 +69,7 @@ public class DesktopOptionsTests
     [InlineData("--width", "10")]
     [InlineData("--height", "tall")]
     [InlineData("--bogus", "1")]
+    [InlineData("--expert-budget-ms", "0")]
     [InlineData("--server", "ftp://example.org/")]
     [InlineData("--server", "not a url")]
     [InlineData("--site", "javascript:alert(1)")]

@@ -34,6 +34,20 @@ public class TableWindowTests
     }
 
     [Fact]
+    public void Expert_computer_players_are_asked_for_and_the_table_says_so()
+    {
+        using var display = XDisplay.Start();
+        using var dir = new TempDir();
+        using var app = DesktopApp.Start(display, dir.Path, "--expert", "--frames", "30", "--report-table", "--locate", "ComputerLevelText");
+        Assert.True(app.WaitForExit(StartTimeout), "The window did not exit after its frames.\n" + app.Output);
+        var line = app.Lines.Last(l => l.StartsWith("table ", StringComparison.Ordinal));
+        using var doc = JsonDocument.Parse(line[6..]);
+        Assert.Equal("Expert", doc.RootElement.GetProperty("computers").GetString());
+        var label = app.LastPlacement("ComputerLevelText") ?? throw new InvalidOperationException("The label was not located.\n" + app.Output);
+        Assert.True(label.W > 0 && label.Y < 120, $"The label is not near the top of the window: {label}");
+    }
+
+    [Fact]
     public void Table_after_the_deal_shows_the_hand_and_six_seats()
     {
         using var display = XDisplay.Start();

@@ -31,9 +31,11 @@ public static class GamePickerLayout
         slider.AddBehaviour(new numPlayerSelection());
         Ui.Label(side, "SliderMin", Ui.Anchored(0.5f, 1, -110, -172, 40, 24), "4", 18, MenuSceneLayout.SoftInk);
         Ui.Label(side, "SliderMax", Ui.Anchored(0.5f, 1, 110, -172, 40, 24), "12", 18, MenuSceneLayout.SoftInk);
-        Ui.Label(side, "PickerHint", Ui.Anchored(0.5f, 1, 0, -250, 230, 100),
+        Ui.Button(side, MenuNames.ComputersToggle, Ui.Anchored(0.5f, 1, 0, -226, 230, 48), GamePickerUIManager.computerLevelText(AI.Expert.ComputerLevel.Standard),
+            () => Picker(picker)?.toggleComputerLevel(), 19).AddBehaviour(new ComputerLevelLabel());
+        Ui.Label(side, "PickerHint", Ui.Anchored(0.5f, 1, 0, -306, 230, 90),
             "Tap a friend to give them a seat; tap them again to take it back.", 19, MenuSceneLayout.SoftInk);
-        Ui.Label(side, MenuNames.PickerMessageText, Ui.Anchored(0.5f, 1, 0, -350, 230, 90), "", 19, MenuSceneLayout.ErrorInk);
+        Ui.Label(side, MenuNames.PickerMessageText, Ui.Anchored(0.5f, 1, 0, -392, 230, 70), "", 19, MenuSceneLayout.ErrorInk);
         Ui.Button(side, MenuNames.StartGameButton, Ui.Anchored(0.5f, 0, 0, 104, 230, 66, 0.5f, 0), "Start game", () => Picker(picker)?.startGameButton(), 28, MenuSceneLayout.Green, Template.blackColor());
         Ui.Button(side, MenuNames.ClosePickerButton, Ui.Anchored(0.5f, 0, 0, 30, 230, 56, 0.5f, 0), "Back", () => Picker(picker)?.closeInvitePage(), 24);
 

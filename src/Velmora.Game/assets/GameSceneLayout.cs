@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Core;
 using Velmora.Game.Lobby;
 using Velmora.Game.Platform;
@@ -46,6 +47,8 @@ public static class GameSceneLayout
         Ui.Label(main, "InfoText", Ui.Anchored(0, 1, 96, -TopBarHeight / 2, 520, 44, 0, 0.5f), "", 24, align: TextAlign.Left);
         // The message line sits in the middle of the table, between the played-card spots.
         Ui.Label(main, "NotificationText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2, 760, 44), "", 26);
+        // Which computer players sit at this table, in small print under the quit button.
+        Ui.Label(main, "ComputerLevelText", Ui.Anchored(0, 1, 18, -58, 320, 24, 0, 1), ComputerLevels.label(ComputerLevel.Standard), 16, align: TextAlign.Left);
         Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -96, -TopBarHeight / 2, 420, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
 
         var lowerBar = Ui.Panel(main, "LowerBarBackground", new UiRect

@@ -55,5 +55,9 @@ public static partial class MenuNames
     public const string SendMessageButton = "SendMessageButton";
     public const string CloseContactButton = "CloseContactButton";
     public const string AcceptButton = "AcceptButton";
+
+    // The computer players' level: on the picker and on the start screen.
+    public const string ComputersToggle = "ComputersToggle";
+    public const string StartComputersToggle = "StartComputersToggle";
     public const string RejectButton = "RejectButton";
 }

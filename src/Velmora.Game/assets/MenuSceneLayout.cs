@@ -77,12 +77,14 @@ public static partial class MenuSceneLayout
         Ui.Label(canvas, "TitleText", Ui.Anchored(0.5f, 1, 0, -210, 900, 90), "<b>Ultimate Velmora</b>", 72, Ink);
         Ui.Label(canvas, "TaglineText", Ui.Anchored(0.5f, 1, 0, -272, 900, 40), "Bid high, call your partner's card, take the tricks.", 26, SoftInk);
 
-        var panel = Ui.Panel(canvas, "StartPanel", Ui.Anchored(0.5f, 0.5f, 0, -110, 500, 330));
+        var panel = Ui.Panel(canvas, "StartPanel", Ui.Anchored(0.5f, 0.5f, 0, -130, 500, 380));
         Ui.Button(panel, MenuNames.SignInButton, Ui.Anchored(0.5f, 1, 0, -70, 400, 66), "Sign in", () => Form(container)?.loginBtnClick(), 28, Green, Template.blackColor());
         Ui.Button(panel, MenuNames.SignUpButton, Ui.Anchored(0.5f, 1, 0, -154, 400, 66), "Create an account", () => Form(container)?.signUpBtnClick(), 28);
         Ui.Label(panel, "StartOr", Ui.Anchored(0.5f, 1, 0, -212, 400, 30), "or", 20, SoftInk);
-        Ui.Label(canvas, MenuNames.StartErrorText, Ui.Anchored(0.5f, 0.5f, 0, -310, 700, 60), "", 22, ErrorInk);
+        Ui.Label(canvas, MenuNames.StartErrorText, Ui.Anchored(0.5f, 0.5f, 0, -350, 700, 50), "", 22, ErrorInk);
         Ui.Button(panel, MenuNames.OfflineButton, Ui.Anchored(0.5f, 1, -62, -268, 276, 66), "Play offline", () => container.Get<MenuNavigation>()?.playOffline(), 28, Ui.ButtonLightColour, Template.blackColor());
+        Ui.Button(panel, MenuNames.StartComputersToggle, Ui.Anchored(0.5f, 1, 0, -338, 400, 44), GamePickerUIManager.computerLevelText(AI.Expert.ComputerLevel.Standard),
+            () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.toggleComputerLevel(), 19).AddBehaviour(new ComputerLevelLabel());
         Ui.Button(panel, MenuNames.WatchButton, Ui.Anchored(0.5f, 1, 142, -268, 116, 66), "Watch", () => container.Get<MenuNavigation>()?.watchGame(), 24);
         return canvas;
     }

@@ -19,7 +19,7 @@ public sealed partial class Player
                     else if (!thinking)
                     {
                         thinking = true;
-                        StartCoroutine(BiddingAI());
+                        StartCoroutine(gm.isExpertSeat(this) ? ExpertBiddingAI() : BiddingAI());
                     }
                 }
                 else if (gm.resync)
@@ -60,7 +60,7 @@ public sealed partial class Player
             else if (!thinking)
             {
                 thinking = true;
-                StartCoroutine(PlayingAI());
+                StartCoroutine(gm.isExpertSeat(this) ? ExpertPlayingAI() : PlayingAI());
             }
         }
     }

@@ -1,3 +1,4 @@
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Platform;
 using Velmora.Game.Table;
 
@@ -35,7 +36,9 @@ public static class TableLauncher
     }
 
     /// <summary>Opens "GameScene" (once) and hands the table copies of the seats.</summary>
-    public static GameManager openTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameId)
+    /// <param name="computers">The table's computer players: the game picker's toggle, or the offline start's option.</param>
+    public static GameManager openTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameId,
+        ComputerLevel computers = ComputerLevel.Standard)
     {
         engine.Log.Info($"LOAD GAME: {seats.Count} {(isHost ? "True" : "False")} {gameId}");
         var copies = new List<InviteFriendCell>();
@@ -48,14 +51,16 @@ public static class TableLauncher
             }
             copies.Add(seats[i].Copy());
         }
-        var table = UIManager.seatTable(engine, copies, isHost, online, gameId) ?? throw new InvalidOperationException("The game scene has no table.");
+        var table = UIManager.seatTable(engine, copies, isHost, online, gameId, computers) ?? throw new InvalidOperationException("The game scene has no table.");
         engine.SetActiveScene(table.Element.Scene!);
         return table;
     }
 
     /// <summary>The offline start: the user and five computer players, hosted here, game id "-1".</summary>
-    public static GameManager startOfflineGame(Engine engine) => openTable(engine, offlineSeats(engine), true, false, "-1");
+    public static GameManager startOfflineGame(Engine engine, ComputerLevel computers = ComputerLevel.Standard) =>
+        openTable(engine, offlineSeats(engine), true, false, "-1", computers);
 
     /// <summary>A table of computer players only.</summary>
-    public static GameManager startAIGame(Engine engine, int players = 6) => openTable(engine, computerSeats(engine, players), true, false, "-1");
+    public static GameManager startAIGame(Engine engine, int players = 6, ComputerLevel computers = ComputerLevel.Standard) =>
+        openTable(engine, computerSeats(engine, players), true, false, "-1", computers);
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using Velmora.Game.AI.Expert;
 using Velmora.Game.Account;
 using Velmora.Game.Assets;
 using Velmora.Game.Platform;
@@ -123,7 +124,7 @@ public sealed partial class UIManager
             yield break;
         }
         Find(MenuNames.MenuContainer)?.Hide();
-        var table = seatTable(Engine, seats, isHost, online, gameid);
+        var table = seatTable(Engine, seats, isHost, online, gameid, computerLevel(Engine));
         Engine.Log.Info("HERE4 " + seats[0]);
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.CancelInvoke();
         if (Engine.GetScene(GameSceneLayout.SceneName) is { } scene) Engine.SetActiveScene(scene);
@@ -135,7 +136,8 @@ public sealed partial class UIManager
     }
 
     /// <summary>Loads "GameScene" on top of the loaded scenes when it is not loaded, and hands the table the seats.</summary>
-    internal static GameManager? seatTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameid)
+    internal static GameManager? seatTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameid,
+        ComputerLevel computers = ComputerLevel.Standard)
     {
         var scene = engine.GetScene(GameSceneLayout.SceneName) ?? engine.LoadScene(GameSceneLayout.SceneName, GameSceneLayout.Build);
         var table = scene.Find("GameManager")?.Get<GameManager>();
@@ -144,9 +146,16 @@ public sealed partial class UIManager
             engine.Log.Error("The game scene has no table");
             return null;
         }
+        // The computer seats are played as chosen on this device (online, only the host plays them).
+        table.setComputerLevel(computers);
+        table.expertSettings = new ExpertSettings { BudgetMs = engine.Services.Settings.ExpertBudgetMs };
         table.LGame(seats, isHost, online, gameid);
         return table;
     }
+
+    /// <summary>The computer players chosen on the picker (the toggle there and on the start screen).</summary>
+    static ComputerLevel computerLevel(Engine engine) =>
+        engine.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.computerLevel ?? ComputerLevels.stored(engine.Services.Preferences);
 
     // ---- back to the menu -----------------------------------------------------------------------
 

@@ -55,6 +55,8 @@ public sealed class GameSettings
     public string AdAppKey { get; set; } = Platform.AdAppKey.Default;
     /// <summary>Folder of this profile's files (preferences, log, analytics); none for a headless run.</summary>
     public string? ProfileDirectory { get; set; }
+    /// <summary>Thinking time of one Expert computer decision, in milliseconds.</summary>
+    public int ExpertBudgetMs { get; set; } = 200;
 }
 
 /// <summary>The platform services the game reaches through the engine.</summary>

@@ -28,8 +28,7 @@ public sealed partial class GameManager
         else
         {
             log.Info("WBS: Asking AI to bid");
-            w.PowerSuitSelectorAI();
-            w.PartnerSelectorAI();
+            if (!askComputerChoice(w)) return;
             if (networkGame && partnerCard is { Length: 2 } chosen)
                 NetworkInterface.partnernPowerSuitSelect(this, powerSuit, chosen[0], chosen[1], gameID);
         }

@@ -7,18 +7,33 @@ namespace Velmora.Game.Table;
 /// The game trace: one JSON object a line, in the order things happen at the table. Cards are
 /// written as [suit, value].
 /// </summary>
-public sealed class GameTrace(TextWriter output) : ITableObserver
+/// <param name="gamesBefore">Games already written elsewhere: the first game here is numbered one more.</param>
+public sealed class GameTrace(TextWriter output, int gamesBefore = 0) : ITableObserver
 {
     readonly StringBuilder line = new(256);
-    int games;
+    int games = gamesBefore;
 
     public void dealt(GameManager table)
     {
         // Games are numbered from the first one this trace saw, across every table it watches.
         line.Clear().Append("{\"ev\":\"deal\",\"game\":").Append(++games)
             .Append(",\"players\":").Append(table.nPlayers)
-            .Append(",\"dealer\":").Append(table.dealer)
-            .Append(",\"hands\":[");
+            .Append(",\"dealer\":").Append(table.dealer);
+        // Only a table with Expert seats names them: a standard table's trace stays as it always was.
+        if (table.computerLevel == AI.Expert.ComputerLevel.Expert)
+        {
+            line.Append(",\"expert\":[");
+            var first = true;
+            foreach (var seat in table.players)
+            {
+                if (!table.isExpertSeat(seat)) continue;
+                if (!first) line.Append(',');
+                first = false;
+                line.Append(seat.id);
+            }
+            line.Append(']');
+        }
+        line.Append(",\"hands\":[");
         for (var s = 0; s < table.players.Count; s++)
         {
             if (s > 0) line.Append(',');

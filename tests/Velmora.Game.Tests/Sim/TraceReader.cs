@@ -21,12 +21,13 @@ static class TraceReader
     };
 
     /// <summary>Checks the whole trace; returns the number of games it holds. Throws with the line on the first fault.</summary>
-    public static int Check(string trace, int players)
+    /// <param name="freshTables">Every game is played at a new table (duplicate games): any dealer, scores from 0.</param>
+    public static int Check(string trace, int players, bool freshTables = false)
     {
         var lines = trace.Split('\n');
         Assert.Equal("", lines[^1]); // every line ends with a line break
         var games = 0;
-        var story = new Story(players);
+        var story = new Story(players) { FreshTables = freshTables };
         for (var i = 0; i < lines.Length - 1; i++)
         {
             try
@@ -49,6 +50,8 @@ static class TraceReader
         Assert.Equal(JsonValueKind.Object, line.ValueKind);
         var ev = line.GetProperty("ev").GetString()!;
         Assert.True(Shapes.TryGetValue(ev, out var keys), $"unknown event {ev}");
+        // A table with Expert seats names them in its deal line, after the dealer.
+        if (ev == "deal" && line.TryGetProperty("expert", out _)) keys = ["ev", "game", "players", "dealer", "expert", "hands"];
         Assert.Equal(keys, line.EnumerateObject().Select(p => p.Name).ToArray());
         foreach (var p in line.EnumerateObject())
         {
@@ -60,6 +63,7 @@ static class TraceReader
                 case "card": AssertCard(p.Value); break;
                 case "partner":
                 case "side":
+                case "expert":
                 case "scores": Assert.All(p.Value.EnumerateArray(), v => Int(v)); break;
                 default: Int(p.Value); break;
             }
@@ -90,6 +94,8 @@ static class TraceReader
     {
         enum Phase { None, Bidding, Playing, Ended }
 
+        public bool FreshTables { get; init; }
+
         Phase phase = Phase.None;
         int game, dealer = -1, bidder = -1, bid, minBid, round, lead, plays, passes;
         readonly List<(int, int)>[] hands = Enumerable.Range(0, n).Select(_ => new List<(int, int)>()).ToArray();
@@ -104,6 +110,11 @@ static class TraceReader
             {
                 case "deal":
                     Assert.True(phase is Phase.None or Phase.Ended, "deal in the middle of a game");
+                    if (FreshTables)
+                    {
+                        dealer = -1;
+                        scores = new int[n];
+                    }
                     Assert.Equal(++game, Int(e.GetProperty("game")));
                     Assert.Equal(n, Int(e.GetProperty("players")));
                     var d = Int(e.GetProperty("dealer"));

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.AI.Expert;
+
+/// <summary>Which computer players a table seats: the standard rules (the default) or the Expert.</summary>
+public enum ComputerLevel
+{
+    Standard,
+    Expert,
+}
+
+/// <summary>The table's label for its computer players, and the profile's remembered choice.</summary>
+public static class ComputerLevels
+{
+    /// <summary>Stored preference: 1 when the user last chose Expert computer players, 0 or absent for Standard.</summary>
+    public const string PreferenceKey = "ExpertPlayers";
+
+    public static string label(ComputerLevel level) => level == ComputerLevel.Expert ? "Expert computer players" : "Standard computer players";
+
+    public static ComputerLevel stored(IPreferences prefs) => prefs.GetInt(PreferenceKey) == 1 ? ComputerLevel.Expert : ComputerLevel.Standard;
+
+    public static void store(IPreferences prefs, ComputerLevel level)
+    {
+        prefs.SetInt(PreferenceKey, level == ComputerLevel.Expert ? 1 : 0);
+        prefs.Save();
+    }
+}
+
+/// <summary>How an Expert seat decides.</summary>
+public sealed record ExpertSettings
+{
+    /// <summary>Wall-clock time per decision in milliseconds, when <see cref="Samples"/> is 0.</summary>
+    public int BudgetMs { get; init; } = 200;
+
+    /// <summary>
+    /// A fixed number of sampled deals per decision (0: as many as the time budget allows). A fixed
+    /// count makes every decision depend on the seed alone, never on the machine's speed: the
+    /// simulator and the tests use it; the window uses the time budget.
+    /// </summary>
+    public int Samples { get; init; }
+
+    /// <summary>Threads one decision may use.</summary>
+    public int Threads { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Decide on the calling thread (the simulator, which runs whole tables on its own workers).</summary>
+    public bool Inline { get; init; }
+
+    /// <summary>Mixed into every decision's seed.</summary>
+    public ulong Seed { get; init; }
+
+    /// <summary>Bid the next level only when at least this share of the sampled deals makes it.</summary>
+    public double BidConfidence { get; init; } = 0.55;
+
+    /// <summary>
+    /// Lean the sampled deals towards what the bidding suggests (strong hands for seats that raised,
+    /// weaker ones for seats that passed). Off by default: at 400 duplicate deals at six seats it made
+    /// no difference that could be measured, and it models every seat as bidding by the standard rules.
+    /// </summary>
+    public bool BiddingClue { get; init; }
+
+    /// <summary>Upper bound of samples per decision, whatever the budget.</summary>
+    public int MaxSamples { get; init; } = 4096;
+
+    /// <summary>Counts decisions and their times, when set.</summary>
+    public ExpertStats? Stats { get; init; }
+
+    public static ExpertSettings Default { get; } = new();
+}
+
+/// <summary>Decisions taken and the time they took (thread-safe).</summary>
+public sealed class ExpertStats
+{
+    long decisions, ticks, maxTicks, samples;
+
+    public long Decisions => Interlocked.Read(ref decisions);
+    public long Samples => Interlocked.Read(ref samples);
+    public double TotalSeconds => (double)Interlocked.Read(ref ticks) / Stopwatch.Frequency;
+    public double MaxMilliseconds => Interlocked.Read(ref maxTicks) * 1000.0 / Stopwatch.Frequency;
+
+    public void record(long elapsedTicks, int sampleCount)
+    {
+        Interlocked.Increment(ref decisions);
+        Interlocked.Add(ref ticks, elapsedTicks);
+        Interlocked.Add(ref samples, sampleCount);
+        long seen;
+        while (elapsedTicks > (seen = Interlocked.Read(ref maxTicks)) && Interlocked.CompareExchange(ref maxTicks, elapsedTicks, seen) != seen) { }
+    }
+
+    public void add(ExpertStats other)
+    {
+        Interlocked.Add(ref decisions, other.Decisions);
+        Interlocked.Add(ref ticks, Interlocked.Read(ref other.ticks));
+        Interlocked.Add(ref samples, other.Samples);
+        var m = Interlocked.Read(ref other.maxTicks);
+        long seen;
+        while (m > (seen = Interlocked.Read(ref maxTicks)) && Interlocked.CompareExchange(ref maxTicks, m, seen) != seen) { }
+    }
+}

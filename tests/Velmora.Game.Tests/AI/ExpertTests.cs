@@ -1,0 +1,320 @@
+using Velmora.Game.AI.Expert;
+using Velmora.Game.Core;
+using Velmora.Game.Lobby;
+using Velmora.Game.Platform;
+using Velmora.Game.Table;
+using Velmora.Game.Tests.Sim;
+using Velmora.Sim;
+
+namespace Velmora.Game.Tests.AI;
+
+/// <summary>The Expert computer player: its sampled deals, its decisions, and its place at the table.</summary>
+public class ExpertTests
+{
+    /// <summary>Notes, from the plays alone, which seat failed to follow which led suit.</summary>
+    sealed class VoidWatcher : ITableObserver
+    {
+        public readonly int[] Voids = new int[12];
+        int led = -1, plays;
+        int players;
+
+        public void dealt(GameManager table) { Array.Clear(Voids); players = table.nPlayers; }
+        public void bidAccepted(GameManager table, int seat, int level) { }
+        public void passed(GameManager table, int seat) { }
+        public void playOpened(GameManager table) { }
+        public void trickSettled(GameManager table, int round, int winner) { }
+        public void gameEnded(GameManager table, bool won, int partnersPoints, int otherPoints, int pointDelta) { }
+
+        public void cardPlayed(GameManager table, int seat, Card card)
+        {
+            if (plays % players == 0) led = card.suit;
+            else if (card.suit != led) Voids[seat] |= 1 << led;
+            plays++;
+        }
+    }
+
+    /// <summary>A standard game stopped at trick <paramref name="round"/> with <paramref name="inTrick"/> cards down.</summary>
+    static (Simulator sim, VoidWatcher voids) stopAt(int players, int seed, int round, int inTrick)
+    {
+        var watcher = new VoidWatcher();
+        var sim = new Simulator(players, seed, watcher);
+        var t = sim.Table;
+        for (var frames = 0; !(t.playingInProgress && t.currentRound == round && t.playedCards.Count == inTrick); frames++)
+        {
+            if (frames > 200_000) throw new InvalidOperationException("The game never reached that point.");
+            sim.Engine.Step();
+        }
+        return (sim, watcher);
+    }
+
+    static int code(Card c) => CardCode.of(c.suit, c.value);
+
+    [Theory]
+    [InlineData(4, 3, 7, 1)]
+    [InlineData(6, 8, 6, 2)]
+    [InlineData(8, 2, 5, 0)]
+    [InlineData(12, 5, 4, 5)]
+    public void SampledDealsHoldOnlyUnseenCardsRespectVoidsAndKeepHandSizes(int players, int seed, int round, int inTrick)
+    {
+        var (sim, watcher) = stopAt(players, seed, round, inTrick);
+        var t = sim.Table;
+        var me = t.players[t.nextPlayer];
+        var view = ExpertView.of(me, t);
+
+        // What this seat has seen: its hand, every trick won so far, the trick on the table.
+        var expected = new int[CardCode.Count];
+        foreach (var c in t.deck) expected[code(c)]++;
+        foreach (var c in me.cards) expected[code(c)]--;
+        foreach (var seat in t.players) foreach (var c in seat.cardsWon) expected[code(c)]--;
+        foreach (var c in t.playedCards) expected[code(c)]--;
+        Assert.Equal(watcher.Voids.Take(players), view.voids.Take(players));
+        Assert.True(view.voids.Any(v => v != 0), "the position shows no void: pick another");
+
+        var sampler = new DealSampler(view);
+        var table = new CompactTable { n = players };
+        var rng = new SampleRandom(42);
+        for (var sample = 0; sample < 300; sample++)
+        {
+            Assert.True(sampler.deal(table, ref rng));
+            var got = new int[CardCode.Count];
+            for (var s = 0; s < players; s++)
+            {
+                if (s == me.id) continue;
+                Assert.Equal(t.players[s].cards.Count, table.handLen[s]);
+                for (var i = 0; i < table.handLen[s]; i++)
+                {
+                    var k = table.hands[s][i];
+                    got[k]++;
+                    Assert.True((watcher.Voids[s] & (1 << CardCode.suit(k))) == 0, $"seat {s} is void in suit {CardCode.suit(k)}");
+                }
+            }
+            Assert.Equal(expected, got);
+        }
+    }
+
+    [Fact]
+    public void TheBiddingClueLeansTheDealsTowardsWhatTheBiddingSaid()
+    {
+        // Four seats before the first lead: seat 1 raised to 110 (a strong hand by the standard
+        // measure), seat 2 passed below 80 (a weak one). This seat holds the lowest 13 spades and diamonds.
+        var mine = new[] { "2S", "3S", "4S", "6S", "7S", "8S", "9S", "2D", "3D", "4D", "6D", "7D", "8D" }
+            .Select(AiTable.Parse).Select(c => (byte)CardCode.of(c.suit, c.value)).ToArray();
+        var v = new ExpertView { n = 4, me = 0, totalPoints = 150, bid = 110, bidder = 1, powerSuit = 0, hand = mine };
+        for (var k = 0; k < CardCode.Count; k++) v.unseen[k] = mine.Contains((byte)k) ? 0 : 1;
+        for (var s = 0; s < 4; s++) v.handSize[s] = 13;
+        v.limitAbove[1] = 105;
+        v.limitAtMost[2] = 80;
+
+        static int worth(CompactTable t, int seat)
+        {
+            var sum = 0;
+            for (var i = 0; i < t.handLen[seat]; i++)
+            {
+                int c = t.hands[seat][i], value = CardCode.value(c);
+                sum += CardCode.pointsOf(c) + (value == 13 ? 5 : value == 1 ? (CardCode.suit(c) == 0 ? 40 : 10) : 0);
+            }
+            return sum;
+        }
+        (double bidder, double passer) meanWorth(bool clue)
+        {
+            var sampler = new DealSampler(v, clue);
+            var t = new CompactTable { n = 4 };
+            var rng = new SampleRandom(5);
+            double a = 0, b = 0;
+            for (var i = 0; i < 400; i++)
+            {
+                sampler.deal(t, ref rng);
+                Assert.Equal([13, 13, 13], new[] { t.handLen[1], t.handLen[2], t.handLen[3] });
+                a += worth(t, 1);
+                b += worth(t, 2);
+            }
+            return (a / 400, b / 400);
+        }
+        var plain = meanWorth(false);
+        var leaning = meanWorth(true);
+        Assert.True(leaning.bidder > plain.bidder + 5, $"bidder {plain.bidder:F1} -> {leaning.bidder:F1}");
+        Assert.True(leaning.passer < plain.passer - 5, $"passer {plain.passer:F1} -> {leaning.passer:F1}");
+    }
+
+    static ExpertView midGameView(int players = 6, int seed = 8)
+    {
+        var (sim, _) = stopAt(players, seed, 3, 0);
+        var t = sim.Table;
+        return ExpertView.of(t.players[t.nextPlayer], t);
+    }
+
+    [Fact]
+    public void ADecisionDependsOnTheSeedAloneNotOnTheThreads()
+    {
+        var view = midGameView();
+        Assert.True(view.legalCodes().Count > 1);
+        var one = ExpertPlayer.decideCard(view, new ExpertSettings { Samples = 150, Threads = 1 });
+        var four = ExpertPlayer.decideCard(view, new ExpertSettings { Samples = 150, Threads = 4 });
+        var again = ExpertPlayer.decideCard(view, new ExpertSettings { Samples = 150, Threads = 1 });
+        var other = ExpertPlayer.decideCard(view, new ExpertSettings { Samples = 150, Threads = 1, Seed = 9 });
+
+        Assert.Equal(150, one.Samples);
+        Assert.Equal(one.Code, four.Code);
+        Assert.Equal(one.Values, four.Values);
+        Assert.Equal(one.Values, again.Values);
+        Assert.NotEqual(one.Values, other.Values);
+        Assert.Contains(one.Code, view.legalCodes());
+    }
+
+    [Fact]
+    public void WithOneLegalCardTheSeatAnswersAtOnceWithoutSampling()
+    {
+        var t = new AiTable();
+        t.Hand(1, "7H AS QS KD");
+        t.Hand(2, "2H 3H 4H 5H");
+        t.Hand(3, "6H 8H 9H 10H");
+        t.Trick(0, "JH");
+        var gm = t.Gm;
+        gm.playingInProgress = true;
+        gm.setComputerLevel(ComputerLevel.Expert);
+        gm.expertSettings = new ExpertSettings { Samples = 500 };
+
+        var decision = ExpertPlayer.decideCard(ExpertView.of(t.Seat(1), gm), gm.expertSettings);
+        Assert.Equal((CardCode.of(3, 7), 0), (decision.Code, decision.Samples));
+
+        // The turn itself plays it in the same step: no pause, no worker.
+        var pauses = AiTable.RunToEnd(t.Seat(1).ExpertPlayingAI());
+        Assert.Empty(pauses);
+        Assert.Equal(0, t.Engine.RequestsInFlight);
+        Assert.Equal("JH 7H", AiTable.Codes(gm.playedCards));
+    }
+
+    [Fact]
+    public void BiddingFollowsTheSampledPointsOfTheHand()
+    {
+        static ExpertView bidView(string hand)
+        {
+            var codes = hand.Split(' ').Select(AiTable.Parse).Select(c => (byte)CardCode.of(c.suit, c.value)).ToArray();
+            var v = new ExpertView { n = 4, me = 0, totalPoints = 150, bid = 75, hand = codes };
+            for (var k = 0; k < CardCode.Count; k++) v.unseen[k] = codes.Contains((byte)k) ? 0 : 1;
+            for (var s = 0; s < 4; s++) v.handSize[s] = 13;
+            return v;
+        }
+        var settings = new ExpertSettings { Samples = 200, Threads = 2 };
+        var strong = ExpertPlayer.estimateBid(bidView("AS KS QS JS 10S 9S AH KH 10H AD 10D AC KC"), settings);
+        var weak = ExpertPlayer.estimateBid(bidView("2S 3S 4D 6D 7D 8C 9C 2C 3H 4H 6H 7H 8H"), settings);
+
+        Assert.True(strong.shouldBid(80, 150, settings.BidConfidence));
+        Assert.False(weak.shouldBid(80, 150, settings.BidConfidence));
+        Assert.False(strong.shouldBid(155, 150, settings.BidConfidence)); // never above the points in play
+        // The strong hand plays in spades, where it is longest and holds the queen.
+        Assert.Equal(0, strong.Contracts[strong.best(80)].PowerSuit);
+    }
+
+    [Theory]
+    [InlineData(4, 31, 12)]
+    [InlineData(7, 32, 8)]
+    [InlineData(12, 33, 4)]
+    public void ExpertSeatsKeepTheRulesAndPlayOnlyLegalCards(int players, int seed, int games)
+    {
+        var checker = new TableChecker();
+        var log = new MemoryLogSink();
+        var sim = new Simulator(players, seed, checker, [0, 2], new ExpertSettings { Samples = 20 });
+        sim.AddLogSink(log);
+        sim.Run(games);
+
+        Assert.Empty(checker.Faults);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("EXPERT CARD REFUSED") || l.StartsWith("ERROR", StringComparison.Ordinal));
+        Assert.True(sim.Table.isExpertSeat(sim.Table.players[2]) && !sim.Table.isExpertSeat(sim.Table.players[1]));
+    }
+
+    /// <summary>A computer-only table driven by the virtual clock, its trace written as it plays.</summary>
+    static string virtualClockTrace(bool inline, int games)
+    {
+        var engine = new Engine(seed: 17);
+        var table = TableLauncher.startAIGame(engine, 5, ComputerLevel.Expert);
+        table.expertSettings = new ExpertSettings { Samples = 25, Threads = 2, Inline = inline };
+        var trace = new StringWriter();
+        table.observer = new GameTrace(trace);
+        Assert.True(engine.RunUntil(() => table.gamesStarted > games, 3600));
+        Assert.Equal(0, engine.RequestsInFlight);
+        return trace.ToString();
+    }
+
+    [Fact]
+    public void DecisionsOffTheMainThreadPlayTheSameGamesAsOnIt()
+    {
+        var background = virtualClockTrace(inline: false, games: 2);
+        var inline = virtualClockTrace(inline: true, games: 2);
+
+        Assert.Equal(2, TraceReader.Check(background, 5));
+        Assert.Contains("\"expert\":[0,1,2,3,4]", background);
+        Assert.Equal(inline, background);
+    }
+
+    [Fact]
+    public void TheTableIsOpenedWithItsComputerPlayersAndSaysWhichTheyAre()
+    {
+        var engine = new Engine(seed: 2);
+        var standard = TableLauncher.startOfflineGame(engine);
+        Assert.Equal(ComputerLevel.Standard, standard.computerLevel);
+        Assert.Equal("Standard computer players", engine.Find("ComputerLevelText")!.Text!.Content);
+        Assert.DoesNotContain(standard.players, standard.isExpertSeat);
+
+        var other = new Engine(seed: 2);
+        Assert.Equal(ComputerLevel.Standard, ComputerLevels.stored(other.Services.Preferences));
+        ComputerLevels.store(other.Services.Preferences, ComputerLevel.Expert);
+        var expert = TableLauncher.startOfflineGame(other, ComputerLevels.stored(other.Services.Preferences));
+        other.RunFor(0.5);
+        Assert.Equal("Expert computer players", other.Find("ComputerLevelText")!.Text!.Content);
+        // The user's own seat is never played by the Expert; every computer seat is.
+        Assert.False(expert.isExpertSeat(expert.players[0]));
+        Assert.True(expert.players.Skip(1).All(expert.isExpertSeat));
+    }
+
+    [Fact]
+    public void DuplicateModePlaysEachDealTwiceWithTheSeatsSwapped()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-duplicate-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var code = SimulatorCommand.Run(["--players", "4", "--games", "3", "--seed", "4", "--expert", "0,2", "--samples", "10",
+                "--duplicate", "--workers", "2", "--trace", path], output, errors);
+
+            Assert.Equal(0, code);
+            var text = output.ToString();
+            Assert.Matches(@"duplicate deals: 3  players: 4  expert seats: 0,2 then 1,3", text);
+            Assert.Matches(@"expert:   average score change per game: [-+]?\d+\.\d\d  bid success: ", text);
+            Assert.Matches(@"paired difference \(expert - standard\) per seat and game: [-+]?\d+\.\d\d  95% CI \[[-+]?\d+\.\d\d, [-+]?\d+\.\d\d\]", text);
+            Assert.Matches(@"expert decisions: [1-9]\d*  per second \(one core\): \d+", text);
+
+            var trace = File.ReadAllText(path);
+            Assert.Equal(6, TraceReader.Check(trace, 4, freshTables: true));
+            var deals = trace.Split('\n').Where(l => l.StartsWith("{\"ev\":\"deal\"", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(6, deals.Length);
+            for (var d = 0; d < 3; d++)
+            {
+                var (a, b) = (deals[2 * d], deals[2 * d + 1]);
+                Assert.Contains($"\"game\":{2 * d + 1},", a);
+                Assert.Contains("\"expert\":[0,2]", a);
+                Assert.Contains("\"expert\":[1,3]", b);
+                Assert.Equal(a[a.IndexOf("\"hands\"", StringComparison.Ordinal)..], b[b.IndexOf("\"hands\"", StringComparison.Ordinal)..]);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData("--players", "4", "--expert", "4")]
+    [InlineData("--players", "4", "--expert", "0,0")]
+    [InlineData("--players", "4", "--expert", "-1")]
+    [InlineData("--players", "4", "--duplicate")]
+    [InlineData("--players", "4", "--expert", "0,1,2,3", "--duplicate")]
+    [InlineData("--players", "4", "--expert", "0", "--samples", "5", "--budget-ms", "5")]
+    public void CommandRefusesExpertOptionsThatDoNotFit(params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, SimulatorCommand.Run(args, output, new StringWriter()));
+        Assert.Equal("", output.ToString());
+    }
+}
