@@ -25,7 +25,10 @@ public sealed record DesktopOptions
                                http://127.0.0.1:5080/)
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
-                               changes (turns, seat 0's hand and the buttons in window pixels)
+                               changes (turns, seats, played cards, seat 0's hand and the buttons in
+                               window pixels)
+          --table              open an offline table directly
+          --seats N            seats at the offline table, 4 to 12 (default 6)
           --help               show this text
         """;
 
@@ -60,6 +63,12 @@ public sealed record DesktopOptions
 
     /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
     public bool ReportTable { get; init; }
+
+    /// <summary>Open an offline table directly.</summary>
+    public bool Table { get; init; }
+
+    /// <summary>Seats at the offline table (4 to 12).</summary>
+    public int Seats { get; init; } = 6;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -127,6 +136,12 @@ public sealed record DesktopOptions
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };
+                    break;
+                case "--table":
+                    o = o with { Table = true };
+                    break;
+                case "--seats":
+                    o = o with { Seats = PositiveInt(arg, Value(), 4, 12) };
                     break;
                 case "--locate":
                     var name = Value();

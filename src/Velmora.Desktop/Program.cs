@@ -90,7 +90,7 @@ public static class Program
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
-        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, options.Seats);
     }
 
     // ---- sound ----------------------------------------------------------------------------------
