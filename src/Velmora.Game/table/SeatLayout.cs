@@ -72,6 +72,8 @@ public static class SeatLayout
         // The sides reach down to the lower bar where they pass beside the hand, else to just above it.
         var besideHand = xs - fw - Gap > input.Hand.Right && -xs + fw + Gap < input.Hand.Left;
         var yLow = besideHand ? area.Bottom + FootBelow * s + Gap : input.Hand.Top + FootBelow * s + Gap;
+        // The lowest side seats' cards, played towards the middle, stay above the hand too.
+        if (-xs + fw + Gap + 2 * input.CardHalf.X > input.Hand.Left) yLow = MathF.Max(yLow, input.Hand.Top + input.CardHalf.Y + Gap);
         yLow = MathF.Min(yLow, yTop);
 
         // Lengths measured in seat sizes, so that a seat on a side (stacked by height) and a seat on
@@ -79,8 +81,10 @@ public static class SeatLayout
         var unitSide = (FootAbove + FootBelow) * s + Gap;
         var unitTop = 2 * fw + Gap;
         var side = (yTop - yLow) / unitSide;
-        // The top row keeps one seat width from each corner, where the sides' highest seats sit.
-        var top = MathF.Max(0, 2 * xs / unitTop - 2);
+        // The top row keeps clear of the corners, where the sides' highest seats sit and play their
+        // cards towards the middle.
+        var topInset = 2 * fw + 2 * input.CardHalf.X + 2 * Gap;
+        var top = MathF.Max(0, (2 * xs - 2 * topInset) / unitTop);
         var total = 2 * side + top;
 
         var seats = new Vector3[n + 1];
@@ -93,25 +97,19 @@ public static class SeatLayout
             var u = spots[k];
             Vector2 at;
             if (u <= side) at = new Vector2(-xs, yLow + u * unitSide);
-            else if (u <= side + top) at = new Vector2(-xs + unitTop + (u - side) * unitTop, yTop);
+            else if (u <= side + top) at = new Vector2(-xs + topInset + (u - side) * unitTop, yTop);
             else at = new Vector2(xs, yTop - (u - side - top) * unitSide);
             seats[k + 1] = new Vector3(at, 150);
             feet[k + 1] = Footprint(at, s);
         }
 
-        // Played cards: from each seat towards the middle of the open table, just clear of the seat.
-        var middle = new Vector2(0, (yTop + MathF.Max(yLow, input.Hand.Top)) / 2);
+        // Played cards: straight in front of each seat, just clear of it: right of the left side, under
+        // the top row, left of the right side.
         for (var k = 1; k <= others; k++)
         {
             var at = new Vector2(seats[k].X, seats[k].Y);
-            var dir = middle - at;
-            if (dir.LengthSquared() < 1e-6f) dir = new Vector2(0, -1);
-            dir = Vector2.Normalize(dir);
-            var tx = MathF.Abs(dir.X) > 1e-4f ? (fw + input.CardHalf.X + Gap) / MathF.Abs(dir.X) : float.PositiveInfinity;
-            var reachY = dir.Y < 0 ? FootBelow * s : FootAbove * s;
-            var ty = MathF.Abs(dir.Y) > 1e-4f ? (reachY + input.CardHalf.Y + Gap) / MathF.Abs(dir.Y) : float.PositiveInfinity;
-            var t = MathF.Min(tx, ty);
-            var spot = at + dir * t;
+            var onTop = MathF.Abs(at.Y - yTop) < 1e-4f && MathF.Abs(at.X) < xs - 1e-4f;
+            var spot = inFront(at, onTop ? new Vector2(0, -1) : new Vector2(at.X < 0 ? 1 : -1, 0), s, input.CardHalf);
             cards[k] = new Vector3(spot, 0);
             cardRects[k] = WorldRect.Around(spot, input.CardHalf.X, input.CardHalf.Y);
         }
@@ -157,13 +155,22 @@ public static class SeatLayout
         return u;
     }
 
+    /// <summary>The nearest point along <paramref name="dir"/> where a card clears the seat at <paramref name="at"/>.</summary>
+    static Vector2 inFront(Vector2 at, Vector2 dir, float s, Vector2 cardHalf)
+    {
+        var tx = MathF.Abs(dir.X) > 1e-4f ? (FootHalfWidth * s + cardHalf.X + Gap) / MathF.Abs(dir.X) : float.PositiveInfinity;
+        var reachY = dir.Y < 0 ? FootBelow * s : FootAbove * s;
+        var ty = MathF.Abs(dir.Y) > 1e-4f ? (reachY + cardHalf.Y + Gap) / MathF.Abs(dir.Y) : float.PositiveInfinity;
+        return at + dir * MathF.Min(tx, ty);
+    }
+
     /// <summary>No seat touches another seat, the hand or a played card; no played card touches another.</summary>
     static bool isClear(SeatPlan plan, SeatLayoutInput input, int others)
     {
         for (var i = 1; i <= others; i++)
         {
             var f = plan.Footprints[i];
-            if (f.Overlaps(input.Hand)) return false;
+            if (f.Overlaps(input.Hand) || plan.CardRects[i].Overlaps(input.Hand)) return false;
             for (var j = 1; j <= others; j++)
             {
                 if (j > i && f.Overlaps(plan.Footprints[j])) return false;
