@@ -27,6 +27,9 @@ public sealed record DesktopOptions
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seats, played cards, seat 0's hand and the buttons in
                                window pixels)
+          --shots DIR          save a PNG into DIR the first time the table shows each of these: the
+                               user's turn (turn.png), a whole trick with its winner marked
+                               (trick.png) and a game's result (result.png); prints "shot NAME FILE"
           --table              open an offline table directly
           --seats N            seats at the offline table, 4 to 12 (default 6)
           --help               show this text
@@ -63,6 +66,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print the table's state as it changes (for tests and tools driving the window).</summary>
     public bool ReportTable { get; init; }
+
+    /// <summary>Folder for the table's moment screenshots, if any.</summary>
+    public string? ShotsDirectory { get; init; }
 
     /// <summary>Open an offline table directly.</summary>
     public bool Table { get; init; }
@@ -136,6 +142,11 @@ public sealed record DesktopOptions
                     break;
                 case "--report-table":
                     o = o with { ReportTable = true };
+                    break;
+                case "--shots":
+                    var dir = Value();
+                    if (dir.Length == 0) throw new OptionsException("--shots needs a folder.");
+                    o = o with { ShotsDirectory = dir };
                     break;
                 case "--table":
                     o = o with { Table = true };

@@ -94,6 +94,12 @@ internal sealed class GameWindow : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 if (!SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             }
+            if (options.ShotsDirectory != null && TableReport.Moment(engine) is { } moment && shotsTaken.Add(moment))
+            {
+                Rlgl.DrawRenderBatchActive();
+                var file = Path.Combine(options.ShotsDirectory, moment + ".png");
+                if (SaveScreenshot(file)) Console.WriteLine($"shot {moment} {Path.GetFullPath(file)}");
+            }
             Raylib.EndDrawing();
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
@@ -130,6 +136,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     readonly TableReport tableReport = new();
+    readonly HashSet<string> shotsTaken = new(StringComparer.Ordinal);
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

@@ -88,7 +88,7 @@ sealed class TableReport
         var marked = glow != null && glow.Opacity > 0 && t.winningCard is { } w ? w : null;
         json.Append(",\"winner\":").Append(marked == null ? "null" : $"[{marked.owner?.id ?? -1},{marked.suit},{marked.value}]");
         json.Append(",\"taker\":").Append(t.trickWinner);
-        json.Append(",\"hint\":").Append(Quote(engine.Find("TurnHint")?.Text?.Content ?? ""));
+        json.Append(",\"hint\":").Append(Quote(t.userTurnCue()));
         json.Append(",\"you\":");
         if (t.players[0].Element.Child("YouLabel") is { } you && renderer.Locate(engine, you) is { } yr)
         {
@@ -135,6 +135,18 @@ sealed class TableReport
         }
         json.Append("]}");
         return json.ToString();
+    }
+
+    /// <summary>A moment worth a screenshot now shown: "turn", "trick" (a whole trick, its winner marked) or "result".</summary>
+    public static string? Moment(Engine engine)
+    {
+        var t = engine.Find("GameManager")?.Get<GameManager>();
+        if (t == null || t.players.Count == 0) return null;
+        if (Shown(engine, "ResultPanel")) return "result";
+        if (t.playedCards.Count == t.nPlayers && engine.Find("WinnerGlow") is { Opacity: > 0 } && t.trickWinner >= 0
+            && t.players[t.trickWinner].Element.Child("winnerRing") is { Opacity: > 0 }) return "trick";
+        if ((engine.Find("TurnHint")?.Text?.Content ?? "").Length > 0 && t.playingInProgress && t.handLift >= GameManager.HandLift) return "turn";
+        return null;
     }
 
     static bool Shown(Engine engine, string name) => engine.Find(name) is { } e && e.EffectiveOpacity > 0.001f && e.EffectiveInput;

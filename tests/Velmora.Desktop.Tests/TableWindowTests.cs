@@ -12,24 +12,48 @@ public class TableWindowTests
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>The table as the window last reported it.</summary>
-    sealed record TableState(int Games, string Phase, int Bidder, int Player, int Led, int Trick, string Message,
+    internal sealed record TableState(int Games, string Phase, int Bidder, int Player, int Led, int Trick, string Message,
         List<(int suit, int value, Placement at)> Hand, List<Placement?> Seats, Dictionary<string, Placement> Ui, List<(string name, string score)> Scores)
     {
+        public List<Placement?> Names { get; init; } = [];
+        public List<(int seat, int suit, int value, Placement at)> Played { get; init; } = [];
+        public (int seat, int suit, int value)? Winner { get; init; }
+        public int Taker { get; init; } = -1;
+        public Placement? You { get; init; }
+        public string Hint { get; init; } = "";
+        public string? Result { get; init; }
+        public List<string> Dialogs { get; init; } = [];
+
         public static TableState? Latest(DesktopApp app)
         {
             var line = app.Lines.LastOrDefault(l => l.StartsWith("table ", StringComparison.Ordinal));
-            if (line == null) return null;
+            return line == null ? null : Parse(line);
+        }
+
+        public static TableState Parse(string line)
+        {
             using var doc = JsonDocument.Parse(line[6..]);
             var r = doc.RootElement;
-            static Placement P(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+            static Placement P(JsonElement a, int at = 0) => new(a[at].GetSingle(), a[at + 1].GetSingle(), a[at + 2].GetSingle(), a[at + 3].GetSingle());
+            static List<Placement?> Rects(JsonElement a) => a.EnumerateArray().Select(s => s.GetArrayLength() == 4 ? P(s) : (Placement?)null).ToList();
             return new TableState(
                 r.GetProperty("games").GetInt32(), r.GetProperty("phase").GetString()!, r.GetProperty("bidder").GetInt32(),
                 r.GetProperty("player").GetInt32(), r.GetProperty("led").GetInt32(), r.GetProperty("trick").GetInt32(),
                 r.GetProperty("message").GetString()!,
-                r.GetProperty("hand").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), new Placement(c[2].GetSingle(), c[3].GetSingle(), c[4].GetSingle(), c[5].GetSingle()))).ToList(),
-                r.GetProperty("seats").EnumerateArray().Select(s => s.GetArrayLength() == 4 ? P(s) : (Placement?)null).ToList(),
+                r.GetProperty("hand").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), P(c, 2))).ToList(),
+                Rects(r.GetProperty("seats")),
                 r.GetProperty("ui").EnumerateObject().ToDictionary(p => p.Name, p => P(p.Value)),
-                r.GetProperty("scores").EnumerateArray().Select(s => (s[0].GetString()!, s[1].GetString()!)).ToList());
+                r.GetProperty("scores").EnumerateArray().Select(s => (s[0].GetString()!, s[1].GetString()!)).ToList())
+            {
+                Names = Rects(r.GetProperty("names")),
+                Played = r.GetProperty("played").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), c[2].GetInt32(), P(c, 3))).ToList(),
+                Winner = r.GetProperty("winner") is { ValueKind: JsonValueKind.Array } w ? (w[0].GetInt32(), w[1].GetInt32(), w[2].GetInt32()) : null,
+                Taker = r.GetProperty("taker").GetInt32(),
+                You = r.GetProperty("you") is { ValueKind: JsonValueKind.Array } y ? P(y) : null,
+                Hint = r.GetProperty("hint").GetString()!,
+                Result = r.GetProperty("result").ValueKind == JsonValueKind.String ? r.GetProperty("result").GetString() : null,
+                Dialogs = r.GetProperty("dialogs").EnumerateArray().Select(d => d.GetString()!).ToList(),
+            };
         }
     }
 
@@ -117,7 +141,7 @@ public class TableWindowTests
     /// hearts when it wins the bid, and plays its first legal card. Returns when <paramref name="until"/>
     /// holds for a reported state and the one before it.
     /// </summary>
-    static bool Drive(XDisplay display, string window, DesktopApp app, TimeSpan limit, Func<TableState?, TableState, bool> until)
+    internal static bool Drive(XDisplay display, string window, DesktopApp app, TimeSpan limit, Func<TableState?, TableState, bool> until)
     {
         var deadline = DateTime.UtcNow + limit;
         TableState? previous = null;
@@ -176,7 +200,7 @@ public class TableWindowTests
         return false;
     }
 
-    static TableState Wait(DesktopApp app, Func<TableState, bool> condition, TimeSpan limit)
+    internal static TableState Wait(DesktopApp app, Func<TableState, bool> condition, TimeSpan limit)
     {
         var deadline = DateTime.UtcNow + limit;
         while (DateTime.UtcNow < deadline)
@@ -187,7 +211,7 @@ public class TableWindowTests
         throw new TimeoutException("The table never reached the expected state.\n" + string.Join('\n', app.Lines.TakeLast(10)));
     }
 
-    static int DistinctColours(Picture p, Placement at)
+    internal static int DistinctColours(Picture p, Placement at)
     {
         var seen = new HashSet<int>();
         for (var y = (int)at.Top + 4; y < at.Top + at.H - 4; y += 2)

@@ -51,7 +51,7 @@ public sealed partial class GameManager
         {
             if (cue.Length > 0 && turnCue.Length == 0 && animationSwitch) play("turnAudio");
             turnCue = cue;
-            setText("TurnHint", cue);
+            setText("TurnHint", cue.Replace("Your turn: ", "<b>Your turn</b>\n", StringComparison.Ordinal));
         }
 
         // The hand rises on the user's turn and settles as soon as the user has acted.

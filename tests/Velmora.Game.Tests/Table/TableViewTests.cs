@@ -153,7 +153,8 @@ public class TableViewTests
         var restY = fx.Seat(0).cards[0].Element.WorldPosition.Y - t.handLift;
         fx.Sound.Played.Clear();
         fx.Engine.RunFor(0.5);
-        Assert.Equal("Your turn: play a card", fx.Text("TurnHint"));
+        Assert.Equal("Your turn: play a card", t.userTurnCue());
+        Assert.Equal("<b>Your turn</b>\nplay a card", fx.Text("TurnHint"));
         Assert.Equal(restY + GameManager.HandLift, fx.Seat(0).cards[0].Element.WorldPosition.Y, 3);
         Assert.Equal(["turnAudio"], fx.Sound.Played);
 
