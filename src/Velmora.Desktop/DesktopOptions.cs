@@ -32,6 +32,7 @@ public sealed record DesktopOptions
                                (trick.png) and a game's result (result.png); prints "shot NAME FILE"
           --table              open an offline table directly
           --seats N            seats at the offline table, 4 to 12 (default 6)
+          --verbose            also print the log's diagnostic lines in the terminal
           --help               show this text
         """;
 
@@ -69,6 +70,9 @@ public sealed record DesktopOptions
 
     /// <summary>Folder for the table's moment screenshots, if any.</summary>
     public string? ShotsDirectory { get; init; }
+
+    /// <summary>Print every log line in the terminal, not only errors.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Open an offline table directly.</summary>
     public bool Table { get; init; }
@@ -147,6 +151,9 @@ public sealed record DesktopOptions
                     var dir = Value();
                     if (dir.Length == 0) throw new OptionsException("--shots needs a folder.");
                     o = o with { ShotsDirectory = dir };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
                     break;
                 case "--table":
                     o = o with { Table = true };

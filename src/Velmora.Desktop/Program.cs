@@ -38,7 +38,16 @@ public static class Program
             Console.Error.WriteLine($"ERROR the profile folder for \"{options.Profile}\" cannot be made: {ex.Message}");
             return 1;
         }
-        using var log = Log.ForProfile(profileDirectory);
+        using var profileLock = ProfileLock.TryTake(profileDirectory);
+        if (profileLock == null)
+        {
+            Console.Error.WriteLine($"The profile \"{options.Profile}\" is in use by another Ultimate Velmora window. Close that window, or start this one with --profile NAME.");
+            return 3;
+        }
+        // Diagnostics go to the profile's log; the terminal shows where it is, and errors.
+        using var log = Log.ForProfile(profileDirectory, console: false);
+        log.AddSink(options.Verbose || options.Preview ? new ConsoleLogSink() : new ErrorConsoleSink());
+        Console.WriteLine($"Ultimate Velmora: log in {Path.Combine(profileDirectory, Log.LogFileName)}");
         JsonLinesAnalytics? analytics = null;
         try
         {
@@ -91,6 +100,15 @@ public static class Program
     {
         if (options.Preview) DeckPreview.Load(engine);
         else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, options.Seats);
+    }
+
+    /// <summary>The terminal's share of the log: errors only, on standard error.</summary>
+    sealed class ErrorConsoleSink : ILogSink
+    {
+        public void Write(string line)
+        {
+            if (line.StartsWith("ERROR ", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+        }
     }
 
     // ---- sound ----------------------------------------------------------------------------------

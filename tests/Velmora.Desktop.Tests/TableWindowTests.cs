@@ -96,6 +96,29 @@ public class TableWindowTests
     }
 
     [Fact]
+    public void The_terminal_names_the_log_and_a_second_window_on_the_profile_stops()
+    {
+        using var display = XDisplay.Start();
+        using var dir = new TempDir();
+        using var first = DesktopApp.Start(display, dir.Path, "--table", "--report-table");
+        first.WaitForLine(l => l.StartsWith("table ", StringComparison.Ordinal), StartTimeout, "the first window's table");
+        using var second = DesktopApp.Start(display, dir.Path, "--table");
+        Assert.True(second.WaitForExit(StartTimeout), "The second window did not stop.\n" + second.Output);
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("is in use by another Ultimate Velmora window", second.Output);
+        first.Terminate();
+        Assert.True(first.WaitForExit(StartTimeout));
+
+        // Only the log's place (and the report asked for) reach the terminal; no audio library noise.
+        var printed = first.Lines.Where(l => !l.StartsWith("table ", StringComparison.Ordinal)).ToList();
+        Assert.Equal("Ultimate Velmora: log in ", printed.Single()[..25]);
+        Assert.DoesNotContain("ALSA", first.Output);
+        Assert.DoesNotContain("adding players", first.Output);
+        var log = Directory.GetFiles(dir.Path, "velmora.log", SearchOption.AllDirectories).Single();
+        Assert.Contains("adding players: 0 6", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void A_click_on_a_hand_card_during_the_users_turn_plays_it()
     {
         using var display = XDisplay.Start();
