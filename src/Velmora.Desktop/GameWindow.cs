@@ -76,13 +76,21 @@ internal sealed class GameWindow : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; RequestClose(); });
         var exitCode = 0;
         long frames = 0;
+        Element? hovered = null;
+        var hoverAt = new Vector2(float.NaN, float.NaN);
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
             input.Poll(engine);
             engine.Tick(engine.Clock.NextFrameTime());
 
-            var hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
+            // The hover shade needs a hit test (a walk of the whole draw order): only when the pointer
+            // moved or pressed, and a few times a second for what moves under a still pointer.
+            if (input.Pointer != hoverAt || input.PressedButton != null || frames % 8 == 0)
+            {
+                hoverAt = input.Pointer;
+                hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
+            }
             var caretVisible = (Raylib.GetTime() - input.LastEdit) % 1.06 < 0.53;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.TableGreen);

@@ -52,26 +52,27 @@ public static class Program
         try
         {
             log.Info($"Ultimate Velmora: profile \"{options.Profile}\" in {profileDirectory}");
+            // While the window and its audio open, other threads make what the first frame needs: every
+            // generated picture (several at a time, the table's own pictures before the cards) and the
+            // preferences with their protected storage, whose key ring takes a while to set up.
+            var resources = new Resources();
+            var preload = Task.Run(() => Preload(resources));
+            var preferences = Task.Run(() => new FilePreferences(profileDirectory, log));
             using var window = GameWindow.Open(options, log, SoundClip);
             if (window == null) return 1;
 
             analytics = new JsonLinesAnalytics(profileDirectory, log);
             var services = new Services
             {
-                Preferences = new FilePreferences(profileDirectory, log),
+                Preferences = preferences.GetAwaiter().GetResult(),
                 Http = new HttpTransport(),
                 Sound = window.Sound,
                 Vibration = window.Shake,
                 Analytics = analytics,
-                Resources = new Resources(),
+                Resources = resources,
                 Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
             };
-            // Make every generated picture on a worker thread while the window starts, so the first
-            // deal does not wait for 52 faces to be drawn.
-            _ = Task.Run(() =>
-            {
-                foreach (var path in Velmora.Game.Assets.GeneratedArt.Paths()) services.Resources.Load(path);
-            });
+            _ = preload;
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);
             LoadFirstScene(engine, options);
@@ -88,6 +89,21 @@ public static class Program
         {
             analytics?.Dispose();
         }
+    }
+
+    /// <summary>Makes every generated picture, a few at a time, then gives back the memory their making used.</summary>
+    static void Preload(Resources resources)
+    {
+        var paths = Velmora.Game.Assets.GeneratedArt.Paths().ToArray();
+        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = workers }, path =>
+        {
+            if (resources.Load(path) is { } picture) TextureCache.PrepareInPlace(picture);
+        });
+        // Drawing the pictures left large scratch buffers behind; compact them away once, so the
+        // window does not carry that peak for the rest of the run.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     // ---- the first scene ----------------------------------------------------------------------

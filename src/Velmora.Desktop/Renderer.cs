@@ -54,6 +54,9 @@ internal sealed class Renderer : IDisposable
             if (clip is { IsEmpty: true }) continue;
             SetScissor(clip);
             var rect = RectOf(e);
+            // Cards waiting off the table (in other seats' hands, or collected) are not drawn at all:
+            // no draw call, and no texture until one is shown.
+            if (e.Particles is not { Playing: true } && OffScreen(rect)) continue;
             var scale = PixelsPerUnit(e);
             if (e.Image != null) DrawImage(e, e.Image, rect, opacity, scale);
             if (e.Slider != null) DrawSlider(e.Slider, rect, opacity);
@@ -67,6 +70,8 @@ internal sealed class Renderer : IDisposable
     }
 
     // ---- geometry -----------------------------------------------------------------------------
+
+    bool OffScreen(ScreenRect r) => r.Right < 0 || r.Bottom < 0 || r.X > engine.Screen.Width || r.Y > engine.Screen.Height;
 
     /// <summary>World point to window pixel (origin top-left, y down), shaken when the window shakes.</summary>
     Vector2 ToScreen(Vector3 world)
