@@ -92,9 +92,6 @@ public sealed class UIManager : Behaviour
         };
     }
 
-    /// <summary>Forgets covered dialogs (a new game starts with none open).</summary>
-    public void clearDialogs() => covered.Clear();
-
     // ---- leaving ------------------------------------------------------------------------------
 
     /// <summary>The Quit button and Escape: ask first, since leaving loses the game in progress.</summary>

@@ -88,6 +88,26 @@ public class TableViewTests
         Assert.True(xs[0].X < 0 && xs[10].X > 0 && xs[0].Y < xs[2].Y);
     }
 
+    [Theory]
+    [InlineData(900, 700)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void TheChoiceScreensLeaveTheLiftedHandInView(int w, int h)
+    {
+        var fx = new TableFixture(players: 6).Scripted();
+        fx.Engine.Screen.Width = w;
+        fx.Engine.Screen.Height = h;
+        fx.Engine.Tick(0.02f);
+        var handTop = fx.Seat(0).cards.Max(c => CardFace(c.Element.WorldPosition, c).Top) + GameManager.HandLift - fx.Table.handLift;
+        foreach (var dialog in new[] { "PowerSuitSelectorUIFrame", "PartnerSelectorUIFrame" })
+        {
+            var r = Rect(fx.Find(dialog)!);
+            Assert.True(r.Bottom > handTop, $"{dialog} at {w}x{h} reaches down to {r.Bottom}, over the hand (top {handTop})");
+            Assert.True(r.Top < fx.Table.getScreenSize().Y, $"{dialog} at {w}x{h} leaves the window");
+        }
+    }
+
     [Fact]
     public void AResizeMovesTheCardsAlreadyPlayedInTheTrick()
     {
