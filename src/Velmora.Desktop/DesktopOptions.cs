@@ -31,7 +31,8 @@ public sealed record DesktopOptions
           --table              open straight onto an offline table instead of the menu
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
-                               changes (turns, seat 0's hand and the buttons in window pixels)
+                               changes (turns, seats, played cards, seat 0's hand and the buttons in
+                               window pixels)
           --report-ui          print "ui {json}" whenever the shown screen changes (every named
                                button, field, text and picture with its rectangle in window pixels)
           --stdin-commands     read commands from standard input, one a line: "screenshot FILE" saves a
@@ -40,6 +41,11 @@ public sealed record DesktopOptions
                                else Standard)
           --standard           Standard computer players at the offline table
           --expert-budget-ms MS  thinking time of an Expert decision in milliseconds (default 200)
+          --shots DIR          save a PNG into DIR the first time the table shows each of these: the
+                               user's turn (turn.png), a whole trick with its winner marked
+                               (trick.png) and a game's result (result.png); prints "shot NAME FILE"
+          --seats N            seats at the offline table, 4 to 12 (default 6)
+          --verbose            also print the log's diagnostic lines in the terminal
           --help               show this text
         """;
 
@@ -94,6 +100,15 @@ public sealed record DesktopOptions
 
     /// <summary>Thinking time of one Expert decision.</summary>
     public int ExpertBudgetMs { get; init; } = ExpertSettings.Default.BudgetMs;
+
+    /// <summary>Folder for the table's moment screenshots, if any.</summary>
+    public string? ShotsDirectory { get; init; }
+
+    /// <summary>Print every log line in the terminal, not only errors.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Seats at the offline table (4 to 12).</summary>
+    public int Seats { get; init; } = 6;
 
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
@@ -188,6 +203,17 @@ public sealed record DesktopOptions
                     break;
                 case "--stdin-commands":
                     o = o with { StdinCommands = true };
+                    break;
+                case "--shots":
+                    var dir = Value();
+                    if (dir.Length == 0) throw new OptionsException("--shots needs a folder.");
+                    o = o with { ShotsDirectory = dir };
+                    break;
+                case "--verbose":
+                    o = o with { Verbose = true };
+                    break;
+                case "--seats":
+                    o = o with { Seats = PositiveInt(arg, Value(), 4, 12) };
                     break;
                 case "--locate":
                     var name = Value();

@@ -27,6 +27,14 @@ internal sealed class FontFace : IDisposable
     /// <summary>False when this face is raylib's small built-in font (no TTF was found).</summary>
     public bool IsTrueType => path != null;
 
+    /// <summary>From this size on only <see cref="LargeSet"/> is loaded.</summary>
+    public const int LargeSize = 40;
+
+    int[]? large;
+
+    /// <summary>Printable ASCII and Latin-1, general punctuation, the minus sign and the suits.</summary>
+    int[] LargeSet(int[] all) => large ??= all.Where(c => c <= 0xFF || c is >= 0x2010 and <= 0x2027 || c == 0x2212 || c is >= 0x2660 and <= 0x2667).ToArray();
+
     public string? Path => path;
 
     /// <summary>Extra space between characters: none for a TTF, a tenth of the size for the built-in font.</summary>
@@ -39,7 +47,10 @@ internal sealed class FontFace : IDisposable
         foreach (var s in Ladder)
             if (s >= pixelSize - 0.01f) { size = s; break; }
         if (loaded.TryGetValue(size, out var font)) return font;
-        font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        // Large sizes are titles, buttons and suit symbols: they get the smaller set of characters,
+        // which keeps their glyph images and atlases (the biggest of all) to half the size.
+        var set = size >= LargeSize ? LargeSet(codepoints) : codepoints;
+        font = Raylib.LoadFontEx(path, size, set, set.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
         {
             log.Error($"Font {path} could not be loaded at {size} px; using the built-in font.");

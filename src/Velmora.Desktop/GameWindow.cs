@@ -83,13 +83,21 @@ internal sealed class GameWindow : IDisposable
         long frames = 0;
         var commands = new System.Collections.Concurrent.ConcurrentQueue<string>();
         if (options.StdinCommands) StartCommandReader(commands);
+        Element? hovered = null;
+        var hoverAt = new Vector2(float.NaN, float.NaN);
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
             input.Poll(engine);
             engine.Tick(engine.Clock.NextFrameTime());
 
-            var hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
+            // The hover shade needs a hit test (a walk of the whole draw order): only when the pointer
+            // moved or pressed, and a few times a second for what moves under a still pointer.
+            if (input.Pointer != hoverAt || input.PressedButton != null || frames % 8 == 0)
+            {
+                hoverAt = input.Pointer;
+                hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
+            }
             var caretVisible = (Raylib.GetTime() - input.LastEdit) % 1.06 < 0.53;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.TableGreen);
@@ -108,6 +116,12 @@ internal sealed class GameWindow : IDisposable
                 SaveScreenshot(options.SignalScreenshotPath);
             }
             while (commands.TryDequeue(out var command)) RunCommand(command);
+            if (options.ShotsDirectory != null && TableReport.Moment(engine) is { } moment && shotsTaken.Add(moment))
+            {
+                Rlgl.DrawRenderBatchActive();
+                var file = Path.Combine(options.ShotsDirectory, moment + ".png");
+                if (SaveScreenshot(file)) Console.WriteLine($"shot {moment} {Path.GetFullPath(file)}");
+            }
             Raylib.EndDrawing();
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
@@ -173,6 +187,8 @@ internal sealed class GameWindow : IDisposable
         }
         else if (command.Length > 0) log.Error($"Unknown command on standard input: {command}");
     }
+
+    readonly HashSet<string> shotsTaken = new(StringComparer.Ordinal);
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

@@ -39,11 +39,26 @@ public static class Program
             Console.Error.WriteLine($"ERROR the profile folder for \"{options.Profile}\" cannot be made: {ex.Message}");
             return 1;
         }
-        using var log = Log.ForProfile(profileDirectory);
+        using var profileLock = ProfileLock.TryTake(profileDirectory);
+        if (profileLock == null)
+        {
+            Console.Error.WriteLine($"The profile \"{options.Profile}\" is in use by another Ultimate Velmora window. Close that window, or start this one with --profile NAME.");
+            return 3;
+        }
+        // Diagnostics go to the profile's log; the terminal shows where it is, and errors.
+        using var log = Log.ForProfile(profileDirectory, console: false);
+        log.AddSink(options.Verbose || options.Preview ? new ConsoleLogSink() : new ErrorConsoleSink());
+        Console.WriteLine($"Ultimate Velmora: log in {Path.Combine(profileDirectory, Log.LogFileName)}");
         JsonLinesAnalytics? analytics = null;
         try
         {
             log.Info($"Ultimate Velmora: profile \"{options.Profile}\" in {profileDirectory}");
+            // While the window and its audio open, other threads make what the first frame needs: every
+            // generated picture (several at a time, the table's own pictures before the cards) and the
+            // preferences with their protected storage, whose key ring takes a while to set up.
+            var resources = new Resources();
+            var preload = Task.Run(() => Preload(resources));
+            var preferences = Task.Run(() => new FilePreferences(profileDirectory, log));
             using var window = GameWindow.Open(options, log, SoundClip);
             if (window == null) return 1;
 
@@ -51,13 +66,13 @@ public static class Program
             var events = new Velmora.Game.Ads.AnalyticsService(analytics, Velmora.Game.Ads.InstallId.ForProfile(profileDirectory, log));
             var services = new Services
             {
-                Preferences = new FilePreferences(profileDirectory, log),
+                Preferences = preferences.GetAwaiter().GetResult(),
                 Http = new HttpTransport(),
                 Sound = window.Sound,
                 Vibration = window.Shake,
                 Analytics = events,
                 Ads = new Velmora.Game.Ads.HouseAds(),
-                Resources = new Resources(),
+                Resources = resources,
                 Settings = SettingsFile.Load(profileDirectory, options.ServerUrl, options.SiteUrl, log: log),
                 PicturePicker = new DesktopPicturePicker(log),
                 Browser = new DesktopBrowser(log),
@@ -66,12 +81,7 @@ public static class Program
             };
             services.Settings.ExpertBudgetMs = options.ExpertBudgetMs;
             log.Info($"Game server {services.Settings.ServerBaseUrl}, web site {services.Settings.SiteBaseUrl}");
-            // Make every generated picture on a worker thread while the window starts, so the first
-            // deal does not wait for 52 faces to be drawn.
-            _ = Task.Run(() =>
-            {
-                foreach (var path in Velmora.Game.Assets.GeneratedArt.Paths()) services.Resources.Load(path);
-            });
+            _ = preload;
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);
             LoadFirstScene(engine, options);
@@ -92,6 +102,21 @@ public static class Program
         }
     }
 
+    /// <summary>Makes every generated picture, a few at a time, then gives back the memory their making used.</summary>
+    static void Preload(Resources resources)
+    {
+        var paths = Velmora.Game.Assets.GeneratedArt.Paths().ToArray();
+        var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = workers }, path =>
+        {
+            if (resources.Load(path) is { } picture) TextureCache.PrepareInPlace(picture);
+        });
+        // Drawing the pictures left large scratch buffers behind; compact them away once, so the
+        // window does not carry that peak for the rest of the run.
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     // ---- the first scene ----------------------------------------------------------------------
 
     /// <summary>
@@ -105,12 +130,21 @@ public static class Program
         else if (options.Table)
         {
             var level = options.ComputerPlayers ?? ComputerLevels.stored(engine.Services.Preferences);
-            Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, level);
+            Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine, options.Seats, level);
         }
         else
         {
             if (options.ComputerPlayers is { } level) ComputerLevels.store(engine.Services.Preferences, level);
             engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+        }
+    }
+
+    /// <summary>The terminal's share of the log: errors only, on standard error.</summary>
+    sealed class ErrorConsoleSink : ILogSink
+    {
+        public void Write(string line)
+        {
+            if (line.StartsWith("ERROR ", StringComparison.Ordinal)) Console.Error.WriteLine(line);
         }
     }
 

@@ -54,6 +54,9 @@ internal sealed class Renderer : IDisposable
             if (clip is { IsEmpty: true }) continue;
             SetScissor(clip);
             var rect = RectOf(e);
+            // Cards waiting off the table (in other seats' hands, or collected) are not drawn at all:
+            // no draw call, and no texture until one is shown.
+            if (e.Particles is not { Playing: true } && OffScreen(rect)) continue;
             var scale = PixelsPerUnit(e);
             if (e.Image != null) DrawImage(e, e.Image, rect, opacity, scale);
             if (e.Slider != null) DrawSlider(e.Slider, rect, opacity);
@@ -67,6 +70,8 @@ internal sealed class Renderer : IDisposable
     }
 
     // ---- geometry -----------------------------------------------------------------------------
+
+    bool OffScreen(ScreenRect r) => r.Right < 0 || r.Bottom < 0 || r.X > engine.Screen.Width || r.Y > engine.Screen.Height;
 
     /// <summary>World point to window pixel (origin top-left, y down), shaken when the window shakes.</summary>
     Vector2 ToScreen(Vector3 world)
@@ -205,6 +210,14 @@ internal sealed class Renderer : IDisposable
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
         SetScissor(clip?.Intersect(inner) ?? inner);
+        if (field.HasSelection && engine.Input.Focused == e)
+        {
+            var (start, length) = field.Selection;
+            float At(int i) => i == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..i], fs, spacing).X + spacing;
+            var x0 = At(start);
+            var x1 = At(start + length);
+            Raylib.DrawRectangleRec(new Rectangle(x + x0, y - fs * 0.08f, MathF.Max(1, x1 - x0), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
+        }
         if (shown.Length == 0)
         {
             if (field.Placeholder.Length > 0)
@@ -214,6 +227,15 @@ internal sealed class Renderer : IDisposable
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
         SetScissor(clip);
+        if (field.AtLimit)
+        {
+            // A full field says so under itself, so a cut-off text is never a surprise.
+            var note = $"At most {field.CharacterLimit} characters";
+            var ns = MathF.Max(8, MathF.Round(fs * 0.55f));
+            var noteFont = fonts.Regular.For(ns);
+            var w = Raylib.MeasureTextEx(noteFont, note, ns, fonts.Regular.Spacing(ns)).X;
+            Raylib.DrawTextEx(noteFont, note, new Vector2(MathF.Round(r.Right - w), MathF.Round(r.Bottom + ns * 0.25f)), ns, fonts.Regular.Spacing(ns), ToColor(new Rgba(1f, 0.55f, 0.45f), opacity));
+        }
     }
 
     void DrawText(TextPart text, ScreenRect r, float opacity, float scaleY)

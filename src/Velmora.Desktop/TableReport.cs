@@ -19,6 +19,7 @@ sealed class TableReport
         "BidButton", "PassButton", "Slider", "SpadeButton", "DiamondButton", "ClubButton", "HeartButton",
         "InputField", "ConfirmPartnerButton", "BackButton", "ScoreButton", "CloseScoreButton", "QuitButton",
         "InterstitialAd", "InterstitialAdImage", "CloseAdButton",
+        "LeaveButton", "StayButton",
     ];
 
     string last = "";
@@ -65,7 +66,52 @@ sealed class TableReport
             if (t.players[i].Element.Child("PlayerImage") is { } picture && renderer.Locate(engine, picture) is { } r) Point(json, r, k);
             json.Append(']');
         }
-        json.Append("],\"ui\":{");
+        json.Append("],\"names\":[");
+        for (var i = 0; i < t.players.Count; i++)
+        {
+            if (i > 0) json.Append(',');
+            json.Append('[');
+            if (t.players[i].Element.Child("PlayerNameText") is { Text.Content.Length: > 0 } name && renderer.Locate(engine, name) is { } r) Point(json, r, k);
+            json.Append(']');
+        }
+        // The trick on the table: [seat, suit, value, x, y, w, h], in playing order.
+        json.Append("],\"played\":[");
+        first = true;
+        foreach (var card in t.playedCards)
+        {
+            if (card.animatingInProgress || renderer.Locate(engine, card.Element) is not { } r) continue;
+            if (!first) json.Append(',');
+            first = false;
+            json.Append('[').Append(card.owner?.id ?? -1).Append(',').Append(card.suit).Append(',').Append(card.value).Append(',');
+            Point(json, r, k);
+            json.Append(']');
+        }
+        json.Append(']');
+        var glow = engine.Find("WinnerGlow");
+        var marked = glow != null && glow.Opacity > 0 && t.winningCard is { } w ? w : null;
+        json.Append(",\"winner\":").Append(marked == null ? "null" : $"[{marked.owner?.id ?? -1},{marked.suit},{marked.value}]");
+        json.Append(",\"taker\":").Append(t.trickWinner);
+        json.Append(",\"hint\":").Append(Quote(t.userTurnCue()));
+        json.Append(",\"you\":");
+        if (t.players[0].Element.Child("YouLabel") is { } you && renderer.Locate(engine, you) is { } yr)
+        {
+            json.Append('[');
+            Point(json, yr, k);
+            json.Append(']');
+        }
+        else json.Append("null");
+        json.Append(",\"dialogs\":[");
+        first = true;
+        foreach (var name in Velmora.Game.Assets.GameSceneLayout.Dialogs)
+        {
+            if (!Shown(engine, name)) continue;
+            if (!first) json.Append(',');
+            first = false;
+            json.Append(Quote(name));
+        }
+        json.Append(']');
+        json.Append(",\"result\":").Append(Shown(engine, "ResultPanel") ? Quote(engine.Find("ResultTitle")?.Text?.Content ?? "") : "null");
+        json.Append(",\"ui\":{");
         first = true;
         // While an interstitial covers the window, only its own elements can be clicked.
         var ad = engine.Find("InterstitialAd") is { } cover && cover.EffectiveOpacity > 0.001f && cover.EffectiveInput ? cover : null;
@@ -95,6 +141,18 @@ sealed class TableReport
         }
         json.Append("]}");
         return json.ToString();
+    }
+
+    /// <summary>A moment worth a screenshot now shown: "turn", "trick" (a whole trick, its winner marked) or "result".</summary>
+    public static string? Moment(Engine engine)
+    {
+        var t = engine.Find("GameManager")?.Get<GameManager>();
+        if (t == null || t.players.Count == 0) return null;
+        if (Shown(engine, "ResultPanel")) return "result";
+        if (t.playedCards.Count == t.nPlayers && engine.Find("WinnerGlow") is { Opacity: > 0 } && t.trickWinner >= 0
+            && t.players[t.trickWinner].Element.Child("winnerRing") is { Opacity: > 0 }) return "trick";
+        if ((engine.Find("TurnHint")?.Text?.Content ?? "").Length > 0 && t.playingInProgress && t.handLift >= GameManager.HandLift) return "turn";
+        return null;
     }
 
     static bool Shown(Engine engine, string name) => engine.Find(name) is { } e && e.EffectiveOpacity > 0.001f && e.EffectiveInput;

@@ -33,7 +33,7 @@ internal sealed class TextureCache : IDisposable
             {
                 if (entry.Texture.Width == picture.Width && entry.Texture.Height == picture.Height)
                 {
-                    Raylib.UpdateTexture(entry.Texture, Prepare(picture));
+                    Raylib.UpdateTexture(entry.Texture, PixelsToUpload(picture));
                     Raylib.GenTextureMipmaps(ref entry.Texture);
                     Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
                 }
@@ -70,7 +70,7 @@ internal sealed class TextureCache : IDisposable
 
     static unsafe Texture2D Upload(Picture picture)
     {
-        var pixels = Prepare(picture);
+        var pixels = PixelsToUpload(picture);
         fixed (byte* data = pixels)
         {
             var image = new Image
@@ -98,6 +98,30 @@ internal sealed class TextureCache : IDisposable
     {
         int w = picture.Width, h = picture.Height;
         var px = (byte[])picture.Pixels.Clone();
+        Bleed(px, w, h);
+        return px;
+    }
+
+    /// <summary>Pictures whose own pixels were made ready ahead of time (by version), so they upload as they are.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Picture, int> readied = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Gives a picture the soft edges <see cref="Prepare"/> would, in its own pixels and on any thread:
+    /// only fully transparent pixels change, and only in colour, so the picture looks the same wherever
+    /// else it is used. Its upload then needs neither the work nor a copy.
+    /// </summary>
+    public static void PrepareInPlace(Picture picture)
+    {
+        var version = picture.Version;
+        Bleed(picture.Pixels, picture.Width, picture.Height);
+        readied[picture] = version;
+    }
+
+    static byte[] PixelsToUpload(Picture picture) =>
+        readied.TryGetValue(picture, out var version) && version == picture.Version ? picture.Pixels : Prepare(picture);
+
+    static void Bleed(byte[] px, int w, int h)
+    {
         var filled = new bool[w * h];
         var any = false;
         var anyClear = false;
@@ -107,7 +131,7 @@ internal sealed class TextureCache : IDisposable
             any |= filled[i];
             anyClear |= !filled[i];
         }
-        if (!any || !anyClear) return px;
+        if (!any || !anyClear) return;
         var next = new List<int>();
         for (var pass = 0; pass < 8; pass++)
         {
@@ -136,7 +160,6 @@ internal sealed class TextureCache : IDisposable
             if (next.Count == 0) break;
             foreach (var i in next) filled[i] = true;
         }
-        return px;
     }
 
     public void Dispose()

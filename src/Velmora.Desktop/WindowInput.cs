@@ -96,6 +96,27 @@ internal sealed class WindowInput
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (key == KeyboardKey.Escape)
+            {
+                engine.Post(router.Back);
+                continue;
+            }
+            if (ctrl && key == KeyboardKey.A)
+            {
+                Edit(engine, EditKey.SelectAll);
+                continue;
+            }
+            if (ctrl && key is KeyboardKey.C or KeyboardKey.X)
+            {
+                // Read on this (the main) thread between ticks: the selection is what is on screen now.
+                var selected = router.Focused?.Field?.SelectedText ?? "";
+                if (selected.Length > 0)
+                {
+                    Raylib.SetClipboardText(selected);
+                    if (key == KeyboardKey.X) Edit(engine, EditKey.Cut);
+                }
+                continue;
+            }
             if ((ctrl && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert))
             {
                 var clip = Raylib.GetClipboardText_() ?? "";

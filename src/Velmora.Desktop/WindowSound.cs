@@ -19,6 +19,7 @@ internal sealed class WindowSound : ISoundService, IDisposable
     {
         this.log = log;
         this.clipSource = clipSource;
+        AlsaQuiet.Silence(log);
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         log.Info(IsReady ? "Audio: device ready" : "Audio: no audio device; the game runs silent");
@@ -79,6 +80,34 @@ internal sealed class WindowSound : ISoundService, IDisposable
         sounds.Clear();
         if (IsReady) Raylib.CloseAudioDevice();
         IsReady = false;
+    }
+}
+
+/// <summary>
+/// ALSA writes its own complaints straight to the terminal (dozens of lines on a machine without a
+/// sound card while the audio device is looked for). Its error handler is replaced by one that says
+/// nothing; whether there is a device is still logged once.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    // The handler is variadic in C; the arguments after the format are never read, so they may be left off.
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    static void Nothing(nint file, int line, nint function, int err, nint format) { }
+
+    public static void Silence(Log log)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(&Nothing);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            log.Info("Audio: no ALSA library to quieten");
+        }
     }
 }
 

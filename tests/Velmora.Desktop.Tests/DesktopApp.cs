@@ -21,7 +21,7 @@ public sealed class XDisplay : IDisposable
 
     public string Name { get; }
 
-    public static XDisplay Start()
+    public static XDisplay Start(int width = 1280, int height = 800)
     {
         var xvfb = Tools.Find("Xvfb");
         if (xvfb == null)
@@ -37,7 +37,7 @@ public sealed class XDisplay : IDisposable
             UseShellExecute = false,
         };
         // -displayfd: Xvfb picks a free display number and writes it to stdout once it accepts clients.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
             info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("Xvfb did not start.");
         var errors = new StringBuilder();

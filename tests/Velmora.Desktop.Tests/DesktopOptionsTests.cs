@@ -70,6 +70,8 @@ public class DesktopOptionsTests
     [InlineData("--height", "tall")]
     [InlineData("--bogus", "1")]
     [InlineData("--expert-budget-ms", "0")]
+    [InlineData("--seats", "3")]
+    [InlineData("--seats", "13")]
     [InlineData("--server", "ftp://example.org/")]
     [InlineData("--server", "not a url")]
     [InlineData("--site", "javascript:alert(1)")]
@@ -77,6 +79,14 @@ public class DesktopOptionsTests
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse([option, value]));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Fact]
+    public void A_direct_table_takes_four_to_twelve_seats()
+    {
+        Assert.Equal((true, 12), DesktopOptions.Parse(["--table", "--seats", "12"]) is var o ? (o.Table, o.Seats) : default);
+        Assert.Equal(4, DesktopOptions.Parse(["--seats=4"]).Seats);
+        Assert.Equal(6, DesktopOptions.Parse([]).Seats);
     }
 
     [Fact]

@@ -86,6 +86,7 @@ public class PickerWindowTests
             Assert.True(WindowTests.Share(shot, seat, p => !WindowTests.Near(p, (20, 90, 58), 30)) > 0.5, $"No seat picture at {seat}.");
 
         menu.Click("QuitButton");
+        menu.Click("LeaveButton");
         menu.WaitForText("NameBox", "Pia Cker");
         menu.WaitFor("PlayButton");
         Assert.DoesNotContain(menu.Latest(), e => e.Name is "SeatRow" or "QuitButton" or "StartGameButton");

@@ -15,21 +15,45 @@ public class TableWindowTests
     internal sealed record TableState(int Games, string Phase, int Bidder, int Player, int Led, int Trick, string Message,
         List<(int suit, int value, Placement at)> Hand, List<Placement?> Seats, Dictionary<string, Placement> Ui, List<(string name, string score)> Scores)
     {
+        public List<Placement?> Names { get; init; } = [];
+        public List<(int seat, int suit, int value, Placement at)> Played { get; init; } = [];
+        public (int seat, int suit, int value)? Winner { get; init; }
+        public int Taker { get; init; } = -1;
+        public Placement? You { get; init; }
+        public string Hint { get; init; } = "";
+        public string? Result { get; init; }
+        public List<string> Dialogs { get; init; } = [];
+
         public static TableState? Latest(DesktopApp app)
         {
             var line = app.Lines.LastOrDefault(l => l.StartsWith("table ", StringComparison.Ordinal));
-            if (line == null) return null;
+            return line == null ? null : Parse(line);
+        }
+
+        public static TableState Parse(string line)
+        {
             using var doc = JsonDocument.Parse(line[6..]);
             var r = doc.RootElement;
-            static Placement P(JsonElement a) => new(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle(), a[3].GetSingle());
+            static Placement P(JsonElement a, int at = 0) => new(a[at].GetSingle(), a[at + 1].GetSingle(), a[at + 2].GetSingle(), a[at + 3].GetSingle());
+            static List<Placement?> Rects(JsonElement a) => a.EnumerateArray().Select(s => s.GetArrayLength() == 4 ? P(s) : (Placement?)null).ToList();
             return new TableState(
                 r.GetProperty("games").GetInt32(), r.GetProperty("phase").GetString()!, r.GetProperty("bidder").GetInt32(),
                 r.GetProperty("player").GetInt32(), r.GetProperty("led").GetInt32(), r.GetProperty("trick").GetInt32(),
                 r.GetProperty("message").GetString()!,
-                r.GetProperty("hand").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), new Placement(c[2].GetSingle(), c[3].GetSingle(), c[4].GetSingle(), c[5].GetSingle()))).ToList(),
-                r.GetProperty("seats").EnumerateArray().Select(s => s.GetArrayLength() == 4 ? P(s) : (Placement?)null).ToList(),
+                r.GetProperty("hand").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), P(c, 2))).ToList(),
+                Rects(r.GetProperty("seats")),
                 r.GetProperty("ui").EnumerateObject().ToDictionary(p => p.Name, p => P(p.Value)),
-                r.GetProperty("scores").EnumerateArray().Select(s => (s[0].GetString()!, s[1].GetString()!)).ToList());
+                r.GetProperty("scores").EnumerateArray().Select(s => (s[0].GetString()!, s[1].GetString()!)).ToList())
+            {
+                Names = Rects(r.GetProperty("names")),
+                Played = r.GetProperty("played").EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32(), c[2].GetInt32(), P(c, 3))).ToList(),
+                Winner = r.GetProperty("winner") is { ValueKind: JsonValueKind.Array } w ? (w[0].GetInt32(), w[1].GetInt32(), w[2].GetInt32()) : null,
+                Taker = r.GetProperty("taker").GetInt32(),
+                You = r.GetProperty("you") is { ValueKind: JsonValueKind.Array } y ? P(y) : null,
+                Hint = r.GetProperty("hint").GetString()!,
+                Result = r.GetProperty("result").ValueKind == JsonValueKind.String ? r.GetProperty("result").GetString() : null,
+                Dialogs = r.GetProperty("dialogs").EnumerateArray().Select(d => d.GetString()!).ToList(),
+            };
         }
     }
 
@@ -83,6 +107,29 @@ public class TableWindowTests
         }
         Assert.True(state.Seats[0]!.Value.Y > 680, "Seat 0 sits in the lower bar.");
         Assert.True(state.Seats.Skip(1).All(s => s!.Value.Y < 640), "The other seats sit round the table above the hand.");
+    }
+
+    [Fact]
+    public void The_terminal_names_the_log_and_a_second_window_on_the_profile_stops()
+    {
+        using var display = XDisplay.Start();
+        using var dir = new TempDir();
+        using var first = DesktopApp.Start(display, dir.Path, "--table", "--report-table");
+        first.WaitForLine(l => l.StartsWith("table ", StringComparison.Ordinal), StartTimeout, "the first window's table");
+        using var second = DesktopApp.Start(display, dir.Path, "--table");
+        Assert.True(second.WaitForExit(StartTimeout), "The second window did not stop.\n" + second.Output);
+        Assert.Equal(3, second.ExitCode);
+        Assert.Contains("is in use by another Ultimate Velmora window", second.Output);
+        first.Terminate();
+        Assert.True(first.WaitForExit(StartTimeout));
+
+        // Only the log's place (and the report asked for) reach the terminal; no audio library noise.
+        var printed = first.Lines.Where(l => !l.StartsWith("table ", StringComparison.Ordinal)).ToList();
+        Assert.Equal("Ultimate Velmora: log in ", printed.Single()[..25]);
+        Assert.DoesNotContain("ALSA", first.Output);
+        Assert.DoesNotContain("adding players", first.Output);
+        var log = Directory.GetFiles(dir.Path, "velmora.log", SearchOption.AllDirectories).Single();
+        Assert.Contains("adding players: 0 6", File.ReadAllText(log));
     }
 
     [Fact]
@@ -201,7 +248,7 @@ public class TableWindowTests
         throw new TimeoutException("The table never reached the expected state.\n" + string.Join('\n', app.Lines.TakeLast(10)));
     }
 
-    static int DistinctColours(Picture p, Placement at)
+    internal static int DistinctColours(Picture p, Placement at)
     {
         var seen = new HashSet<int>();
         for (var y = (int)at.Top + 4; y < at.Top + at.H - 4; y += 2)

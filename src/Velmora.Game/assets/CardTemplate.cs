@@ -37,6 +37,12 @@ public static class PlayerTemplate
         var seat = new Element("Player");
         seat.Particles = new ParticlePart();
 
+        // Lit behind the picture while the seat collects the trick it has won.
+        var ring = new Element("winnerRing") { Size = new Vector2(ImageSize + 0.5f, ImageSize + 0.5f), LocalPosition = new Vector3(0, 0, 0.02f) };
+        ring.Image = new ImagePart { Color = new Rgba(1f, 0.84f, 0.25f, 1f), CornerRadius = 0.5f };
+        ring.Hide();
+        seat.Add(ring);
+
         var image = new Element("PlayerImage") { Size = new Vector2(ImageSize, ImageSize) };
         image.Image = new ImagePart { Picture = scene.Engine.Services.Resources.Load("Images/profile_image"), Mode = ImageMode.Sliced, CornerRadius = 0.3f };
         image.Collider = new BoxCollider { Size = new Vector2(ImageSize, ImageSize) };
@@ -47,7 +53,7 @@ public static class PlayerTemplate
         seat.Add(bar);
 
         // The name stands above the picture, so a card played in front of the seat never hides it.
-        var name = new Element("PlayerNameText") { Size = new Vector2(4.4f, 1.3f), LocalPosition = new Vector3(0, ImageSize / 2 + 0.72f, -0.01f) };
+        var name = new Element("PlayerNameText") { Size = new Vector2(3f, 1.3f), LocalPosition = new Vector3(0, ImageSize / 2 + 0.72f, -0.01f) };
         name.Text = new TextPart { Size = 0.42f, Color = Template.whiteColor(), Align = TextAlign.Center };
         seat.Add(name);
 

@@ -19,7 +19,13 @@ public static class GameSceneLayout
     public const float LowerBarHeight = 130, TopBarHeight = 64;
 
     public static readonly string[] Sounds =
-        ["bidAudio", "passAudio", "playCardAudio", "gaspAudio", "partnerAudio", "collectCardsAudio", "failAudio", "bigWinAudio"];
+        ["bidAudio", "passAudio", "playCardAudio", "gaspAudio", "partnerAudio", "collectCardsAudio", "failAudio", "bigWinAudio", "turnAudio"];
+
+    /// <summary>The dialogs of the table; at most one is shown at a time.</summary>
+    public static readonly string[] Dialogs = ["PowerSuitSelectorUI", "PartnerSelectorUI", "ResultPanel", "ScoreUI", "QuitConfirmUI"];
+
+    /// <summary>Opaque face of every dialog card.</summary>
+    public static readonly Rgba DialogColour = new(0.1f, 0.14f, 0.18f, 1f);
 
     public static void Build(Scene scene)
     {
@@ -35,6 +41,11 @@ public static class GameSceneLayout
         var fireworks = root.Add(new Element("fireworks") { LocalPosition = new Vector3(-5.5f, -3.2f, -5) });
         fireworks.Particles = new ParticlePart();
         foreach (var name in Sounds) root.Add(new Element(name) { Sound = new SoundPart { Clip = name } });
+
+        // The glow behind the card now winning the trick (sized like a card face, scaled like the card).
+        var glow = root.Add(new Element("WinnerGlow") { Size = CardTemplate.FaceSize + new Vector2(1.1f, 1.1f) });
+        glow.Image = new ImagePart { Color = new Rgba(1f, 0.84f, 0.25f, 0.95f), CornerRadius = 0.8f };
+        glow.Hide();
 
         // Behind everything: the felt.
         var background = root.Add(Ui.Canvas("Background", 1000));
@@ -57,6 +68,9 @@ public static class GameSceneLayout
             AnchoredPosition = Vector2.Zero, SizeDelta = new Vector2(0, LowerBarHeight),
         }, new Rgba(0.05f, 0.09f, 0.08f, 0.82f), 0);
         Ui.Rect(lowerBar, "UserProfile", Ui.Anchored(0, 0, 96, 33, 10, 10));
+        // What the user must do now, beside the hand; empty when it is someone else's turn.
+        // (At the bar's right end, beside the hand and clear of the bidding bar.)
+        Ui.Label(lowerBar, "TurnHint", Ui.Anchored(1, 0, -12, 65, 176, 96, 1, 0.5f), "", 22, new Rgba(1f, 0.86f, 0.35f));
         var p0Partner = Ui.Image(lowerBar, "p0PartnerCoin", Ui.Anchored(0, 0, 170, 100, 36, 36), res.Load("Images/UI/partnercoin"));
         p0Partner.Hide();
         var p0Dealer = Ui.Image(lowerBar, "p0DealerCoin", Ui.Anchored(0, 0, 22, 100, 36, 36), res.Load("Images/UI/dealercoin"));
@@ -64,7 +78,7 @@ public static class GameSceneLayout
 
         var ui = Ui.Rect(main, "GameUI", UiRect.Stretch());
         var uiManager = ui.AddBehaviour(new UIManager());
-        Ui.Button(main, "QuitButton", Ui.Anchored(0, 1, 16, -12, 64, 40, 0, 1), "Quit", uiManager.quitGameUI, 20);
+        Ui.Button(main, "QuitButton", Ui.Anchored(0, 1, 16, -12, 64, 40, 0, 1), "Quit", uiManager.askQuit, 20);
         Ui.Button(main, "ScoreButton", Ui.Anchored(1, 1, -16, -12, 64, 40, 1, 1), "Score", uiManager.showScoresUI, 20);
         var noWifi = Ui.Image(main, "NoWifi", Ui.Anchored(1, 1, -92, -12, 40, 40, 1, 1), res.Load("Images/UI/nowifi"));
         noWifi.Opacity = 0;
@@ -76,30 +90,48 @@ public static class GameSceneLayout
         BuildPowerSuitScreen(popup, res);
         BuildPartnerScreen(popup);
         BuildScoreSheet(popup, uiManager);
+        BuildResultPanel(popup);
+        BuildQuitQuestion(popup, uiManager);
+    }
+
+    /// <summary>
+    /// A dialog: the named element dims the whole table and takes every click behind it; on it lie a
+    /// soft shadow and the opaque card that holds the dialog's content (returned).
+    /// </summary>
+    static (Element screen, Element card) Dialog(Element popup, string name, UiRect rect)
+    {
+        var screen = Ui.Panel(popup, name, UiRect.Stretch(), new Rgba(0, 0, 0, 0.35f), 0);
+        var frame = Ui.Rect(screen, name + "Frame", rect);
+        Ui.Panel(frame, name + "Shadow2", UiRect.Stretch(-6, -18, -14, -2), new Rgba(0, 0, 0, 0.22f), 26);
+        Ui.Panel(frame, name + "Shadow", UiRect.Stretch(0, -10, -8, 2), new Rgba(0, 0, 0, 0.4f), 22);
+        var card = Ui.Panel(frame, name + "Card", UiRect.Stretch(), DialogColour, 18);
+        return (screen, card);
     }
 
     static void BuildBiddingBar(Element popup, GameManager gm)
     {
-        var bar = Ui.Panel(popup, "BiddingLowerBarGroup", Ui.Anchored(0.5f, 0, 90, 14, 720, 100, 0.5f, 0), new Rgba(0.07f, 0.1f, 0.13f, 0.96f));
-        var slider = Ui.Rect(bar, "Slider", Ui.Anchored(0, 0.5f, 30, 0, 360, 36, 0, 0.5f));
+        // Narrow enough to leave the turn hint its room at the bar's right end in a 900-pixel window.
+        var bar = Ui.Panel(popup, "BiddingLowerBarGroup", Ui.Anchored(0.5f, 0, 60, 14, 640, 100, 0.5f, 0), new Rgba(0.07f, 0.1f, 0.13f, 1f));
+        var slider = Ui.Rect(bar, "Slider", Ui.Anchored(0, 0.5f, 30, 0, 300, 36, 0, 0.5f));
         slider.Slider = new SliderPart();
         slider.AddBehaviour(new BidSlider());
-        Ui.Button(bar, "BidButton", Ui.Anchored(0, 0.5f, 420, 0, 150, 64, 0, 0.5f), "BID", gm.bidCurrentValue, 28, Ui.ButtonLightColour, Template.lightGreenColor());
-        Ui.Button(bar, "PassButton", Ui.Anchored(0, 0.5f, 584, 0, 110, 64, 0, 0.5f), "PASS", gm.passCurrentPlayer, 26);
+        Ui.Button(bar, "BidButton", Ui.Anchored(0, 0.5f, 360, 0, 150, 64, 0, 0.5f), "BID", gm.bidCurrentValue, 28, Ui.ButtonLightColour, Template.lightGreenColor());
+        Ui.Button(bar, "PassButton", Ui.Anchored(0, 0.5f, 524, 0, 110, 64, 0, 0.5f), "PASS", gm.passCurrentPlayer, 26);
         bar.Hide();
     }
 
     static void BuildPowerSuitScreen(Element popup, Resources res)
     {
-        var screen = Ui.Panel(popup, "PowerSuitSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 20, 620, 330));
+        // Above the middle, so the hand below stays readable while the user chooses.
+        var (screen, card) = Dialog(popup, "PowerSuitSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 620, 300));
         var selector = screen.AddBehaviour(new PowerSuitSelector());
-        Ui.Label(screen, "PowerSuitTitle", Ui.Anchored(0.5f, 1, 0, -46, 560, 50), "Choose the power suit", 32);
+        Ui.Label(card, "PowerSuitTitle", Ui.Anchored(0.5f, 1, 0, -40, 560, 50), "Choose the power suit", 32);
         var actions = new Action[] { selector.spadeSelect, selector.diamondSelect, selector.clubSelect, selector.heartSelect };
         string[] names = ["SpadeButton", "DiamondButton", "ClubButton", "HeartButton"];
         for (var s = 0; s < 4; s++)
         {
             var red = s is 1 or 3;
-            Ui.Button(screen, names[s], Ui.Anchored(0.5f, 0, -210 + 140 * s, 120, 120, 150), Template.getSuitSymbol(s), actions[s], 84,
+            Ui.Button(card, names[s], Ui.Anchored(0.5f, 0, -210 + 140 * s, 110, 120, 150), Template.getSuitSymbol(s), actions[s], 84,
                 Ui.ButtonLightColour, red ? Template.redColor() : new Rgba(0.1f, 0.1f, 0.12f));
         }
         screen.Hide();
@@ -107,32 +139,71 @@ public static class GameSceneLayout
 
     static void BuildPartnerScreen(Element popup)
     {
-        var screen = Ui.Panel(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 20, 640, 400));
+        // Compact and above the middle: the hand under it stays readable while the user names a card.
+        var (screen, card) = Dialog(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 640, 340));
         var selector = screen.AddBehaviour(new PartnerSelector());
-        Ui.Label(screen, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -44, 580, 50), "Call your partner's card", 32);
-        var field = Ui.Rect(screen, "InputField", Ui.Anchored(0.5f, 1, 0, -120, 480, 56));
+        Ui.Label(card, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -38, 580, 46), "Call your partner's card", 30);
+        var field = Ui.Rect(card, "InputField", Ui.Anchored(0.5f, 1, 0, -104, 480, 56));
         field.Field = new TextFieldPart { Placeholder = "e.g. ace of hearts", FontSize = 28, CharacterLimit = 40 };
         field.Field.OnChanged = selector.partnerSelectorTextChange;
         field.Field.OnSubmit = _ => selector.startGame();
         field.Image = new ImagePart { Color = Rgba.White, CornerRadius = 10 };
-        var preview = Ui.Panel(screen, "PartnerPreview", Ui.Anchored(0.5f, 1, 0, -215, 260, 96), Ui.ButtonLightColour, 12);
+        var preview = Ui.Panel(card, "PartnerPreview", Ui.Anchored(0.5f, 1, 0, -180, 260, 72), Ui.ButtonLightColour, 12);
         Ui.Label(preview, "SelectedPartner", UiRect.Stretch(), "", 40, Template.blackColor());
-        Ui.Label(screen, "PSButtonT", Ui.Anchored(0.5f, 1, 0, -282, 580, 30), "Whoever holds that card plays on your side.", 20, new Rgba(0.8f, 0.85f, 0.8f));
-        Ui.Button(screen, "BackButton", Ui.Anchored(0.5f, 0, -120, 50, 190, 60), "Back", selector.goBackToPowerSuitSelector, 26);
-        Ui.Button(screen, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 50, 190, 60), "Play", selector.startGame, 26, Template.lightGreenColor());
+        Ui.Label(card, "PSButtonT", Ui.Anchored(0.5f, 1, 0, -236, 580, 28), "Whoever holds that card plays on your side.", 20, new Rgba(0.8f, 0.85f, 0.8f));
+        Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, -120, 44, 190, 56), "Back", selector.goBackToPowerSuitSelector, 26);
+        Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 44, 190, 56), "Play", selector.startGame, 26, Template.lightGreenColor());
         screen.Hide();
     }
 
     static void BuildScoreSheet(Element popup, UIManager ui)
     {
-        var sheet = Ui.Panel(popup, "ScoreUI", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 600));
-        Ui.Label(sheet, "ScoreTitle", Ui.Anchored(0.5f, 1, 0, -40, 560, 50), "Scores at this table", 32);
-        var names = Ui.Rect(sheet, "NamePanel", Ui.Anchored(0, 1, 40, -80, 320, 420, 0, 1));
-        names.Layout = new LayoutGroup { Spacing = 2, PaddingTop = 0 };
-        var scores = Ui.Rect(sheet, "ScorePanel", Ui.Anchored(1, 1, -40, -80, 220, 420, 1, 1));
-        scores.Layout = new LayoutGroup { Spacing = 2, PaddingTop = 0 };
-        Ui.Button(sheet, "CloseScoreButton", Ui.Anchored(0.5f, 0, 0, 48, 180, 56), "Close", ui.closeScoresUI, 26);
+        var (sheet, card) = Dialog(popup, "ScoreUI", Ui.Anchored(0.5f, 0.5f, 0, 0, 640, 640));
+        Ui.Label(card, "ScoreTitle", Ui.Anchored(0.5f, 1, 0, -36, 560, 46), "Scores at this table", 32);
+        // The last game's result, kept readable after its panel has gone.
+        var last = Ui.Label(card, "LastResultText", Ui.Anchored(0.5f, 1, 0, -86, 580, 48), "", 19, new Rgba(0.85f, 0.9f, 0.85f));
+        last.Text!.Wrap = true;
+        var names = Ui.Rect(card, "NamePanel", Ui.Anchored(0, 1, 40, -118, 340, 430, 0, 1));
+        names.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
+        var scores = Ui.Rect(card, "ScorePanel", Ui.Anchored(1, 1, -40, -118, 200, 430, 1, 1));
+        scores.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
+        Ui.Button(card, "CloseScoreButton", Ui.Anchored(0.5f, 0, 0, 44, 180, 54), "Close", ui.closeScoresUI, 26);
         sheet.Hide();
+    }
+
+    /// <summary>The end of a game: bid, the bidder's side with its pictures, both sides' points, who won and the score changes.</summary>
+    static void BuildResultPanel(Element popup)
+    {
+        var (panel, card) = Dialog(popup, "ResultPanel", Ui.Anchored(0.5f, 0.5f, 0, 50, 660, 400));
+        // The table stays in view round the panel: nothing is dimmed and Score and Quit still answer.
+        panel.Image = null;
+        Ui.Label(card, "ResultTitle", Ui.Anchored(0.5f, 1, 0, -38, 600, 48), "", 34);
+        Ui.Label(card, "ResultBid", Ui.Anchored(0.5f, 1, 0, -82, 600, 32), "", 21, new Rgba(0.85f, 0.9f, 0.85f));
+        var side = Ui.Rect(card, "ResultSide", Ui.Anchored(0.5f, 1, 0, -160, 600, 110));
+        for (var i = 0; i < ResultPictures; i++)
+        {
+            var slot = Ui.Rect(side, "ResultSeat" + i, Ui.Anchored(0.5f, 0.5f, 0, 0, 86, 110));
+            Ui.Image(slot, "ResultSeatImage" + i, Ui.Anchored(0.5f, 1, 0, -34, 64, 64), null);
+            Ui.Label(slot, "ResultSeatName" + i, Ui.Anchored(0.5f, 0, 0, 14, 90, 26), "", 16);
+            slot.Hide();
+        }
+        Ui.Label(card, "ResultPoints", Ui.Anchored(0.5f, 1, 0, -240, 600, 32), "", 22);
+        var changes = Ui.Label(card, "ResultChanges", Ui.Anchored(0.5f, 1, 0, -300, 600, 64), "", 20, new Rgba(1f, 0.86f, 0.35f));
+        changes.Text!.Wrap = true;
+        Ui.Label(card, "ResultNext", Ui.Anchored(0.5f, 0, 0, 24, 600, 26), "The next deal follows in a moment.", 17, new Rgba(0.7f, 0.75f, 0.7f));
+        panel.Hide();
+    }
+
+    /// <summary>Pictures of the bidder's side that the result panel has room for.</summary>
+    public const int ResultPictures = 6;
+
+    static void BuildQuitQuestion(Element popup, UIManager ui)
+    {
+        var (question, card) = Dialog(popup, "QuitConfirmUI", Ui.Anchored(0.5f, 0.5f, 0, 40, 560, 230));
+        Ui.Label(card, "QuitQuestion", Ui.Anchored(0.5f, 1, 0, -70, 500, 90), "Leave this table? The game in progress is lost.", 26).Text!.Wrap = true;
+        Ui.Button(card, "StayButton", Ui.Anchored(0.5f, 0, -110, 44, 180, 58), "Stay", ui.stayAtTable, 26, Template.lightGreenColor());
+        Ui.Button(card, "LeaveButton", Ui.Anchored(0.5f, 0, 110, 44, 180, 58), "Leave", ui.quitGameUI, 26, new Rgba(0.62f, 0.18f, 0.16f));
+        question.Hide();
     }
 
     /// <summary>A cell of the score sheet.</summary>
@@ -148,9 +219,21 @@ public static class GameSceneLayout
     {
         var name = seat.Element.Child("PlayerNameText");
         if (name?.Text == null) return;
-        name.LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 2.4f, 0, -0.01f);
+        // One line to the right of the picture, "You" under it.
+        name.Size = new Vector2(5f, 0.8f);
+        name.LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 2.7f, 0.1f, -0.01f);
         name.Text.Align = TextAlign.Left;
+        name.Text.Wrap = false;
+        name.Text.Content = name.Text.Content.Replace('\n', ' ');
         var bar = seat.Element.Child("loadingBar");
         if (bar != null) bar.LocalPosition = new Vector3(0, -PlayerTemplate.ImageSize / 2 - 0.2f, -0.01f);
+        // The user's own seat says so, beside the name.
+        if (seat.Element.Child("YouLabel") == null)
+        {
+            var you = new Element("YouLabel") { Size = new Vector2(1.3f, 0.62f), LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 0.85f, -0.62f, -0.02f) };
+            you.Image = new ImagePart { Color = Template.lightGreenColor(), CornerRadius = 0.3f };
+            you.Add(new Element("YouLabelText") { Size = new Vector2(1.5f, 0.62f), LocalPosition = new Vector3(0, 0, -0.01f), Text = new TextPart { Content = "<b>You</b>", Size = 0.42f, Color = Template.blackColor() } });
+            seat.Element.Add(you);
+        }
     }
 }

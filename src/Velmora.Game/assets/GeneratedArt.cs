@@ -23,16 +23,17 @@ public static class GeneratedArt
         resources.Register(ProfileImage, rest => rest.Length == 0 ? Named(ProfileImage, Avatars.DefaultProfile()) : null);
     }
 
-    /// <summary>Every path these generators answer, e.g. for loading them all ahead of the first deal.</summary>
+    /// <summary>Every path these generators answer, e.g. for loading them all ahead of the first deal:
+    /// what a table shows before its deal (interface, pictures of the seats) first, then the cards.</summary>
     public static IEnumerable<string> Paths()
     {
+        foreach (var name in UiArt.Names) yield return UiFolder + name;
+        yield return ProfileImage;
+        for (var n = 1; n <= Avatars.Count; n++) yield return AvatarFolder + "avatar" + n;
         for (var suit = 0; suit < 4; suit++)
         for (var value = 1; value <= 13; value++)
             yield return CardFolder + CardFaces.Name(suit, value);
         yield return CardFolder + CardFaces.BackName;
-        for (var n = 1; n <= Avatars.Count; n++) yield return AvatarFolder + "avatar" + n;
-        yield return ProfileImage;
-        foreach (var name in UiArt.Names) yield return UiFolder + name;
     }
 
     static Picture? Named(string path, Picture? made) =>

@@ -16,7 +16,7 @@ public static class SoundClips
     public const float Peak = 0.84f;
 
     public static readonly IReadOnlyList<string> Names =
-        ["bidAudio", "passAudio", "playCardAudio", "gaspAudio", "partnerAudio", "collectCardsAudio", "failAudio", "bigWinAudio", "clickAudio"];
+        ["bidAudio", "passAudio", "playCardAudio", "gaspAudio", "partnerAudio", "collectCardsAudio", "failAudio", "bigWinAudio", "clickAudio", "turnAudio"];
 
     static readonly ConcurrentDictionary<string, Lazy<short[]>> Made = new(StringComparer.Ordinal);
 
@@ -62,6 +62,7 @@ public static class SoundClips
         "failAudio" => Fail(),
         "bigWinAudio" => BigWin(),
         "clickAudio" => Click(),
+        "turnAudio" => Turn(),
         _ => throw new ArgumentOutOfRangeException(nameof(name), name, "No such clip."),
     };
 
@@ -184,6 +185,15 @@ public static class SoundClips
         var b = Buffer(0.1f);
         Note(b, 0, 0.05f, 1760, 0.6f, Soft, 0.001f, 0.008f);
         Burst(b, 0, 0.02f, 1.4f, u => MathF.Exp(-u * 8), _ => 4200, 1.2f, 3);
+        return b;
+    }
+
+    /// <summary>A soft rising chime: the user's turn has come.</summary>
+    static float[] Turn()
+    {
+        var b = Buffer(0.4f);
+        Note(b, 0, 0.22f, Hz(72), 0.55f, Bell, 0.004f, 0.1f);      // C5
+        Note(b, 0.11f, 0.28f, Hz(79), 0.6f, Bell, 0.004f, 0.14f);  // G5
         return b;
     }
 

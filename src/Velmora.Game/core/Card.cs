@@ -81,10 +81,12 @@ public sealed class Card : Behaviour, ITapHandler
     {
         var w = Element.Size.X;
         if (w <= 0) return;
-        var screenWidth = Engine.Screen.Width;
-        var s = Math.Max(Math.Min(Math.Min(w, 0.015f * screenWidth) / w, 0.15f), 0.1f);
+        var s = scaleFor(Engine.Screen.Width, w);
         Element.LocalScale = new Vector3(s, s, 1);
     }
+
+    /// <summary>A card's scale for a screen <paramref name="screenWidth"/> pixels wide: between 0.1 and 0.15.</summary>
+    public static float scaleFor(float screenWidth, float w = 100) => Math.Max(Math.Min(Math.Min(w, 0.015f * screenWidth) / w, 0.15f), 0.1f);
 
     /// <summary>Starts a glide to (x, y, z) over <paramref name="time"/> seconds; with animations off nothing moves.</summary>
     public void animateCardPositionTo(float x, float y, float z, float time)

@@ -118,12 +118,14 @@ public sealed partial class Player : Behaviour
 
     public Rgba barColour => Element.Child("loadingBar")?.Image?.Color ?? Rgba.Black;
 
+    public const float MaxSeatScale = 0.7f;
+
     /// <summary>Scales the seat to the screen: at most 10 % of the screen width, at most 0.7.</summary>
     public void resizePlayer()
     {
         var w = imageBoxSize().X;
         if (w <= 0) return;
-        var s = Math.Min(Math.Min(w, 0.1f * Engine.Screen.Width) / w, 0.7f);
+        var s = Math.Min(Math.Min(w, 0.1f * Engine.Screen.Width) / w, MaxSeatScale);
         Element.LocalScale = new Vector3(s, s, s);
     }
 

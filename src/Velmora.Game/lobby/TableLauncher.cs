@@ -12,8 +12,9 @@ namespace Velmora.Game.Lobby;
 /// </summary>
 public static class TableLauncher
 {
-    /// <summary>Seats of an offline game: the user (id −1) and five computer personas (−2 … −6).</summary>
-    public static List<InviteFriendCell> offlineSeats(Engine engine) => personaSeats(engine, [-1, -2, -3, -4, -5, -6], userSeat: -1);
+    /// <summary>Seat rows of an offline game: the user (id −1) and five computer personas (−2 … −6).</summary>
+    public static List<InviteFriendCell> offlineSeats(Engine engine, int count = 6) =>
+        personaSeats(engine, Enumerable.Range(1, count).Select(i => -i).ToArray(), userSeat: -1);
 
     /// <summary>Seats of a computer-only game of <paramref name="count"/> seats (ids −2, −3, …).</summary>
     public static List<InviteFriendCell> computerSeats(Engine engine, int count = 6) =>
@@ -56,9 +57,9 @@ public static class TableLauncher
         return table;
     }
 
-    /// <summary>The offline start: the user and five computer players, hosted here, game id "-1".</summary>
-    public static GameManager startOfflineGame(Engine engine, ComputerLevel computers = ComputerLevel.Standard) =>
-        openTable(engine, offlineSeats(engine), true, false, "-1", computers);
+    /// <summary>The offline start: the user and computer players (five unless told), hosted here, game id "-1".</summary>
+    public static GameManager startOfflineGame(Engine engine, int seats = 6, ComputerLevel computers = ComputerLevel.Standard) =>
+        openTable(engine, offlineSeats(engine, seats), true, false, "-1", computers);
 
     /// <summary>A table of computer players only.</summary>
     public static GameManager startAIGame(Engine engine, int players = 6, ComputerLevel computers = ComputerLevel.Standard) =>

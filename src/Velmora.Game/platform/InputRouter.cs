@@ -8,7 +8,7 @@ public interface ITapHandler
     void OnTap();
 }
 
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab }
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut }
 
 /// <summary>
 /// Turns pointer and keyboard events (screen pixels, origin bottom-left) into button clicks, slider
@@ -21,6 +21,22 @@ public sealed class InputRouter(Engine engine)
 
     /// <summary>The text field that receives typing, if any.</summary>
     public Element? Focused { get; private set; }
+
+    /// <summary>What the Escape key (the platform's back action) does on the screen now shown.</summary>
+    public Action? OnBack { get; set; }
+
+    public void Back() => OnBack?.Invoke();
+
+    /// <summary>Gives a text field the keyboard, its caret at the end (none to take it away).</summary>
+    public void Focus(Element? field)
+    {
+        Focused = field?.Field != null ? field : null;
+        if (Focused?.Field is { } f)
+        {
+            f.Caret = f.Text.Length;
+            f.ClearSelection();
+        }
+    }
 
     /// <summary>The element that would take a press at this point: a button, slider, field, collider
     /// or any other picture that blocks what lies behind it.</summary>
@@ -50,7 +66,11 @@ public sealed class InputRouter(Engine engine)
         if (field != Focused)
         {
             Focused = field;
-            if (field?.Field is { } f) f.Caret = f.Text.Length;
+            if (field?.Field is { } f)
+            {
+                f.Caret = f.Text.Length;
+                f.ClearSelection();
+            }
         }
         var slider = Up(hit, e => e.Slider != null);
         if (slider != null)
@@ -122,21 +142,15 @@ public sealed class InputRouter(Engine engine)
             case EditKey.Delete: f.Delete(); break;
             case EditKey.Left: f.MoveCaret(-1); break;
             case EditKey.Right: f.MoveCaret(1); break;
-            case EditKey.Home: f.Caret = 0; break;
-            case EditKey.End: f.Caret = f.Text.Length; break;
+            case EditKey.Home: f.ClearSelection(); f.Caret = 0; break;
+            case EditKey.End: f.ClearSelection(); f.Caret = f.Text.Length; break;
+            case EditKey.SelectAll: f.SelectAll(); break;
+            case EditKey.Cut: f.DeleteSelection(); break;
             case EditKey.Enter: f.OnSubmit?.Invoke(f.Text); break;
         }
     }
 
     public void Unfocus() => Focused = null;
-
-    /// <summary>Gives a text field the keyboard (none: no field has it).</summary>
-    public void Focus(Element? field)
-    {
-        if (field?.Field == null) { Focused = null; return; }
-        Focused = field;
-        field.Field.Caret = field.Field.Text.Length;
-    }
 
     /// <summary>Moves the keyboard to the next (or previous) shown field, in reading order: top to bottom, then left to right.</summary>
     public void FocusNext(bool backwards = false)

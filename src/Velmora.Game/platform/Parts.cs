@@ -122,10 +122,53 @@ public sealed class TextFieldPart
     /// <summary>What the field shows: the text, or one bullet per character for a password.</summary>
     public string Shown => Password ? new string('\u2022', text.Length) : text;
 
+    /// <summary>The other end of the selection (the caret is one end), or −1 when nothing is selected.</summary>
+    public int SelectionAnchor = -1;
+
+    public bool HasSelection => SelectionAnchor >= 0 && SelectionAnchor != Caret;
+
+    /// <summary>The selected span (start, length), empty when nothing is selected.</summary>
+    public (int start, int length) Selection
+    {
+        get
+        {
+            if (!HasSelection) return (Math.Clamp(Caret, 0, text.Length), 0);
+            var a = Math.Clamp(SelectionAnchor, 0, text.Length);
+            var b = Math.Clamp(Caret, 0, text.Length);
+            return (Math.Min(a, b), Math.Abs(a - b));
+        }
+    }
+
+    /// <summary>The selected text; a password field never gives its text away.</summary>
+    public string SelectedText => Password || !HasSelection ? "" : text.Substring(Selection.start, Selection.length);
+
+    /// <summary>The field holds as many characters as it takes.</summary>
+    public bool AtLimit => text.Length >= CharacterLimit;
+
+    public void SelectAll()
+    {
+        SelectionAnchor = 0;
+        Caret = text.Length;
+    }
+
+    public void ClearSelection() => SelectionAnchor = -1;
+
+    /// <summary>Removes the selected text; true when there was any.</summary>
+    public bool DeleteSelection()
+    {
+        if (!HasSelection) return false;
+        var (start, length) = Selection;
+        ClearSelection();
+        Caret = start;
+        Text = text.Remove(start, length);
+        return true;
+    }
+
     public void Insert(string s)
     {
         s = new string(s.Where(c => !char.IsControl(c)).ToArray());
         if (s.Length == 0) return;
+        DeleteSelection();
         var room = CharacterLimit - text.Length;
         if (room <= 0) return;
         if (s.Length > room) s = s[..room];
@@ -136,6 +179,7 @@ public sealed class TextFieldPart
 
     public void Backspace()
     {
+        if (DeleteSelection()) return;
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at == 0) return;
         Caret = at - 1;
@@ -144,12 +188,17 @@ public sealed class TextFieldPart
 
     public void Delete()
     {
+        if (DeleteSelection()) return;
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at >= text.Length) return;
         Text = text.Remove(at, 1);
     }
 
-    public void MoveCaret(int delta) => Caret = Math.Clamp(Caret + delta, 0, text.Length);
+    public void MoveCaret(int delta)
+    {
+        ClearSelection();
+        Caret = Math.Clamp(Caret + delta, 0, text.Length);
+    }
 }
 
 /// <summary>Makes the element clickable. The label, if any, is a child with a text part.</summary>

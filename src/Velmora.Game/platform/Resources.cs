@@ -6,33 +6,31 @@ namespace Velmora.Game.Platform;
 /// </summary>
 public sealed class Resources
 {
-    readonly Dictionary<string, Picture?> cache = new(StringComparer.Ordinal);
+    // Each path is made once; different paths may be made at the same time on different threads, so
+    // a picture the first frame needs never waits behind one that is only being made ahead of time.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Picture?>> cache = new(StringComparer.Ordinal);
     readonly List<(string prefix, Func<string, Picture?> make)> generators = [];
-    readonly Lock gate = new();
 
     public Resources()
     {
         Assets.GeneratedArt.Register(this);
     }
 
-    /// <summary>Registers a maker for every path that starts with <paramref name="prefix"/>.</summary>
+    /// <summary>Registers a maker for every path that starts with <paramref name="prefix"/> (before any picture is loaded).</summary>
     public void Register(string prefix, Func<string, Picture?> make) => generators.Add((prefix, make));
 
     /// <summary>The picture at <paramref name="path"/>, or none when no such resource exists.</summary>
-    public Picture? Load(string path)
+    public Picture? Load(string path) =>
+        cache.GetOrAdd(path, p => new Lazy<Picture?>(() => Make(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    Picture? Make(string path)
     {
-        lock (gate)
+        foreach (var (prefix, make) in generators)
         {
-            if (cache.TryGetValue(path, out var known)) return known;
-            Picture? made = null;
-            foreach (var (prefix, make) in generators)
-            {
-                if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                made = make(path[prefix.Length..]);
-                if (made != null) break;
-            }
-            cache[path] = made;
-            return made;
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            var made = make(path[prefix.Length..]);
+            if (made != null) return made;
         }
+        return null;
     }
 }

@@ -128,6 +128,6 @@ public sealed partial class GameManager
         if (winningBidder != 0 || players[0].AI)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
         else
-            Find("PowerSuitSelectorUI")?.Show();
+            showDialog("PowerSuitSelectorUI");
     }
 }

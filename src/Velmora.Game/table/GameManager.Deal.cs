@@ -78,7 +78,7 @@ public sealed partial class GameManager
             {
                 var card = hand[i - 1].Element;
                 var z = card.WorldPosition.Z;
-                card.WorldPosition = new Vector3(2 * g * i / (n + 1) - g, h / 100 * 1.2f - (y2 - y0) * 0.5f, z);
+                card.WorldPosition = new Vector3(2 * g * i / (n + 1) - g, h / 100 * 1.2f - (y2 - y0) * 0.5f + handLift, z);
             }
         }
         foreach (var card in deck)
@@ -118,8 +118,9 @@ public sealed partial class GameManager
         {
             if (!networkGame || isHost)
             {
-                // While rebuilding from the server the cards come from the rows, never from a fresh deal.
-                if (!resync) dealHere();
+                // While rebuilding from the server the cards come from the rows, never from a fresh deal;
+                // an offline table has no rows, so it always deals.
+                if (!resync || !networkGame) dealHere();
             }
             else if (!IsInvoking("serverGameSetup") && !IsInvoking("getGameStatusFromServer"))
             {
@@ -146,6 +147,9 @@ public sealed partial class GameManager
 
         // 6. Online, not host: adopt the winning bidder's choice from the first row.
         if (networkGame && !isHost) adoptChoiceFromServer();
+
+        // 7. What the player sees beside the rules: the winning card, the trick's taker, the user's turn.
+        updateCues(dt);
     }
 
     /// <summary>The game's result can no longer change, or its last trick is being played.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Game.Assets;
 using Velmora.Game.Core;
 
 namespace Velmora.Game.Table;
@@ -43,18 +44,48 @@ public sealed partial class GameManager
 
     public Vector3[] createCardPositions(int resolution)
     {
+        // The seats' own spots come from the seat layout, which keeps them in front of their seats.
+        if (seatPlan is { } plan && plan.Cards.Length == resolution + 1)
+        {
+            var spots = (Vector3[])plan.Cards.Clone();
+            spots[0] = ownCardSpot(spots[0]);
+            return spots;
+        }
         var box = players.Count > 1 ? players[1].imageBoxSize() : players.Count == 1 ? players[0].imageBoxSize() : Vector2.Zero;
         var a = 0.9f * screenSize.Y - 1.5f * box.Y;
         var b = 0.9f * screenSize.X - box.X;
         var points = createEllipses(0.9f * a, b, 0, 0, -90, resolution, 0);
-        if (deck.Count > 0 && players.Count > 0 && players[0].cards.Count > 0)
-        {
-            var local = deck[0].Element.GetLocalCorners();
-            var height = local[1].Y - local[0].Y;
-            var y0 = players[0].cards[0].Element.WorldPosition.Y;
-            points[0] = new Vector3(0, height / 100 * 1.1f + y0, 500);
-        }
+        points[0] = ownCardSpot(points[0]);
         return points;
+    }
+
+    /// <summary>Seat 0's played card: just above its hand (measured from the hand at rest, not lifted).</summary>
+    Vector3 ownCardSpot(Vector3 fallback)
+    {
+        if (deck.Count == 0 || players.Count == 0 || players[0].cards.Count == 0) return fallback;
+        var local = deck[0].Element.GetLocalCorners();
+        var height = local[1].Y - local[0].Y;
+        var y0 = handRestY(players[0].cards[0]);
+        return new Vector3(0, height / 100 * 1.1f + y0, 500);
+    }
+
+    /// <summary>The seat layout last made (seats 1 … n − 1 and their played cards).</summary>
+    public SeatPlan? seatPlan;
+
+    /// <summary>The screen as the seat layout sees it: play area, hand (lifted as on the user's turn) and card size.</summary>
+    internal SeatLayoutInput seatLayoutInput()
+    {
+        var area = Engine.FindWithTag("playArea") ?? throw new InvalidOperationException("No play area.");
+        var c = area.GetWorldCorners();
+        var areaRect = new WorldRect(c[0].X, c[0].Y, c[2].X, c[2].Y);
+        var cardScale = Card.scaleFor(Engine.Screen.Width);
+        var half = CardTemplate.FaceSize * cardScale / 2;
+        var layoutHeight = CardTemplate.LayoutSize.Y;
+        var handY = layoutHeight / 100 * 1.2f - (c[2].Y - c[0].Y) * 0.5f;
+        var g = (c[2].X - c[0].X) * 0.5f * 0.7f;
+        var ownY = layoutHeight / 100 * 1.1f + handY;
+        var hand = new WorldRect(-g - half.X, handY - half.Y, g + half.X, MathF.Max(handY + HandLift + half.Y, ownY + half.Y));
+        return new SeatLayoutInput(getScreenSize(), areaRect, hand, half, Player.MaxSeatScale);
     }
 
     /// <summary>Seat 0 in the lower bar, the other seats on the seating ellipse.</summary>
@@ -63,6 +94,9 @@ public sealed partial class GameManager
         try
         {
             seatingPositions = createSeating(nPlayers);
+            // The ellipse puts seats of larger tables behind the hand and on top of each other; the
+            // seat layout keeps the same clockwise order but places every seat in the clear.
+            seatPlan = SeatLayout.place(nPlayers, seatLayoutInput());
             var profile = Element.Parent?.Child("mainUI")?.Child("LowerBarBackground")?.Child("UserProfile")
                 ?? throw new InvalidOperationException("No UserProfile in the lower bar.");
             var holders = Engine.Find("playerHolders") ?? throw new InvalidOperationException("No playerHolders.");
@@ -71,6 +105,9 @@ public sealed partial class GameManager
             var ih0 = seat0.imageBoxSize().Y;
             seat0.Element.LocalPosition = new Vector3(0, 100 * ih0 * 0.25f, -100);
             Assets.GameSceneLayout.placeInLowerBar(seat0);
+            for (var i = 1; i < nPlayers && i < seatingPositions.Length; i++) seatingPositions[i] = seatPlan.Seats[i];
+            // Cards won by seat 0 fly to its picture in the lower bar.
+            if (seatingPositions.Length > 0) seatingPositions[0] = new Vector3(seat0.Element.WorldPosition.X, seat0.Element.WorldPosition.Y, seatingPositions[0].Z);
             for (var i = 1; i < nPlayers; i++)
             {
                 var seat = players[i].Element;
@@ -98,11 +135,24 @@ public sealed partial class GameManager
                 cardPositions = createCardPositions(nPlayers);
                 for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
             }
+            // Cards already on the table in this trick move with their seats' spots.
+            foreach (var card in playedCards)
+            {
+                if (card.animatingInProgress || card.owner == null || card.owner.id >= cardPositions.Length) continue;
+                var id = card.owner.id;
+                var spot = id > 0 && seatPlan is { } plan && id < plan.Cards.Length ? plan.Cards[id] : cardPositions[id];
+                card.Element.WorldPosition = new Vector3(spot.X, spot.Y, card.Element.WorldPosition.Z);
+            }
             humanPlayers = false;
             for (var i = 0; i < players.Count; i++)
             {
                 var seat = players[i];
-                if (i != 0) seat.resizePlayer();
+                if (i != 0)
+                {
+                    seat.resizePlayer();
+                    if (seatPlan is { } plan && plan.Scale < seat.Element.LocalScale.X)
+                        seat.Element.LocalScale = new Vector3(plan.Scale, plan.Scale, plan.Scale);
+                }
                 foreach (var card in seat.cardsWon)
                 {
                     var p = card.Element.WorldPosition;

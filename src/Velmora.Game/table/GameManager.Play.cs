@@ -35,6 +35,7 @@ public sealed partial class GameManager
             play("playCardAudio");
             if (c.suit == 0 && c.value == 12) play("gaspAudio");
         }
+        if (playedCards.Count == 0) trickWinner = -1;
         playedCards.Add(c);
         if (networkGame && answersFor(seat))
         {
@@ -157,6 +158,7 @@ public sealed partial class GameManager
         playingInProgress = false;
         if (nextPlayer >= 0 && nextPlayer < players.Count) players[nextPlayer].setBar(Template.blackColor());
         var winner = findandSetWinner();
+        trickWinner = winner;
         firstPlayedSuit = -1;
         setText("TotalPointsText", "Partners: " + Template.formatPoints(calculatePartnerPoints()) + " / " + Template.formatPoints(currentPoints));
         players[nextPlayer].setBar(Template.lightGreenColor());
@@ -224,8 +226,17 @@ public sealed partial class GameManager
             players[i].partnerGames += 1;
         }
         observer?.gameEnded(this, won, p, q, pointDelta);
+        lastResult = GameResult.From(this, p, q, won, pointDelta);
 
-        if (animationSwitch) yield return new WaitForSeconds(7);
+        if (animationSwitch)
+        {
+            // The result panel comes once the last trick's cards have reached their taker, and stays
+            // for the rest of the wait before the next deal.
+            yield return new WaitForSeconds(1);
+            showResult(lastResult);
+            yield return new WaitForSeconds(6);
+        }
+        hideResult();
 
         foreach (var seat in players) seat.Element.Particles?.Stop();
         Find("fireworks")?.Particles?.Stop();
@@ -236,6 +247,43 @@ public sealed partial class GameManager
         CancelInvoke();
         startGame(1);
         ShowInterstitialAd();
+    }
+
+    /// <summary>The last finished game at this table, or none before the first ends.</summary>
+    public GameResult? lastResult;
+
+    /// <summary>Fills and shows the result panel.</summary>
+    public void showResult(GameResult r)
+    {
+        setText("ResultTitle", r.Title);
+        if (Find("ResultTitle")?.Text is { } title) title.Color = r.Won ? Template.lightGreenColor() : Template.redColor();
+        setText("ResultBid", r.BidLine);
+        setText("ResultPoints", r.PointsLine);
+        setText("ResultChanges", r.ChangesLine);
+        var shown = Math.Min(r.Side.Count, Assets.GameSceneLayout.ResultPictures);
+        for (var i = 0; i < Assets.GameSceneLayout.ResultPictures; i++)
+        {
+            var slot = Find("ResultSeat" + i);
+            if (slot == null) continue;
+            if (i >= shown)
+            {
+                slot.Hide();
+                continue;
+            }
+            var seat = players[r.Side[i]];
+            slot.Rect!.AnchoredPosition = new Vector2((i - (shown - 1) / 2f) * 96, 0);
+            if (Find("ResultSeatImage" + i)?.Image is { } img) img.Picture = seat.Element.Child("PlayerImage")?.Image?.Picture;
+            setText("ResultSeatName" + i, r.SideNames[i]);
+            slot.Show();
+        }
+        showDialog("ResultPanel");
+    }
+
+    void hideResult()
+    {
+        if (Find("ResultPanel") is not { Opacity: > 0 }) return;
+        if (Find("GameUI")?.Get<Lobby.UIManager>() is { } ui) ui.closeDialog("ResultPanel");
+        else Find("ResultPanel")?.Hide();
     }
 
     void logLevelEnd(int partnersWon, int achieved) => GameAnalytics.levelEnd(Engine, partnersWon == 1, currentPoints, achieved, networkGame);

@@ -143,6 +143,13 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts a game at the set-up table: 0 for the first game and a resynchronisation, 1 for every following game.</summary>
     public void startGame(int followOnGame)
     {
+        // Only an online table has server rows to rebuild from; offline the game is dealt afresh.
+        if (resync && !networkGame)
+        {
+            log.Info("Resync asked at an offline table: dealing afresh");
+            resync = false;
+        }
+        trickWinner = -1;
         Prefs.SetString("GameID", gameID);
         updatePositions();
         CancelInvoke();

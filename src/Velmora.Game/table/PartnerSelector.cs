@@ -69,7 +69,10 @@ public sealed class PartnerSelector : Behaviour
     public void goBackToPowerSuitSelector()
     {
         Find("PartnerSelectorUI")?.Hide();
-        Find("PowerSuitSelectorUI")?.Show();
+        Engine.Input.Focus(null);
+        var table = Find("GameManager")?.Get<GameManager>();
+        if (table != null) table.showDialog("PowerSuitSelectorUI");
+        else Find("PowerSuitSelectorUI")?.Show();
     }
 
     /// <summary>The confirm button.</summary>
@@ -90,6 +93,7 @@ public sealed class PartnerSelector : Behaviour
             return;
         }
         Find("PartnerSelectorUI")?.Hide();
+        Engine.Input.Focus(null);
         table.confirmLocalChoice();
     }
 }

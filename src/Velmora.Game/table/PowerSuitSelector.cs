@@ -17,7 +17,9 @@ public sealed class PowerSuitSelector : Behaviour
         if (table == null) return;
         table.powerSuit = s;
         Find("PowerSuitSelectorUI")?.Hide();
-        Find("PartnerSelectorUI")?.Show();
+        table.showDialog("PartnerSelectorUI");
+        // The field takes the keyboard at once, so the first keys typed are not lost.
+        Engine.Input.Focus(Find("InputField"));
         table.setText("InfoText", "Power Suit: " + Template.getSuitSymbol(s));
     }
 }

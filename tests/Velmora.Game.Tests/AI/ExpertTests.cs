@@ -259,7 +259,7 @@ public class ExpertTests
         var other = new Engine(seed: 2);
         Assert.Equal(ComputerLevel.Standard, ComputerLevels.stored(other.Services.Preferences));
         ComputerLevels.store(other.Services.Preferences, ComputerLevel.Expert);
-        var expert = TableLauncher.startOfflineGame(other, ComputerLevels.stored(other.Services.Preferences));
+        var expert = TableLauncher.startOfflineGame(other, computers: ComputerLevels.stored(other.Services.Preferences));
         other.RunFor(0.5);
         Assert.Equal("Expert computer players", other.Find("ComputerLevelText")!.Text!.Content);
         // The user's own seat is never played by the Expert; every computer seat is.

@@ -73,6 +73,7 @@ public class MenuSceneTests
         Assert.False(device.Shown(MenuNames.MenuContainer));
 
         device.Engine.Find("QuitButton")!.Button!.OnClick!();
+        device.Engine.Find("LeaveButton")!.Button!.OnClick!();
         device.Engine.RunFor(0.5);
         Assert.Null(device.Engine.GetScene(GameSceneLayout.SceneName));
         Assert.Equal(MenuSceneLayout.SceneName, device.Engine.ActiveScene?.Name);

@@ -47,7 +47,7 @@ public class SoundClipTests
     [Fact]
     public void ClipsDifferAndUnknownNamesGiveNone()
     {
-        Assert.Equal(9, SoundClips.Names.Select(n => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SoundClips.Wav(n)!))).Distinct().Count());
+        Assert.Equal(SoundClips.Names.Count, SoundClips.Names.Select(n => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(SoundClips.Wav(n)!))).Distinct().Count());
         foreach (var bad in new[] { "", "bidaudio", "winAudio", "bidAudio " })
         {
             Assert.False(SoundClips.Has(bad));

@@ -97,6 +97,7 @@ public class SceneSwitchTests
         Assert.Empty(d.Http.Sent);
 
         d.Engine.Find("QuitButton")!.Button!.OnClick!();
+        d.Engine.Find("LeaveButton")!.Button!.OnClick!();
         d.Engine.Step();
         Assert.Null(d.Engine.GetScene(GameSceneLayout.SceneName));
         Assert.True(table.IsDestroyed);
@@ -122,6 +123,7 @@ public class SceneSwitchTests
 
         var before = d.Http.Count("scoreUpdate");
         d.Table!.Find("QuitButton")!.Button!.OnClick!();
+        d.Table!.Find("LeaveButton")!.Button!.OnClick!();
         d.Engine.RunFor(61);
         Assert.True(d.Shown(MenuNames.LoggedInCanvas));
         Assert.False(d.Shown(MenuNames.GamePickerUI));
@@ -184,6 +186,7 @@ public class SceneSwitchTests
             Assert.True(d.Engine.RunUntil(() => d.Table?.players.Count == 6 && !d.Shown(MenuNames.LoadingCanvas), 3), "game " + i);
             d.Engine.RunFor(0.5);
             d.Table!.Find("QuitButton")!.Button!.OnClick!();
+            d.Table!.Find("LeaveButton")!.Button!.OnClick!();
             d.Engine.RunFor(0.5);
         }
 

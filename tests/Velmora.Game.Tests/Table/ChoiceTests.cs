@@ -147,6 +147,28 @@ public class ChoiceTests
     }
 
     [Fact]
+    public void TheSearchTicksFirstAfterOneSecondAndThenEveryTwo()
+    {
+        var fx = new TableFixture(players: 4).Scripted();
+        var t = fx.Table;
+        fx.StartWithDealer(1);
+        t.pass(2);
+        t.pass(3);
+        t.pass(0); // seat 1 (played elsewhere) wins; no row carries its choice yet
+        int Ticks() => fx.Log.Lines.Count(l => l == "WBS: searching for winning bidder started");
+        var seen = new List<int>();
+        var now = 0.0;
+        foreach (var at in new[] { 0.9, 1.1, 2.9, 3.1, 4.9, 5.1 })
+        {
+            fx.Engine.RunFor(at - now);
+            now = at;
+            seen.Add(Ticks());
+        }
+        Assert.Equal([0, 1, 1, 2, 2, 3], seen);
+        Assert.True(t.IsInvoking("searchForWinningBidderInfo"));
+    }
+
+    [Fact]
     public void CallingACardNotInTheDeckLeavesTheBidderAlone()
     {
         var fx = new TableFixture(players: 5).Scripted();

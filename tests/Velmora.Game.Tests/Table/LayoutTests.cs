@@ -35,8 +35,9 @@ public class LayoutTests
         AssertNear(new Vector3(4.5f, 0, 150), seating[3]);
         AssertNear(seating[0], seating[4]);
 
+        // The seats themselves go where the seat layout puts them (clear of the hand), in the same order.
         Assert.True(fx.Table.setUpPlayerPositions());
-        for (var i = 1; i < 4; i++) AssertNear(seating[i], fx.Seat(i).Element.WorldPosition);
+        for (var i = 1; i < 4; i++) AssertNear(fx.Table.seatingPositions[i], fx.Seat(i).Element.WorldPosition);
         Assert.Equal("playerHolders", fx.Seat(1).Element.Parent!.Name);
         Assert.Equal("UserProfile", fx.Seat(0).Element.Parent!.Name);
     }
@@ -100,10 +101,9 @@ public class LayoutTests
         var handY = fx.Seat(0).cards[0].Element.WorldPosition.Y;
         var h = fx.Table.deck[0].Element.GetLocalCorners();
         AssertNear(new Vector3(0, (h[1].Y - h[0].Y) / 100 * 1.1f + handY, 500), spots[0]);
-        var screen = fx.Table.screenSize;
-        var box = fx.Seat(1).imageBoxSize();
-        var a = 0.9f * (0.9f * screen.Y - 1.5f * box.Y);
-        AssertNear(new Vector3(0, a, 0), spots[3]); // opposite seat 0, at the top of the smaller ellipse
+        // The others lie in front of their seats, from the seat layout.
+        for (var i = 1; i < 6; i++) AssertNear(fx.Table.seatPlan!.Cards[i], spots[i]);
+        Assert.True(spots[3].Y < fx.Table.seatingPositions[3].Y, "opposite seat 0, below its seat");
     }
 
     [Fact]

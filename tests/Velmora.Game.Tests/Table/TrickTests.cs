@@ -145,6 +145,22 @@ public class TrickTests
         Assert.Contains("failAudio", fx.Sound.Played);
     }
 
+    [Theory]
+    [InlineData("2S", 30, true)]   // the other side has exactly what the bidder can afford to lose: play on
+    [InlineData("5S", 35, false)]  // one card of points more: the game is lost at once
+    public void TheEarlyLossComesOnlyWhenTheOtherSideTakesMoreThanTotalLessTheBid(string bidderCard, int taken, bool goesOn)
+    {
+        // 150 points in play, bid 120: the other side may take 30. Seat 1 takes the trick with the queen of spades in it.
+        var fx = Play([bidderCard + " 3C", "KS 4C", "3S KD", "QS 5C"], bidder: 0, bid: 120, power: 3, partner: "KD");
+        var t = fx.Table;
+        foreach (var (seat, card) in new[] { (0, bidderCard), (1, "KS"), (2, "3S"), (3, "QS") }) fx.Play(seat, card);
+        fx.Engine.RunFor(4.2);
+        Assert.Equal(taken, t.calculateNonPartnerPoints());
+        Assert.Equal(goesOn, t.playingInProgress);
+        Assert.Equal(goesOn ? 2 : -1, t.currentRound);
+        if (!goesOn) Assert.Equal("Partners lost with 0 vs. a target of 120", fx.Text("NotificationText"));
+    }
+
     [Fact]
     public void BidderWhoCallsHisOwnCardPlaysAlone()
     {

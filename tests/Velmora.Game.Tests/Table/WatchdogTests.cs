@@ -69,4 +69,23 @@ public class WatchdogTests
         Assert.True(fx.Table.resync);
         Assert.All(fx.Table.players, p => Assert.Empty(p.cards)); // the hands come from the server's rows now
     }
+
+    [Fact]
+    public void AnOfflineTableThatFindsASeatWithMoreThanAHandDealsAfreshInsteadOfFreezing()
+    {
+        var fx = new TableFixture(players: 4, allComputer: true);
+        var t = fx.Table;
+        var extra = fx.Seat(2).cards[0];
+        fx.Seat(2).cards.Remove(extra);
+        fx.Seat(1).cards.Add(extra); // 14 cards: the table is out of step
+        fx.Engine.Tick(0.02f);
+        Assert.Contains(fx.Log.Lines, l => l == "Trying to resync game");
+        Assert.False(t.resync);
+        Assert.All(t.players, p => Assert.Equal(13, p.cards.Count));
+        Assert.False(t.IsInvoking("serverGameSetup"));
+        // And it plays on.
+        var games = t.gamesStarted;
+        fx.Engine.RunUntil(() => t.gamesStarted > games + 1, 600);
+        Assert.True(t.gamesStarted > games + 1, "The table froze.");
+    }
 }
