@@ -37,7 +37,7 @@ public sealed class MenuDriver : IDisposable
     public static MenuDriver Start(XDisplay display, string dataDir, string serverUrl, params string[] extra)
     {
         var shot = Path.Combine(dataDir, "menu-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-        var args = new List<string> { "--report-ui", "--server", serverUrl, "--screenshot-on-signal", shot };
+        var args = new List<string> { "--report-ui", "--verbose", "--server", serverUrl, "--screenshot-on-signal", shot };
         args.AddRange(extra);
         return new MenuDriver(display, DesktopApp.Start(display, dataDir, [.. args]), shot);
     }
