@@ -62,7 +62,7 @@ public class TableWindowTests
     {
         using var display = XDisplay.Start();
         using var dir = new TempDir();
-        using var app = DesktopApp.Start(display, dir.Path, "--expert", "--frames", "30", "--report-table", "--locate", "ComputerLevelText");
+        using var app = DesktopApp.Start(display, dir.Path, "--table", "--expert", "--frames", "30", "--report-table", "--locate", "ComputerLevelText");
         Assert.True(app.WaitForExit(StartTimeout), "The window did not exit after its frames.\n" + app.Output);
         var line = app.Lines.Last(l => l.StartsWith("table ", StringComparison.Ordinal));
         using var doc = JsonDocument.Parse(line[6..]);

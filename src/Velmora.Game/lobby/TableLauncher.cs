@@ -45,11 +45,14 @@ public static class TableLauncher
         var copies = new List<InviteFriendCell>();
         for (var i = 0; i < seats.Count; i++)
         {
+            // The same diagnostics as the lobby's switch.
+            engine.Log.Info($"adding players: {i} {seats.Count}");
             if (seats[i] == null)
             {
                 engine.Log.Info("Player object is null at index: " + i);
                 continue;
             }
+            engine.Log.Info("Adding Player to UIManager: " + i);
             copies.Add(seats[i].Copy());
         }
         var table = UIManager.seatTable(engine, copies, isHost, online, gameId, computers) ?? throw new InvalidOperationException("The game scene has no table.");
