@@ -41,7 +41,7 @@ public class InterstitialWindowTests
         await using var server = await ServerHost.StartAsync(new ServerSettings { Urls = "http://127.0.0.1:0", DataDir = Path.Combine(dir.Path, "server") },
             logging => logging.SetMinimumLevel(LogLevel.Warning));
 
-        using var app = DesktopApp.Start(display, dir.Path, "--report-table", "--speed", "40", "--server", server.BaseUrl, "--stdin-commands");
+        using var app = DesktopApp.Start(display, dir.Path, "--table", "--report-table", "--speed", "40", "--server", server.BaseUrl, "--stdin-commands");
         var window = Tools.WindowId(display);
         Assert.True(TableWindowTests.Drive(display, window, app, TimeSpan.FromSeconds(240), until: (_, now) => now.Games >= 2),
             "No game ended.\n" + string.Join('\n', app.Lines.TakeLast(20)));
