@@ -57,12 +57,40 @@ public class HomeWindowTests
         throw new TimeoutException("No verification link for " + to);
     }
 
+    /// <summary>Clicks <paramref name="name"/> until <paramref name="next"/> shows: on a busy machine a click can
+    /// come before the window takes input, so it is given again while the button is still there.</summary>
+    static void ClickFor(MenuDriver menu, string name, Func<List<UiElement>, bool> next)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            menu.Click(name);
+            var end = DateTime.UtcNow.AddSeconds(8);
+            while (DateTime.UtcNow < end && !next(menu.Latest())) Thread.Sleep(100);
+            if (next(menu.Latest())) return;
+            if (attempt == 3 || !menu.Latest().Any(e => e.Name == name))
+            {
+                end = DateTime.UtcNow.AddSeconds(30);
+                while (!next(menu.Latest()))
+                {
+                    if (DateTime.UtcNow > end)
+                        throw new TimeoutException($"Clicking {name} did not lead on.\nLast screen: {string.Join(", ", menu.Latest().Select(e => e.Name + "=" + e.Text))}\n{menu.App.Output}");
+                    Thread.Sleep(100);
+                }
+                return;
+            }
+        }
+    }
+
+    static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
+
     static void SignIn(MenuDriver menu, Account who)
     {
-        menu.Click("SignInButton");
-        menu.TypeKeys(who.Email);
+        ClickFor(menu, "SignInButton", s => Has(s, "EmailField"));
+        menu.Type("EmailField", who.Email);
+        menu.WaitForText("EmailField", who.Email);
         menu.Key("Tab");
         menu.TypeKeys("password123");
+        menu.WaitForText("PasswordInputField", new string('\u2022', 11));
         menu.Key("Return");
         menu.WaitForText("NameBox", who.Name);
     }
@@ -97,17 +125,16 @@ public class HomeWindowTests
         Assert.DoesNotContain(a.Latest(), e => e.Name == "PlayerName");
 
         // The search finds the other user, never the one searching.
-        a.Click("FindFriendsButton");
+        ClickFor(a, "FindFriendsButton", s => Has(s, "FriendSearchText"));
         a.Type("FriendSearchText", "window");
         a.WaitForText("FriendSearchText", "window");
-        a.Click("SearchButton");
+        ClickFor(a, "SearchButton", s => Has(s, "FriendName"));
         var found = a.WaitFor("FriendName", e => e.Text.StartsWith("Bea Window (", StringComparison.Ordinal));
         Assert.Equal($"Bea Window ({bea.Email})", found.Text);
         Assert.DoesNotContain(a.Latest(), e => e.Name == "FriendName" && e.Text.StartsWith("Ann Window", StringComparison.Ordinal));
         Assert.Single(a.Latest(), e => e.Name == "AddFriendButton");
-        a.Click("AddFriendButton");
-        a.WaitForGone("FriendName");
-        a.Click("CloseFindFriendsButton");
+        ClickFor(a, "AddFriendButton", s => !Has(s, "FriendName"));
+        ClickFor(a, "CloseFindFriendsButton", s => Has(s, "NameBox"));
 
         AssertFriendShown(a, "Bea Window");
         // The other window picks the new friend up with its next score poll.
