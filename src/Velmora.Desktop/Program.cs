@@ -57,12 +57,9 @@ public static class Program
                 Resources = new Resources(),
                 Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
             };
-            // Make every generated picture on a worker thread while the window starts, so the first
-            // deal does not wait for 52 faces to be drawn.
-            _ = Task.Run(() =>
-            {
-                foreach (var path in Velmora.Game.Assets.GeneratedArt.Paths()) services.Resources.Load(path);
-            });
+            // Every generated picture from the art cache when it is warm; otherwise drawn on a worker
+            // thread while the window starts (and saved for the next start).
+            Velmora.Game.Assets.ArtCache.Warm(services.Resources, Velmora.Game.Assets.ArtCache.DefaultFolder(), log);
             var engine = new Engine(services, new RealClock(options.Speed), log: log);
             GameWindow.UpdateScreen(engine);
             LoadFirstScene(engine, options);

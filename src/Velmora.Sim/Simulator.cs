@@ -50,7 +50,8 @@ public sealed class Simulator : ITableObserver
 
     (Engine, GameManager) OpenTable(int seed)
     {
-        var engine = new Engine(seed: seed);
+        // Every table shares one set of pictures, drawn once for the whole process.
+        var engine = new Engine(Services.Headless(resources: Velmora.Game.Assets.ArtCache.Shared), seed: seed);
         if (engine.Services.Sound is RecordingSound sound) sound.Record = false;
         if (engine.Services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
         foreach (var sink in logSinks) engine.Log.AddSink(sink);
