@@ -22,6 +22,9 @@ public sealed class Card : Behaviour, ITapHandler
 
     GameManager? table;
 
+    /// <summary>Scratch mark of the computer players' outstanding-card list (see OutstandingCards).</summary>
+    internal int aiMark;
+
     static readonly string[] SuitWords = ["_spades", "_diamonds", "_clubs", "_hearts"];
 
     /// <summary>
