@@ -25,6 +25,9 @@ public sealed class Card : Behaviour, ITapHandler
     /// <summary>Scratch mark of the computer players' outstanding-card list (see OutstandingCards).</summary>
     internal int aiMark;
 
+    /// <summary>Scratch mark of one layout pass of the table (cards of the hand and the trick).</summary>
+    internal int layoutMark;
+
     static readonly string[] SuitWords = ["_spades", "_diamonds", "_clubs", "_hearts"];
 
     /// <summary>

@@ -79,6 +79,35 @@ public static class Deck
     /// </summary>
     public static List<Card> sortCards(List<Card> d)
     {
+        if (d.Count == 0 || isSorted(d)) return d;
+        // Insertion sort by the same order: a card moves in front of every card it belongs before,
+        // and copies of one card (which are equal in every rule) keep their order among themselves.
+        for (var i = 1; i < d.Count; i++)
+        {
+            var card = d[i];
+            var j = i - 1;
+            while (j >= 0 && before(card, d[j]))
+            {
+                d[j + 1] = d[j];
+                j--;
+            }
+            d[j + 1] = card;
+        }
+        return d;
+    }
+
+    /// <summary>Whether no card of <paramref name="d"/> belongs before the card in front of it.</summary>
+    static bool isSorted(List<Card> d)
+    {
+        for (var i = 1; i < d.Count; i++)
+            if (before(d[i], d[i - 1])) return false;
+        return true;
+    }
+
+    /// <summary>The sort as first written: repeated passes, each position swapping with the first later
+    /// card that belongs before it. Kept to check <see cref="sortCards"/> against.</summary>
+    internal static List<Card> sortCardsByPasses(List<Card> d)
+    {
         if (d.Count == 0) return d;
         bool swapped;
         do

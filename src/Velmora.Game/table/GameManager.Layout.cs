@@ -1,5 +1,6 @@
 using System.Numerics;
 using Velmora.Game.Core;
+using Velmora.Game.Platform;
 
 namespace Velmora.Game.Table;
 
@@ -103,11 +104,8 @@ public sealed partial class GameManager
             {
                 var seat = players[i];
                 if (i != 0) seat.resizePlayer();
-                foreach (var card in seat.cardsWon)
-                {
-                    var p = card.Element.WorldPosition;
-                    card.Element.WorldPosition = new Vector3(-10, -10, p.Z);
-                }
+                var frame = new ParentFrame();
+                foreach (var card in seat.cardsWon) moveCard(card.Element, -10, -10, ref frame);
                 if (!seat.AI) humanPlayers = true;
             }
             animationSwitch = !resync && humanPlayers;
@@ -118,5 +116,50 @@ public sealed partial class GameManager
             log.Info("Error skip");
             return false;
         }
+    }
+
+    // ---- moving cards: only what is not already in place ---------------------------------------
+
+    /// <summary>The world position and scale of the parent of the cards being moved, read once for all of them.</summary>
+    struct ParentFrame
+    {
+        public bool Known;
+        public Element? Parent;
+        public Vector3 Position, Scale;
+    }
+
+    /// <summary>
+    /// Puts a card at world (x, y), keeping its depth. A card already there is not touched, so a
+    /// layout that changes nothing costs a read per card; the parent's transform is read once for
+    /// every card under the same parent.
+    /// </summary>
+    static void moveCard(Element card, float x, float y, ref ParentFrame frame)
+    {
+        var parent = card.Parent;
+        if (!frame.Known || frame.Parent != parent)
+        {
+            frame.Known = true;
+            frame.Parent = parent;
+            frame.Position = parent?.WorldPosition ?? Vector3.Zero;
+            frame.Scale = parent?.WorldScale ?? Vector3.One;
+        }
+        var world = parent == null ? card.LocalPosition : frame.Position + frame.Scale * card.LocalPosition;
+        if (world.X == x && world.Y == y) return;
+        card.WorldPosition = new Vector3(x, y, world.Z);
+    }
+
+    int layoutStamp;
+
+    /// <summary>Every card of the deck that is neither in seat 0's hand nor in the trick goes off the table.</summary>
+    void moveIdleCardsAside(List<Card> hand)
+    {
+        var stamp = ++layoutStamp;
+        var seat0 = players[0];
+        foreach (var card in hand)
+            if (card.owner == seat0) card.layoutMark = stamp;
+        foreach (var card in playedCards) card.layoutMark = stamp;
+        var frame = new ParentFrame();
+        foreach (var card in deck)
+            if (card.layoutMark != stamp) moveCard(card.Element, -10, -10, ref frame);
     }
 }
