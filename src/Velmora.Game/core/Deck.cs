@@ -125,6 +125,22 @@ public static class Deck
         return d;
     }
 
+    /// <summary>Cards in the deck for a table of <paramref name="numPlayers"/>: 13 a seat.</summary>
+    public static int cardCount(int numPlayers, int totalRounds = 13)
+    {
+        var count = 0;
+        foreach (var pack in getRequiredCards(numPlayers, totalRounds))
+            foreach (var suit in pack)
+                foreach (var cell in suit) count += cell;
+        return count;
+    }
+
+    /// <summary>Draws from <paramref name="random"/> exactly what shuffling a deck of <paramref name="count"/> cards draws.</summary>
+    public static void replayShuffle(GameRandom random, int count)
+    {
+        for (var i = 0; i < count; i++) random.Range(0, count);
+    }
+
     /// <summary>For each position, swaps with a position drawn from the whole list.</summary>
     public static List<Card> shuffleDeck(List<Card> deck, GameRandom random)
     {

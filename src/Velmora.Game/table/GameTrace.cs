@@ -12,6 +12,9 @@ public sealed class GameTrace(TextWriter output) : ITableObserver
     readonly StringBuilder line = new(256);
     int games;
 
+    /// <summary>A trace whose first game is number <paramref name="gamesBefore"/> + 1 (one part of a longer run).</summary>
+    public GameTrace(TextWriter output, int gamesBefore) : this(output) => games = gamesBefore;
+
     public void dealt(GameManager table)
     {
         // Games are numbered from the first one this trace saw, across every table it watches.
