@@ -18,7 +18,25 @@ public sealed class Card : Behaviour, ITapHandler
     public Vector3 startPosition;
     public Vector3 endPosition;
     public float timeToReachTarget;
-    public bool animatingInProgress;
+    public bool animatingInProgress
+    {
+        get => animating;
+        set
+        {
+            if (value && !animating) Interlocked.Increment(ref motionsStarted);
+            animating = value;
+        }
+    }
+
+    bool animating;
+    static int motionsStarted;
+
+    /// <summary>
+    /// Bumped every time any card starts moving. Whoever has looked at a set of cards and found none
+    /// moving need not look again while this number stays the same (a table of computer players that
+    /// never animates checks its deck once a game instead of before every card).
+    /// </summary>
+    public static int MotionsStarted => Volatile.Read(ref motionsStarted);
 
     GameManager? table;
 

@@ -92,12 +92,22 @@ public sealed partial class GameManager
     {
         try
         {
-            if (!setUpPlayerPositions()) throw new InvalidOperationException("Seats not placed.");
+            if (!seatsInPlace())
+            {
+                if (!setUpPlayerPositions()) throw new InvalidOperationException("Seats not placed.");
+                rememberSeats();
+            }
             if (players[0].cards.Count > 0)
             {
                 setUpCardsForPlayer();
                 cardPositions = createCardPositions(nPlayers);
-                for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
+                // Cards are made at the screen's scale: only a new screen width (or deck) rescales them.
+                var width = Engine.Screen.Width;
+                if (cardsScaledFor.deck != deck || cardsScaledFor.count != deck.Count || cardsScaledFor.width != width)
+                {
+                    for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
+                    cardsScaledFor = (deck, deck.Count, width);
+                }
             }
             humanPlayers = false;
             for (var i = 0; i < players.Count; i++)
@@ -116,6 +126,49 @@ public sealed partial class GameManager
             log.Info("Error skip");
             return false;
         }
+    }
+
+    // ---- relayout only when something moved ---------------------------------------------------
+
+    (List<Card>? deck, int count, float width) cardsScaledFor;
+
+    /// <summary>What the seats were last placed from (the play area, the seat sizes, the table), and where they went.</summary>
+    (Vector3 areaMin, Vector3 areaMax, Vector2 box1, Vector2 box0, int seats, int count, bool known) seatsPlacedFor;
+    Element? seat0PlacedUnder, seatsPlacedUnder;
+    Vector3 seat0PlacedAt;
+
+    (Vector3, Vector3, Vector2, Vector2, int, int, bool) seatInputs()
+    {
+        var area = Engine.FindWithTag("playArea");
+        if (area == null || players.Count == 0) return default;
+        var c = area.GetWorldCorners();
+        return (c[0], c[2], players[Math.Min(1, players.Count - 1)].imageBoxSize(), players[0].imageBoxSize(), nPlayers, players.Count, true);
+    }
+
+    /// <summary>
+    /// Whether placing the seats again would change nothing: the same play area, seat sizes and
+    /// table as when they were last placed, and every seat still where it was put then.
+    /// </summary>
+    bool seatsInPlace()
+    {
+        if (!seatsPlacedFor.known || seatInputs() != seatsPlacedFor) return false;
+        if (seatingPositions.Length < nPlayers || players.Count < nPlayers) return false;
+        var seat0 = players[0].Element;
+        if (seat0.Parent != seat0PlacedUnder || seat0.LocalPosition != seat0PlacedAt) return false;
+        for (var i = 1; i < nPlayers; i++)
+        {
+            var seat = players[i].Element;
+            if (seat.Parent != seatsPlacedUnder || seat.WorldPosition != seatingPositions[i]) return false;
+        }
+        return true;
+    }
+
+    void rememberSeats()
+    {
+        seatsPlacedFor = seatInputs();
+        seat0PlacedUnder = players[0].Element.Parent;
+        seat0PlacedAt = players[0].Element.LocalPosition;
+        seatsPlacedUnder = nPlayers > 1 ? players[1].Element.Parent : null;
     }
 
     // ---- moving cards: only what is not already in place ---------------------------------------
