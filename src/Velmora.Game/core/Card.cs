@@ -52,11 +52,14 @@ public sealed class Card : Behaviour, ITapHandler
     /// A new card for suit <paramref name="s"/> and value <paramref name="v"/>, or none when the pair is
     /// not a card (value outside 1..13, suit outside 0..3).
     /// </summary>
-    public static Card? getCard(Engine engine, int s, int v)
+    public static Card? getCard(Engine engine, int s, int v) => getCard(engine, s, v, null);
+
+    /// <summary>A new card made straight under <paramref name="parent"/> (the deck's "GameCards"), at the same world position.</summary>
+    internal static Card? getCard(Engine engine, int s, int v, Element? parent)
     {
         if (v < 1 || v > 13 || (uint)s > 3) return null;
         var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
-        var element = CardTemplate.Instantiate(scene);
+        var element = parent == null ? CardTemplate.Instantiate(scene) : CardTemplate.Instantiate(parent);
         element.WorldPosition = new Vector3(-10, -10, 500 - v - 13 * s);
         var card = element.Get<Card>()!;
         card.resizeCard();
@@ -90,8 +93,14 @@ public sealed class Card : Behaviour, ITapHandler
     {
         var image = Element.Child("cardImage");
         if (image?.Image == null) return;
-        image.Image.Picture = Engine.Services.Resources.Load("Images/Playing Cards/" + pictureName(suit, value));
+        image.Image.Picture = Engine.Services.Resources.Load(picturePath(suit, value));
     }
+
+    // "Images/Playing Cards/" + the face name, made once for each card identity.
+    static readonly string[] PicturePaths = Enumerable.Range(0, 52).Select(i => "Images/Playing Cards/" + pictureName(i / 13, i % 13 + 1)).ToArray();
+
+    static string picturePath(int s, int v) =>
+        (uint)s <= 3 && v >= 1 && v <= 13 ? PicturePaths[s * 13 + v - 1] : "Images/Playing Cards/" + pictureName(s, v);
 
     /// <summary>Same suit and value: copies from different packs are equal in every rule.</summary>
     public bool sameAs(Card other) => suit == other.suit && value == other.value;

@@ -55,9 +55,10 @@ public static class Deck
                 for (var p = 0; p < grid.Length; p++)
                 {
                     if (grid[p][s][v] != 1) continue;
-                    var card = Card.getCard(engine, s, v + 1);
+                    // Made straight under "GameCards" at the same world position as a card made
+                    // on its own and then moved there.
+                    var card = Card.getCard(engine, s, v + 1, parent);
                     if (card == null) continue;
-                    if (parent != null) card.Element.SetParent(parent, keepWorldPosition: true);
                     deck.Add(card);
                 }
         sortCards(deck);
