@@ -189,8 +189,9 @@ public sealed class Engine
         e.IsDestroyed = true;
         Names.Remove(e);
         Tags.Remove(e);
-        foreach (var b in e.Behaviours.ToArray())
-            if (!b.IsDestroyed) DestroyBehaviour(b);
+        if (e.Behaviours.Count > 0)
+            foreach (var b in e.Behaviours.ToArray())
+                if (!b.IsDestroyed) DestroyBehaviour(b);
         foreach (var c in e.Children) DestroyTree(c);
     }
 

@@ -83,9 +83,11 @@ internal sealed class NameIndex(Func<Element, string?> key)
     public void Add(Element e)
     {
         var k = key(e);
-        if (k == null || nodes.ContainsKey(e)) return;
+        if (k == null) return;
+        ref var node = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(nodes, e, out var known);
+        if (known) return;
         if (!byKey.TryGetValue(k, out var list)) byKey[k] = list = new LinkedList<Element>();
-        nodes[e] = list.AddLast(e);
+        node = list.AddLast(e);
     }
 
     public void Remove(Element e)
