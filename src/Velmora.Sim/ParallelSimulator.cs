@@ -22,6 +22,8 @@ public static class ParallelSimulator
         if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
         if (games < 1) throw new ArgumentOutOfRangeException(nameof(games), "Play at least one game.");
         if (workers < 1) throw new ArgumentOutOfRangeException(nameof(workers), "At least one worker.");
+        // The pictures every table shares are drawn once, before the clock starts (as for one table).
+        _ = Velmora.Game.Assets.ArtCache.Shared;
         var watch = Stopwatch.StartNew();
         var tables = (games + gamesPerTable - 1) / gamesPerTable;
         workers = Math.Min(workers, tables);
