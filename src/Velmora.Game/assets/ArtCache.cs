@@ -69,6 +69,7 @@ public static class ArtCache
                 var path = reader.ReadString();
                 int width = reader.ReadInt32(), height = reader.ReadInt32();
                 if (width <= 0 || height <= 0 || (long)width * height > 16_000_000) return false;
+                if ((long)width * height * 4 > stream.Length - stream.Position) return false; // cut short
                 var pixels = reader.ReadBytes(width * height * 4);
                 if (pixels.Length != width * height * 4) return false;
                 pictures.Add(new Picture(width, height, pixels) { Path = path });
