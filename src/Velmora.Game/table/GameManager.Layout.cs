@@ -45,18 +45,29 @@ public sealed partial class GameManager
     public Vector3[] createCardPositions(int resolution)
     {
         var box = players.Count > 1 ? players[1].imageBoxSize() : players.Count == 1 ? players[0].imageBoxSize() : Vector2.Zero;
+        var hand = deck.Count > 0 && players.Count > 0 && players[0].cards.Count > 0;
+        var height = 0f;
+        var y0 = 0f;
+        if (hand)
+        {
+            var local = deck[0].Element.GetLocalCorners();
+            height = local[1].Y - local[0].Y;
+            y0 = players[0].cards[0].Element.WorldPosition.Y;
+        }
+        // The same screen, seat size and hand height give the same spots: worked out once.
+        var key = (resolution, screenSize, box, hand, height, y0);
+        if (cardSpotsMadeFor == key && cardSpots != null) return (Vector3[])cardSpots.Clone();
         var a = 0.9f * screenSize.Y - 1.5f * box.Y;
         var b = 0.9f * screenSize.X - box.X;
         var points = createEllipses(0.9f * a, b, 0, 0, -90, resolution, 0);
-        if (deck.Count > 0 && players.Count > 0 && players[0].cards.Count > 0)
-        {
-            var local = deck[0].Element.GetLocalCorners();
-            var height = local[1].Y - local[0].Y;
-            var y0 = players[0].cards[0].Element.WorldPosition.Y;
-            points[0] = new Vector3(0, height / 100 * 1.1f + y0, 500);
-        }
+        if (hand) points[0] = new Vector3(0, height / 100 * 1.1f + y0, 500);
+        cardSpotsMadeFor = key;
+        cardSpots = (Vector3[])points.Clone();
         return points;
     }
+
+    (int, Vector2, Vector2, bool, float, float) cardSpotsMadeFor;
+    Vector3[]? cardSpots;
 
     /// <summary>Seat 0 in the lower bar, the other seats on the seating ellipse.</summary>
     public bool setUpPlayerPositions()
