@@ -27,8 +27,8 @@ public static class ParallelSimulator
         var watch = Stopwatch.StartNew();
         var tables = (games + gamesPerTable - 1) / gamesPerTable;
         workers = Math.Min(workers, tables);
-        var slots = new TaskCompletionSource<(SimulationResult result, string? trace)>[tables];
-        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, string?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var slots = new TaskCompletionSource<(SimulationResult result, StringBuilder? trace)>[tables];
+        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, StringBuilder?)>(TaskCreationOptions.RunContinuationsAsynchronously);
 
         // Tables may run ahead of the writer by this many, which bounds the traces held in memory.
         using var window = new SemaphoreSlim(workers + 2);
@@ -56,11 +56,11 @@ public static class ParallelSimulator
                 try
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
-                    StringWriter? text = trace == null ? null : new StringWriter(new StringBuilder(1 << 16));
-                    var observer = text == null ? null : new GameTrace(text, k * (gamesPerTable + 1));
+                    var text = trace == null ? null : new StringBuilder(1 << 16);
+                    var observer = text == null ? null : new GameTrace(new StringWriter(text), k * (gamesPerTable + 1));
                     var result = new Simulator(players, tableSeed, observer, gamesPerTable).Run(count);
                     playerAI.forgetTable();
-                    slots[k].SetResult((result, text?.ToString()));
+                    slots[k].SetResult((result, text));
                 }
                 catch (Exception ex)
                 {
@@ -84,7 +84,8 @@ public static class ParallelSimulator
             for (var k = 0; k < tables; k++)
             {
                 var (result, text) = slots[k].Task.GetAwaiter().GetResult();
-                if (text != null) trace!.Write(text);
+                if (text != null)
+                    foreach (var chunk in text.GetChunks()) trace!.Write(chunk.Span);
                 window.Release();
                 total = total.Plus(result);
                 progress?.Invoke(total.Games);
