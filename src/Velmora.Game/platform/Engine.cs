@@ -19,7 +19,7 @@ public sealed class Engine
     bool ticking;
 
     internal readonly NameIndex Names = new(e => e.Name);
-    internal readonly NameIndex Tags = new(e => e.Tag);
+    internal readonly NameIndex Tags = new(e => e.Tag, tags: true);
     internal readonly TimerTable Timers;
     internal readonly RoutineRunner Routines;
 
