@@ -48,9 +48,10 @@ public sealed class ProcessTests
             var onA = Play.Rows(await a.Api.GamesAsync(gameid, host));
             Assert.Equal((guest.Id, 155), (onA[^1].Int("player_id"), onA[^1].Int("bid")));
 
-            // Both processes answer for the next game at the table too.
-            Assert.True((await atB.BidAsync(guest, gameid + "1", guest.Id, 150)).GetProperty("success").GetBoolean());
-            Assert.Equal(guest.Id, Play.Rows(await a.Api.GamesAsync(gameid + "1", host))[^1].Int("player_id"));
+            // The winning bidder's choice through B is the game's choice on A.
+            Assert.True((await atB.ChoiceAsync(guest, gameid, 2, 3, 1)).GetProperty("success").GetBoolean());
+            Assert.False((await atA.ChoiceAsync(host, gameid, 1, 1, 1)).GetProperty("success").GetBoolean());
+            Assert.Equal(2, Play.Rows(await a.Api.GamesAsync(gameid, host))[0].Int("powerSuit"));
         }
         finally
         {

@@ -17,17 +17,27 @@ public abstract class ServerFixture : IAsyncLifetime
 
     protected abstract bool UsePostgres { get; }
     protected virtual int AuthAttemptsPerMinute => 0;
+    /// <summary>The server's clock: the real time moved on by what a test adds.</summary>
+    public ShiftedClock Clock { get; } = new();
+    protected virtual void Configure(ServerSettings settings) { }
 
     public async Task InitializeAsync()
     {
         if (UsePostgres) Postgres = await TestPostgres.CreateDatabaseAsync();
-        Server = await ServerHost.StartAsync(new ServerSettings
+        var settings = new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
             DataDir = DataDir,
             Postgres = Postgres,
             AuthAttemptsPerMinute = AuthAttemptsPerMinute,
-        }, logging => logging.SetMinimumLevel(LogLevel.Warning));
+            // Tests register and search far faster than people do; the classes that test the limits turn them on.
+            SearchesPerMinute = 0,
+            MailsPerHour = 0,
+            OfflineResultInterval = TimeSpan.Zero,
+            Time = Clock,
+        };
+        Configure(settings);
+        Server = await ServerHost.StartAsync(settings, logging => logging.SetMinimumLevel(LogLevel.Warning));
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
 
@@ -53,6 +63,13 @@ public abstract class ServerFixture : IAsyncLifetime
     }
 
     public static readonly byte[] TestPng = StockPictures.Draw(5);
+}
+
+public sealed class ShiftedClock : TimeProvider
+{
+    private long shiftTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref shiftTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref shiftTicks));
 }
 
 public sealed class SqliteServer : ServerFixture { protected override bool UsePostgres => false; }

@@ -75,7 +75,7 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         logging?.Invoke(builder.Logging);
         if (settings.TrustForwardedHeaders)
-            builder.Services.Configure<ForwardedHeadersOptions>(o => o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
+            builder.Services.Configure<ForwardedHeadersOptions>(o => Proxies.Apply(o, settings.KnownProxies));
 
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
