@@ -247,6 +247,27 @@ public abstract class GameStateTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task A_deleted_accounts_id_is_never_given_again_and_its_seats_pass_to_the_computer()
+    {
+        var host = await fx.NewUserAsync();
+        var leaver = await fx.NewUserAsync();
+        var atTable = await Play.StartedTableAsync(host, leaver);
+        var hosted = await Play.StartedTableAsync(leaver, host);
+        var deleted = await fx.Http.PostAsync("DeleteAccount/index.php", new FormUrlEncodedContent(new Dictionary<string, string>
+            { ["email"] = leaver.Email, ["password"] = leaver.Password, ["confirm"] = "yes" }));
+        Assert.Equal(System.Net.HttpStatusCode.OK, deleted.StatusCode);
+
+        // The newest id was deleted; the next registrant gets a new one, and nothing of the old account.
+        var next = await fx.NewUserAsync();
+        Assert.True(next.Id > leaver.Id);
+        Assert.False(Ok(await Api.GamesAsync(atTable, next)));
+        // The host now plays the seat; the table the leaver hosted is closed.
+        Assert.True(Ok(await Play.BidAsync(host, atTable, leaver.Id, 150)));
+        Assert.Equal((leaver.Id, 150), (Play.Rows(await Api.GamesAsync(atTable, host))[^1].Int("player_id"), Play.Rows(await Api.GamesAsync(atTable, host))[^1].Int("bid")));
+        Assert.False(Ok(await Api.GamesAsync(hosted, host)));
+    }
+
+    [Fact]
     public async Task A_played_card_cannot_be_replaced()
     {
         var host = await fx.NewUserAsync();

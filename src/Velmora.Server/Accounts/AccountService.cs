@@ -8,7 +8,7 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Accounts;
 
 /// <summary>Registration, sign-in, the stored login, the score poll, password and picture, verification, deletion.</summary>
-public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter limiter)
+public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter limiter, GameState.GameTables tables)
 {
     public const string WrongLogin = "The e-mail address or password is incorrect.";
     public static readonly TimeSpan VerifyLifetime = TimeSpan.FromDays(7);
@@ -220,11 +220,13 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     /// <summary>Deletes the account and everything that belongs to it, in one transaction.</summary>
     public async Task DeleteAccountAsync(int id, long now)
     {
-        await DeleteAccountInAsync(id, now);
+        var changed = await DeleteAccountInAsync(id, now);
         Tokens.Revoked(Db, id);
+        foreach (var table in changed) tables.Forget(table);
     }
 
-    private Task DeleteAccountInAsync(int id, long now) => Db.WriteAsync(async s =>
+    /// <summary>Returns the started tables whose seats changed.</summary>
+    private Task<List<int>> DeleteAccountInAsync(int id, long now) => Db.WriteAsync(async s =>
     {
         var a = new DbArg("id", id);
         // Lobbies the user hosts are closed, so invitees stop waiting for them.
@@ -239,8 +241,16 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         await s.ExecuteAsync("DELETE FROM messages WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM pictures WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM game_seats WHERE player_id = @id AND game_id IN (SELECT id FROM games WHERE status <> 'started')", a);
+        // Started games go on without the user: its seats pass to the computer player, the games it
+        // hosted (and ran on its device) are closed.
+        var changed = await s.QueryAsync("UPDATE games SET status = 'closed', updated_at = @n WHERE host_id = @id AND status = 'started' RETURNING id",
+            r => r.Int(0), a, new DbArg("n", now));
+        changed.AddRange(await s.QueryAsync(
+            "UPDATE game_seats SET ai = 1 WHERE player_id = @id AND game_id IN (SELECT id FROM games WHERE status = 'started') RETURNING game_id",
+            r => r.Int(0), a));
         await s.ExecuteAsync("DELETE FROM users WHERE id = @id", a);
         logger.LogInformation("User {Id} deleted the account", id);
+        return changed;
     });
 
     // ---- helpers ----

@@ -92,7 +92,7 @@ public static class ServerHost
         var ctx = new ServerContext(settings, db, Mailers.Create(settings, logs.CreateLogger("Mail")), logs);
         var limiter = new AuthRateLimiter(settings.AuthAttemptsPerMinute);
         var tables = new GameTables(db);
-        var accounts = new AccountService(ctx, limiter);
+        var accounts = new AccountService(ctx, limiter, tables);
         var endpoint = new ApiEndpoint(accounts, new FriendService(ctx), new NotificationService(ctx), new LobbyService(ctx, tables),
             new GameStateService(ctx, tables), logs.CreateLogger("Api"), ctx.Now);
 
