@@ -93,7 +93,7 @@ public sealed class BadInputTests(SqliteServer fx) : IClassFixture<SqliteServer>
     [Fact]
     public async Task Text_that_looks_like_sql_is_only_text()
     {
-        var user = await fx.NewUserAsync("Robert'); DROP TABLE users;-- Tables");
+        var user = await fx.NewVerifiedUserAsync("Robert'); DROP TABLE users;-- Tables");
         var f = user.Ident("searchFriends");
         f["query"] = "' OR 1=1 --";
         var reply = await Api.PostAsync(f);

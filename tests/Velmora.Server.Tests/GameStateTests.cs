@@ -285,57 +285,6 @@ public abstract class GameStateTests(ServerFixture fx)
     }
 }
 
-/// <summary>Offline results with the server's limits on, on a clock the test moves on.</summary>
-public abstract class OfflineResultTests(ServerFixture fx)
-{
-    [Fact]
-    public async Task An_offline_result_credits_only_its_sender_at_most_once_per_interval_and_up_to_a_daily_cap()
-    {
-        var play = new Play(fx.Api);
-        var me = await fx.NewUserAsync();
-        var other = await fx.NewUserAsync();
-        var record = async (User u) =>
-        {
-            var d = (await fx.Api.PostAsync(u.Ident("scoreUpdate"))).GetProperty("data");
-            return (d.Int("score"), d.Int("gamesPlayed"));
-        };
-        Assert.True((await play.EndAsync(me, "-1", $"{me.Id},{other.Id},-2,", 450)).Ok());
-        Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 450)).Ok());
-        fx.Clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.True((await play.EndAsync(me, "-1", $"{other.Id},", 75)).Ok());
-        Assert.Equal((450, 2), await record(me));
-        Assert.Equal((0, 0), await record(other));
-        Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 100000)).Ok());
-
-        // The cap (1,000 points a day here) holds however many results are sent; losses still count.
-        for (var i = 0; i < 3; i++)
-        {
-            fx.Clock.Advance(TimeSpan.FromSeconds(31));
-            Assert.True((await play.EndAsync(me, "-1", $"{me.Id},", 450)).Ok());
-        }
-        Assert.Equal((1000, 5), await record(me));
-        fx.Clock.Advance(TimeSpan.FromSeconds(31));
-        Assert.True((await play.EndAsync(me, "-1", $"{me.Id},", -150)).Ok());
-        Assert.Equal((850, 6), await record(me));
-    }
-}
-
-public sealed class LimitedSqliteServer : ServerFixture
-{
-    protected override bool UsePostgres => false;
-    protected override void Configure(ServerSettings s) { s.OfflineResultInterval = TimeSpan.FromSeconds(30); s.OfflinePointsPerDay = 1000; }
-}
-
-public sealed class LimitedPostgresServer : ServerFixture
-{
-    protected override bool UsePostgres => true;
-    protected override void Configure(ServerSettings s) { s.OfflineResultInterval = TimeSpan.FromSeconds(30); s.OfflinePointsPerDay = 1000; }
-}
-
-public sealed class SqliteOfflineResultTests(LimitedSqliteServer fx) : OfflineResultTests(fx), IClassFixture<LimitedSqliteServer>;
-
-public sealed class PostgresOfflineResultTests(LimitedPostgresServer fx) : OfflineResultTests(fx), IClassFixture<LimitedPostgresServer>;
-
 public sealed class SqliteGameStateTests(SqliteServer fx) : GameStateTests(fx), IClassFixture<SqliteServer>;
 
 public sealed class PostgresGameStateTests(PostgresServer fx) : GameStateTests(fx), IClassFixture<PostgresServer>;

@@ -62,6 +62,16 @@ public abstract class ServerFixture : IAsyncLifetime
         return new User(data.GetProperty("id").GetInt32(), data.Str("access_token"), email, password);
     }
 
+    /// <summary>A new user who has opened the verification link of the registration e-mail.</summary>
+    public async Task<User> NewVerifiedUserAsync(string name = "Test Player")
+    {
+        var user = await NewUserAsync(name);
+        var link = await Outbox.WaitForLinkAsync(DataDir, user.Email, "/verify?code=");
+        var page = await Http.GetAsync(new Uri(link).PathAndQuery.TrimStart('/'));
+        Assert.Equal(200, (int)page.StatusCode);
+        return user;
+    }
+
     public static readonly byte[] TestPng = StockPictures.Draw(5);
 }
 

@@ -43,7 +43,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                     VALUES (@e, @k, @f, @l, @st, @h, @n) RETURNING id
                     """,
                     new DbArg("e", email), new DbArg("k", email.ToLowerInvariant()), new DbArg("f", first), new DbArg("l", last),
-                    new DbArg("st", SearchText(first, last, email)), new DbArg("h", hash), new DbArg("n", c.Now));
+                    new DbArg("st", SearchText(first, last)), new DbArg("h", hash), new DbArg("n", c.Now));
                 var path = await PictureStore.SaveAsync(s, id, png, c.Now);
                 await s.ExecuteAsync("UPDATE users SET picture = @p WHERE id = @id", new DbArg("p", path), new DbArg("id", id));
                 var token = await Tokens.IssueAsync(s, id, c.Now);
@@ -273,7 +273,8 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         return user with { friends = friends };
     }
 
-    public static string SearchText(string first, string last, string email) => $"{first} {last}\n{email}".ToLowerInvariant();
+    /// <summary>What friend search matches in part: the name only, never the e-mail address.</summary>
+    public static string SearchText(string first, string last) => $"{first} {last}".ToLowerInvariant();
 
     private static string RequireEmail(string raw)
     {
