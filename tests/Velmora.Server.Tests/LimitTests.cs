@@ -47,6 +47,59 @@ public abstract class LimitTests(ServerFixture fx)
         Assert.True((await Search(other, "someone")).Ok());
     }
 
+    [Fact]
+    public async Task Reset_and_contact_mails_are_limited_per_account_and_per_client_address()
+    {
+        var victim = await fx.NewUserAsync();
+        for (var i = 0; i < 4; i++) Assert.Equal(200, (int)(await Reset(victim.Email, $"192.0.2.{i + 1}")).StatusCode);
+        await Task.Delay(300);
+        Assert.Equal(2, await MailsAsync(victim.Email, "/resetpassword?code="));
+
+        var a = await fx.NewUserAsync();
+        var b = await fx.NewUserAsync();
+        var c = await fx.NewUserAsync();
+        Assert.Equal(200, (int)(await Reset(a.Email, "198.51.100.7")).StatusCode);
+        Assert.Equal(200, (int)(await Reset(b.Email, "198.51.100.7")).StatusCode);
+        Assert.Equal(429, (int)(await Reset(c.Email, "198.51.100.7")).StatusCode);
+
+        // Contact messages: two per account and two per address within the hour.
+        Assert.True((await Contact(a, "203.0.113.1")).Ok());
+        Assert.True((await Contact(a, "203.0.113.2")).Ok());
+        Assert.False((await Contact(a, "203.0.113.3")).Ok());
+        Assert.True((await Contact(b, "203.0.113.4")).Ok());
+        Assert.True((await Contact(c, "203.0.113.4")).Ok());
+        Assert.False((await Contact(victim, "203.0.113.4")).Ok());
+        await Task.Delay(300);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml")
+            .Count(f => File.ReadAllText(f).Contains("Message from the app")));
+    }
+
+    private async Task<int> MailsAsync(string to, string marker)
+    {
+        var count = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml"))
+        {
+            var message = await MimeKit.MimeMessage.LoadAsync(file);
+            if (message.To.ToString().Contains(to, StringComparison.OrdinalIgnoreCase) && (message.TextBody ?? "").Contains(marker)) count++;
+        }
+        return count;
+    }
+
+    private Task<HttpResponseMessage> Reset(string email, string from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "resetpassword") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email }) };
+        request.Headers.Add("X-Forwarded-For", from);
+        return fx.Http.SendAsync(request);
+    }
+
+    private async Task<JsonElement> Contact(User u, string from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/api.php") { Content = new FormUrlEncodedContent(new Dictionary<string, string>(u.Ident("sendMessageFromApp")) { ["message"] = "Hello" }) };
+        request.Headers.Add("X-Forwarded-For", from);
+        using var response = await fx.Http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
     private Task<JsonElement> Search(User u, string query) => fx.Api.PostAsync(new(u.Ident("searchFriends")) { ["query"] = query });
 }
 
@@ -70,6 +123,8 @@ internal static class Limits
         s.OfflinePointsPerDay = 1000;
         s.SearchesPerMinute = 3;
         s.MailsPerHour = 2;
+        // Loopback is the trusted proxy, so each test request can come from an address of its own.
+        s.TrustForwardedHeaders = true;
     }
 }
 

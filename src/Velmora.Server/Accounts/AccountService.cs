@@ -172,6 +172,11 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             var user = await s.QueryFirstAsync("SELECT id, email, first_name FROM users WHERE email_key = @k",
                 r => new object[] { r.Int(0), r.Str(1), r.Str(2) }, new DbArg("k", key));
             if (user is null) return null;
+            // However many addresses ask, one account gets only a few reset e-mails an hour.
+            var limit = ctx.Settings.MailsPerHour;
+            var recent = await s.ScalarAsync<long?>("SELECT COUNT(*) FROM one_time_codes WHERE user_id = @u AND purpose = 'reset' AND created_at > @since",
+                new DbArg("u", (int)user[0]), new DbArg("since", now - 3_600_000)) ?? 0;
+            if (limit > 0 && recent >= limit) return null;
             var code = await Tokens.IssueCodeAsync(s, (int)user[0], "reset", now, ResetLifetime);
             return new[] { (string)user[1], (string)user[2], code };
         });

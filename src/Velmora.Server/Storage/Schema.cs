@@ -191,6 +191,7 @@ public static class Schema
                 PRIMARY KEY (user_id, day))
             """,
             "CREATE TABLE heartbeat (name TEXT PRIMARY KEY, at BIGINT NOT NULL)",
+            "CREATE INDEX messages_user ON messages (user_id, created_at)",
             // Friend search matches names only; an e-mail address must be given whole.
             "UPDATE users SET search_text = lower(first_name || ' ' || last_name)",
         ],
