@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Velmora.Server.Tests;
 
 /// <summary>Servers as separate processes: two sharing one PostgreSQL database, and one restarted mid-game.</summary>
@@ -99,6 +101,33 @@ public sealed class ProcessTests
         }
         finally
         {
+            Directory.Delete(dir, true);
+        }
+    }
+}
+
+public sealed class HealthTests
+{
+    [Fact]
+    public async Task Health_reports_503_once_the_database_is_gone()
+    {
+        var database = await TestPostgres.CreateDatabaseAsync();
+        var dir = Directory.CreateTempSubdirectory("velmora-health-").FullName;
+        try
+        {
+            await using var server = await Velmora.Server.Hosting.ServerHost.StartAsync(new Velmora.Server.Hosting.ServerSettings
+            {
+                Urls = "http://127.0.0.1:0", DataDir = dir, Postgres = database,
+            }, logging => logging.ClearProviders());
+            using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+            Assert.Equal("ok", await http.GetStringAsync("health"));
+            await TestPostgres.DropDatabaseAsync(database);
+            var down = await http.GetAsync("health");
+            Assert.Equal(503, (int)down.StatusCode);
+        }
+        finally
+        {
+            await TestPostgres.DropDatabaseAsync(database);
             Directory.Delete(dir, true);
         }
     }

@@ -125,7 +125,7 @@ public static class ServerHost
             http.Response.Headers["X-Content-Type-Options"] = "nosniff";
             return Results.Bytes(bytes, "image/png");
         });
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health", (HttpContext http) => Health.ProbeAsync(http, db, ctx.Now, logs.CreateLogger("Health")));
         WebPages.Map(app, new WebPages(ctx, accounts, limiter));
 
         await app.StartAsync();
