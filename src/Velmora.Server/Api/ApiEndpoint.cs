@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Velmora.Server.Accounts;
@@ -148,7 +149,8 @@ public sealed class ApiEndpoint
                 MultipartBoundaryLengthLimit = 128,
             }, http.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        // An unknown or unsupported charset (utf-7) is refused like any other form that cannot be read.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or ArgumentException or InvalidOperationException or NotSupportedException or DecoderFallbackException)
         {
             throw new ApiRefusal(multipart ? "The upload is too large (pictures may have at most 2 MB) or not a valid form." : "The form is too large (at most 64 KB) or not valid.");
         }

@@ -47,13 +47,16 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
 
     public async Task<object> getGameStatus(ApiCall c)
     {
-        // The most frequent request: the identity check and the rows are read in one go.
+        // The most frequent request: the identity check and the rows are read in one go. The token is
+        // checked before anything about the game is told, so a forged token learns nothing of it.
         var claim = Tokens.ReadClaim(c.Form);
-        var (table, key, _) = await FindTableAsync(c);
+        var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
+        var table = GameIds.TryParse(key, out var tableId, out _) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
         var rows = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
+            if (table is null) throw new ApiRefusal("This game has not started.");
             RequirePlayer(table, me);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return [];
