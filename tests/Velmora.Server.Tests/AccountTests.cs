@@ -49,6 +49,10 @@ public abstract class AccountTests(ServerFixture fx)
     [InlineData("bad-email")]
     [InlineData("short-password")]
     [InlineData("empty-name")]
+    [InlineData("nul-in-email")]
+    [InlineData("control-in-email")]
+    [InlineData("override-in-name")]
+    [InlineData("zero-width-in-name")]
     public async Task Registration_refuses_bad_input_and_creates_nothing(string problem)
     {
         var email = $"bad{Guid.NewGuid():N}@example.com";
@@ -65,6 +69,10 @@ public abstract class AccountTests(ServerFixture fx)
             case "bad-email": fields["email"] = "no-at-sign"; break;
             case "short-password": fields["password"] = "abc"; break;
             case "empty-name": fields["name"] = "   "; break;
+            case "nul-in-email": fields["email"] = email.Replace("@", "\0@"); break;
+            case "control-in-email": fields["email"] = email.Replace("@", "\u001b@"); break;
+            case "override-in-name": fields["name"] = "Eve \u202Egnp.exe"; break;
+            case "zero-width-in-name": fields["name"] = "Ad\u200Bmin Team"; break;
         }
         var reply = await Api.PostAsync(fields, picture);
         Assert.Equal("false", reply.Str("success"));

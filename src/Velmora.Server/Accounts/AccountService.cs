@@ -110,8 +110,10 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         await Db.WriteAsync(async s =>
         {
             await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", hash), new DbArg("id", id));
-            // Other devices signed in with the old password have to sign in again.
+            // Other devices signed in with the old password have to sign in again, and reset links
+            // sent before the change no longer work.
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new DbArg("id", id), new DbArg("keep", keep));
+            await s.ExecuteAsync("UPDATE one_time_codes SET used = 1 WHERE user_id = @id AND purpose = 'reset'", new DbArg("id", id));
         });
         Tokens.Revoked(Db, id);
         logger.LogInformation("User {Id} changed the password", id);
@@ -285,9 +287,16 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     {
         var email = raw.Trim();
         if (email.Length == 0) throw new ApiRefusal("Please enter your e-mail address.");
-        if (!EmailShape().IsMatch(email)) throw new ApiRefusal("Please enter a valid e-mail address.");
+        if (!EmailShape().IsMatch(email) || email.Any(Unshowable)) throw new ApiRefusal("Please enter a valid e-mail address.");
         return email;
     }
+
+    /// <summary>
+    /// Control characters (NUL among them) and invisible format characters: zero-width spaces and
+    /// joiners, direction marks, overrides and isolates, the byte-order mark.
+    /// </summary>
+    private static bool Unshowable(char ch) =>
+        char.IsControl(ch) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format;
 
     /// <summary>Splits a full name at its first blank into first and last name.</summary>
     public static (string First, string Last) SplitName(string raw)
@@ -295,7 +304,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         var name = Blanks().Replace(raw.Trim(), " ");
         if (name.Length == 0) throw new ApiRefusal("Please enter your name.");
         if (name.Length > 100) throw new ApiRefusal("The name is too long (at most 100 characters).");
-        if (name.Any(char.IsControl)) throw new ApiRefusal("The name contains characters that cannot be shown.");
+        if (name.Any(Unshowable)) throw new ApiRefusal("The name contains characters that cannot be shown.");
         var blank = name.IndexOf(' ');
         return blank < 0 ? (name, "") : (name[..blank], name[(blank + 1)..]);
     }
