@@ -132,3 +132,36 @@ public sealed class HealthTests
         }
     }
 }
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class FileModeTests
+{
+    [Fact]
+    public async Task The_data_folder_database_and_outbox_are_private_to_the_server_user()
+    {
+        var root = Directory.CreateTempSubdirectory("velmora-modes-").FullName;
+        var dataDir = Path.Combine(root, "new", "data");
+        try
+        {
+            await using (var server = await Velmora.Server.Hosting.ServerHost.StartAsync(new Velmora.Server.Hosting.ServerSettings
+            {
+                Urls = "http://127.0.0.1:0", DataDir = dataDir,
+            }, logging => logging.SetMinimumLevel(LogLevel.Warning)))
+            {
+                using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+                var email = $"modes{Guid.NewGuid():N}@example.com";
+                var reply = await new Api(http).PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = "Mo Des" }, ServerFixture.TestPng);
+                Assert.Equal("true", reply.Str("success"));
+                await Outbox.WaitForLinkAsync(dataDir, email, "/verify?code=");
+                const UnixFileMode dir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+                const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                Assert.Equal(dir, File.GetUnixFileMode(dataDir));
+                Assert.Equal(dir, File.GetUnixFileMode(Path.Combine(dataDir, "outbox")));
+                Assert.All(Directory.GetFiles(Path.Combine(dataDir, "outbox")), f => Assert.Equal(file, File.GetUnixFileMode(f)));
+                foreach (var name in new[] { "velmora.db", "velmora.db-wal", "velmora.db-shm" })
+                    Assert.Equal(file, File.GetUnixFileMode(Path.Combine(dataDir, name)));
+            }
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}

@@ -81,8 +81,9 @@ public static class ServerHost
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("Velmora.Server");
 
-        Directory.CreateDirectory(settings.DataDir);
+        PrivateFiles.CreateFolder(settings.DataDir);
         StockPictures.EnsureWritten(settings.DataDir);
+        if (settings.Postgres is null) PrivateFiles.PrepareDatabase(Path.Combine(settings.DataDir, "velmora.db"));
         Database db = settings.Postgres is null
             ? new SqliteDatabase(Path.Combine(settings.DataDir, "velmora.db"), logs.CreateLogger("Storage"))
             : new PostgresDatabase(settings.Postgres, logs.CreateLogger("Storage"));
