@@ -255,12 +255,15 @@ public sealed class SqliteDatabase : Database
                 prepared[sql] = command;
             }
             command.Transaction = Transaction;
+            // A cached statement keeps its parameters between calls, so every call must bind every
+            // one of them anew: a call that leaves one out would run with the previous call's value.
+            if (args.Length != command.Parameters.Count)
+                throw new ArgumentException($"The statement takes {command.Parameters.Count} parameters; {args.Length} were given: {sql}");
             foreach (var arg in args)
             {
-                var name = "@" + arg.Name;
-                var index = command.Parameters.IndexOf(name);
-                if (index < 0) command.Parameters.Add(new SqliteParameter(name, ToDb(arg.Value)));
-                else command.Parameters[index].Value = ToDb(arg.Value);
+                var index = command.Parameters.IndexOf("@" + arg.Name);
+                if (index < 0) throw new ArgumentException($"The statement has no parameter @{arg.Name}: {sql}");
+                command.Parameters[index].Value = ToDb(arg.Value);
             }
             return command;
         }
