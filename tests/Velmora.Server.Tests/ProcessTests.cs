@@ -109,26 +109,64 @@ public sealed class ProcessTests
 public sealed class HealthTests
 {
     [Fact]
-    public async Task Health_reports_503_once_the_database_is_gone()
+    public async Task Once_the_database_is_gone_health_says_503_and_the_failures_are_logged_once_with_a_count()
     {
         var database = await TestPostgres.CreateDatabaseAsync();
         var dir = Directory.CreateTempSubdirectory("velmora-health-").FullName;
+        var log = new CollectedLog();
         try
         {
             await using var server = await Velmora.Server.Hosting.ServerHost.StartAsync(new Velmora.Server.Hosting.ServerSettings
             {
                 Urls = "http://127.0.0.1:0", DataDir = dir, Postgres = database,
-            }, logging => logging.ClearProviders());
+            }, logging => { logging.ClearProviders(); logging.AddProvider(log); });
             using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+            var user = await new ServerFixtureUser(http).RegisterAsync();
             Assert.Equal("ok", await http.GetStringAsync("health"));
             await TestPostgres.DropDatabaseAsync(database);
-            var down = await http.GetAsync("health");
-            Assert.Equal(503, (int)down.StatusCode);
+            Assert.Equal(503, (int)(await http.GetAsync("health")).StatusCode);
+            var api = new Api(http);
+            for (var i = 0; i < 30; i++) Assert.False((await api.PostAsync(user.Ident("scoreUpdate"))).Ok());
+            var errors = log.Lines.Where(l => l.Level >= LogLevel.Error).ToList();
+            Assert.Single(errors);
+            Assert.NotNull(errors[0].Exception);
         }
         finally
         {
             await TestPostgres.DropDatabaseAsync(database);
             Directory.Delete(dir, true);
+        }
+    }
+
+    private sealed class ServerFixtureUser(HttpClient http)
+    {
+        public async Task<User> RegisterAsync()
+        {
+            var email = $"h{Guid.NewGuid():N}@example.com";
+            var reply = await new Api(http).PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = "He Alth" }, ServerFixture.TestPng);
+            var data = reply.GetProperty("data");
+            return new User(data.GetProperty("id").GetInt32(), data.Str("access_token"), email, "password123");
+        }
+    }
+}
+
+/// <summary>Keeps every log line of a server started in the test process.</summary>
+public sealed class CollectedLog : ILoggerProvider
+{
+    public sealed record Line(string Category, LogLevel Level, string Text, Exception? Exception);
+    private readonly List<Line> lines = [];
+    public IReadOnlyList<Line> Lines { get { lock (lines) return lines.ToList(); } }
+    public ILogger CreateLogger(string category) => new Logger(this, category);
+    public void Dispose() { }
+
+    private sealed class Logger(CollectedLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => level >= LogLevel.Information;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+        {
+            if (!IsEnabled(level)) return;
+            lock (owner.lines) owner.lines.Add(new Line(category, level, format(state, e), e));
         }
     }
 }

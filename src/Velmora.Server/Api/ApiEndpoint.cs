@@ -24,6 +24,7 @@ public sealed class ApiEndpoint
 
     private readonly Dictionary<string, (Kind Kind, Func<ApiCall, Task<object>> Handle)> routes;
     private readonly ILogger logger;
+    private readonly Hosting.FaultLog faults;
     private readonly Func<long> now;
 
     public ApiEndpoint(AccountService accounts, FriendService friends, NotificationService notifications, LobbyService lobby,
@@ -31,6 +32,7 @@ public sealed class ApiEndpoint
     {
         this.logger = logger;
         this.now = now;
+        faults = new Hosting.FaultLog(logger, "Requests", TimeSpan.FromSeconds(10));
         routes = new(StringComparer.Ordinal)
         {
             ["login"] = (Kind.Text, accounts.login),
@@ -107,8 +109,8 @@ public sealed class ApiEndpoint
         }
         catch (Exception e)
         {
-            // Only the kind of failure is logged: form values may hold passwords or tokens.
-            logger.LogError("Request {Rtype} failed: {Type}: {Message}", Clip(rtype), e.GetType().Name, e.Message);
+            // Only the failure is logged, never the form: its values may hold passwords or tokens.
+            faults.Failure(e);
             reply = Refuse(kind, rtype, "Something went wrong on the server. Please try again.");
         }
         http.Response.StatusCode = 200;

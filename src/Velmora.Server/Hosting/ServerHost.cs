@@ -80,6 +80,7 @@ public static class ServerHost
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("Velmora.Server");
+        var requestFaults = new FaultLog(log, "Requests outside the API", TimeSpan.FromSeconds(10));
 
         PrivateFiles.CreateFolder(settings.DataDir);
         StockPictures.EnsureWritten(settings.DataDir);
@@ -107,7 +108,7 @@ public static class ServerHost
             try { await next(http); }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
-                log.LogError("Request failed: {Type}: {Message}", e.GetType().Name, e.Message);
+                requestFaults.Failure(e);
                 http.Response.StatusCode = 500;
                 http.Response.ContentType = "text/plain; charset=utf-8";
                 await http.Response.WriteAsync("Something went wrong on the server.");

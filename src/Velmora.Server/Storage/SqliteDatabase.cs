@@ -26,9 +26,14 @@ public sealed class SqliteDatabase : Database
     private volatile bool stopping;
     private Task? writerLoop;
 
+    private readonly Hosting.FaultLog commitFaults;
+    private long lastSlowLine;
+    private int slowSinceLine;
+
     public SqliteDatabase(string file, ILogger logger, int readers = 0)
     {
         this.logger = logger;
+        commitFaults = new Hosting.FaultLog(logger, "Write transactions", TimeSpan.FromSeconds(10));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -171,15 +176,27 @@ public sealed class SqliteDatabase : Database
             tx.Commit();
             session.Transaction = null;
             foreach (var job in batch) job.Finish(null);
+            commitFaults.Success();
             var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-            if (took > SlowCommit) logger.LogWarning("A write transaction of {Count} units took {Ms:F0} ms", batch.Count, took.TotalMilliseconds);
+            if (took > SlowCommit) NoteSlowCommit(batch.Count, took);
         }
         catch (Exception e)
         {
             session.Transaction = null;
-            logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
+            commitFaults.Failure(e);
             foreach (var job in batch) job.Finish(e);
         }
+    }
+
+    /// <summary>Slow commits are logged at most once every ten seconds, with how many there were.</summary>
+    private void NoteSlowCommit(int units, TimeSpan took)
+    {
+        slowSinceLine++;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastSlowLine != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastSlowLine, now) < TimeSpan.FromSeconds(10)) return;
+        logger.LogWarning("{Slow} slow write transactions in the last 10 s; the latest took {Ms:F0} ms for {Count} units", slowSinceLine, took.TotalMilliseconds, units);
+        lastSlowLine = now;
+        slowSinceLine = 0;
     }
 
     /// <summary>Copies committed pages from the WAL into the database file about once a second.</summary>
