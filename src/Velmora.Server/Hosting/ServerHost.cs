@@ -87,7 +87,7 @@ public static class ServerHost
         if (settings.Postgres is null) PrivateFiles.PrepareDatabase(Path.Combine(settings.DataDir, "velmora.db"));
         Database db = settings.Postgres is null
             ? new SqliteDatabase(Path.Combine(settings.DataDir, "velmora.db"), logs.CreateLogger("Storage"))
-            : new PostgresDatabase(settings.Postgres, logs.CreateLogger("Storage"));
+            : new PostgresDatabase(settings.Postgres, logs.CreateLogger("Storage"), settings.PostgresPoolSize);
         await db.MigrateAsync(CancellationToken.None);
         log.LogInformation("Storage: {Engine}, schema version {Version}", settings.Postgres is null ? "SQLite in " + settings.DataDir : "PostgreSQL", Schema.Version);
 
