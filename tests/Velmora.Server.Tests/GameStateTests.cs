@@ -69,6 +69,10 @@ public abstract class GameStateTests(ServerFixture fx)
         Assert.True(Ok(await Play.ChoiceAsync(host, gameid, 3, 1, 1)));
         Assert.False(Ok(await Play.ChoiceAsync(guest, gameid, 2, 0, 12)));
         Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids), power: 0, pSuit: 0, pValue: 5)));
+        // An upload repeated after another one is stored again, not skipped as unchanged.
+        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids, partnerSeat: 2))));
+        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids, partnerSeat: 1))));
+        Assert.Equal([guest.Id], Play.Rows(await Api.GamesAsync(gameid, guest)).Where(r => r.Int("partner") == 1).Select(r => r.Int("player_id")));
         var chosen = Play.Rows(await Api.GamesAsync(gameid, host));
         Assert.All(chosen, r => Assert.Equal((3, 1, 1), (r.Int("powerSuit"), r.Int("partnerSuit"), r.Int("partnerValue"))));
 
@@ -202,6 +206,10 @@ public abstract class GameStateTests(ServerFixture fx)
 
         // For a computer winning bidder the host chooses, by request or in its upload.
         var other = await Play.StartedTableAsync(host, guest);
+        // An upload that carries the choice before the bid is in records nothing, and its repeat
+        // after the bid is not taken for an unchanged upload.
+        Assert.True(Ok(await Play.UploadAsync(host, other, 1, host.Id, 3, Play.Hands(ids), power: 2, pSuit: 0, pValue: 12)));
+        Assert.All(Play.Rows(await Api.GamesAsync(other, guest)), r => Assert.Equal(-1, r.Int("powerSuit")));
         Assert.True(Ok(await Play.BidAsync(host, other, -2, 160)));
         Assert.False(Ok(await Play.ChoiceAsync(guest, other, 1, 1, 1)));
         Assert.True(Ok(await Play.UploadAsync(host, other, 1, host.Id, 3, Play.Hands(ids), power: 2, pSuit: 0, pValue: 12)));

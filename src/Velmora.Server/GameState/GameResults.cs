@@ -38,32 +38,30 @@ public static class GameResults
         return c.Value == 1 || c.Value > w.Value;
     }
 
-    public static Check Evaluate(IReadOnlyList<Seat> seats, IReadOnlyDictionary<(int Player, int Round), (int Suit, int Value)> plays,
-        int power, int partnerSuit, int partnerValue, IReadOnlyCollection<int> reportedIds, int reportedPoints)
+    /// <summary>The result the cards give: the bidder's side, its score change and the trick after which the game ended.</summary>
+    public sealed record Outcome(IReadOnlySet<int> Side, int Points, int LastTrick);
+
+    /// <summary>Replays the recorded tricks; null while a trick the game needs is not complete.</summary>
+    public static Outcome? Replay(IReadOnlyList<Seat> seats, IReadOnlyDictionary<(int Player, int Round), (int Suit, int Value)> plays,
+        int power, int partnerSuit, int partnerValue)
     {
         var order = seats.OrderBy(x => x.SeatIndex).ToList();
-        var bidder = order.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).FirstOrDefault();
-        if (bidder is null) return new(Verdict.Wrong, "No bid was recorded in this game.");
-        if (power < 0 || partnerSuit < 0 || partnerValue < 1) return new(Verdict.Wrong, "The power suit and partner card of this game were never chosen.");
+        var bidder = order.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).First();
         var bid = bidder.Bid;
-        // What the bid alone rules out needs no cards.
-        if (Math.Abs(reportedPoints) != bid || !reportedIds.Contains(bidder.PlayerId))
-            return new(Verdict.Wrong, "The result does not match the bid of this game.");
         var total = TotalPoints(order.Count);
         var partnerCard = (partnerSuit, partnerValue);
-
         var revealed = new HashSet<int> { bidder.PlayerId };
         var won = order.ToDictionary(x => x.PlayerId, _ => 0);
         var leader = order.IndexOf(bidder);
-        int p = 0;
-        for (var trick = 1; trick <= Tricks; trick++)
+        var p = 0;
+        var trick = 1;
+        for (; trick <= Tricks; trick++)
         {
             var cards = new List<(int Player, (int Suit, int Value) Card)>(order.Count);
             for (var i = 0; i < order.Count; i++)
             {
                 var seat = order[(leader + i) % order.Count];
-                if (!plays.TryGetValue((seat.PlayerId, trick), out var card))
-                    return new(Verdict.Incomplete, "The cards of this game have not all arrived yet.");
+                if (!plays.TryGetValue((seat.PlayerId, trick), out var card)) return null;
                 cards.Add((seat.PlayerId, card));
                 if (card == partnerCard) revealed.Add(seat.PlayerId);
             }
@@ -75,13 +73,25 @@ public static class GameResults
             var q = won.Where(x => !revealed.Contains(x.Key)).Sum(x => x.Value);
             if (p >= bid || q > total - bid) break;
         }
-
         // The bidder's side is the bidder and every seat dealt a copy of the called card.
         var side = new HashSet<int>(revealed);
         foreach (var seat in order)
             if (seat.Dealt.Any(c => c.suit == partnerSuit && c.value == partnerValue)) side.Add(seat.PlayerId);
-        var points = p >= bid ? bid : -bid;
-        if (reportedPoints != points || !side.SetEquals(reportedIds))
+        return new Outcome(side, p >= bid ? bid : -bid, Math.Min(trick, Tricks));
+    }
+
+    public static Check Evaluate(IReadOnlyList<Seat> seats, IReadOnlyDictionary<(int Player, int Round), (int Suit, int Value)> plays,
+        int power, int partnerSuit, int partnerValue, IReadOnlyCollection<int> reportedIds, int reportedPoints)
+    {
+        var bidder = seats.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).FirstOrDefault();
+        if (bidder is null) return new(Verdict.Wrong, "No bid was recorded in this game.");
+        if (power < 0 || partnerSuit < 0 || partnerValue < 1) return new(Verdict.Wrong, "The power suit and partner card of this game were never chosen.");
+        // What the bid alone rules out needs no cards.
+        if (Math.Abs(reportedPoints) != bidder.Bid || !reportedIds.Contains(bidder.PlayerId))
+            return new(Verdict.Wrong, "The result does not match the bid of this game.");
+        var outcome = Replay(seats, plays, power, partnerSuit, partnerValue);
+        if (outcome is null) return new(Verdict.Incomplete, "The cards of this game have not all arrived yet.");
+        if (reportedPoints != outcome.Points || !outcome.Side.SetEquals(reportedIds))
             return new(Verdict.Wrong, "The result does not match the cards played in this game.");
         return new(Verdict.Fits);
     }

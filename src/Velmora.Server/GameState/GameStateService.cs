@@ -171,16 +171,45 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var (table, key, depth) = await RequirePlayerAsync(c, me);
         if (table.Host != me) throw new ApiRefusal("Only the host uploads the table.");
+        // Most uploads repeat the previous one word for word: once an upload is stored in full,
+        // its repeats are answered from memory, without parsing it again or touching the database.
+        var fingerprint = UploadFingerprint(c.Form);
+        if (uploads.TryGetValue(key, out var last) && last == fingerprint) return Done();
         var upload = ParseUpload(c, table);
-        // Most uploads repeat what is stored; those are answered from a read, without a write.
-        var changes = await Db.ReadAsync(async s => await PlanUploadAsync(s, table, key, upload));
-        if (changes is { Count: 0 }) return Done();
-        await Db.WriteAsync(async s =>
+        var plan = await Db.ReadAsync(async s => await PlanUploadAsync(s, table, key, upload));
+        if (plan is { Changes.Count: 0 })
+        {
+            if (plan.Settled) Remember(key, fingerprint);
+            return Done();
+        }
+        var settled = await Db.WriteAsync(async s =>
         {
             await EnsureGameAsync(s, table, depth, key, c.Now, me);
-            foreach (var (sql, args) in await PlanUploadAsync(s, table, key, upload) ?? []) await s.ExecuteAsync(sql, args);
+            var fresh = await PlanUploadAsync(s, table, key, upload);
+            foreach (var (sql, args) in fresh?.Changes ?? []) await s.ExecuteAsync(sql, args);
+            return fresh?.Settled == true;
         });
+        if (settled) Remember(key, fingerprint);
         return Done();
+    }
+
+    private const int MaxRemembered = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, UInt128> uploads = new(StringComparer.Ordinal);
+
+    private void Remember(string key, UInt128 fingerprint)
+    {
+        if (uploads.Count >= MaxRemembered) uploads.Clear();
+        uploads[key] = fingerprint;
+    }
+
+    /// <summary>A hash of the fields an upload stores (128 bits of SHA-256: a collision is out of reach).</summary>
+    private static UInt128 UploadFingerprint(ApiForm f)
+    {
+        var text = string.Join('\n', f.Optional("currentRound", 16), f.Optional("powerSuit", 16), f.Optional("partnerSuit", 16),
+            f.Optional("partnerValue", 16), f.Optional("dealerid", 16), f.Optional("winningBidder", 16), f.Optional("players", 32 * 1024));
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text), hash);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt128LittleEndian(hash);
     }
 
     public async Task<object> gameEndScore(ApiCall c)
@@ -398,7 +427,10 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     /// card, never clears recorded cards, and sets the power suit and partner card only while none is
     /// recorded. Null when the game has no rows yet.
     /// </summary>
-    private static async ValueTask<List<(string, DbArg[])>?> PlanUploadAsync(DbSession s, TableInfo table, string key, Upload u)
+    /// <summary>The statements an upload needs; Settled when, once they ran, the stored table holds everything the upload says.</summary>
+    private sealed record UploadPlan(List<(string, DbArg[])> Changes, bool Settled);
+
+    private static async ValueTask<UploadPlan?> PlanUploadAsync(DbSession s, TableInfo table, string key, Upload u)
     {
         var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
         if (progress is null) return null;
@@ -409,6 +441,9 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var bidder = rows.Values.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).Select(x => (int?)x.PlayerId).FirstOrDefault();
         var hostChooses = bidder is { } b && (b == table.Host || (table.Seats.TryGetValue(b, out var seat) && seat.Ai));
         var choose = hostChooses && progress.PowerSuit < 0 && u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1;
+        // A choice the upload carries but may not record yet could be recorded by the same upload
+        // later (once the host's computer seat holds the winning bid), so it is not taken as stored.
+        var settled = choose || u.PowerSuit < 0 || progress.PowerSuit >= 0;
         if (progress.CurrentRound != u.CurrentRound || progress.DealerId != u.DealerId || progress.WinnerId != u.WinnerId || choose)
         {
             plan.Add(("""
@@ -429,7 +464,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             plan.Add(("UPDATE game_rows SET seat_index = @i, partner = @pa, cards = @c WHERE game_key = @k AND player_id = @p",
                 [new("i", index), new("pa", partner), new("c", newCards), new("k", key), new("p", id)]));
         }
-        return plan;
+        return new UploadPlan(plan, settled);
     }
 
     /// <summary>Cards are stored compactly as "suit:value" pairs separated by commas.</summary>

@@ -13,7 +13,9 @@ namespace Velmora.Server.Storage;
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
-    private const int MaxBatch = 256;
+    // A batch takes every unit waiting, up to this many: under load one commit (one disk sync)
+    // serves thousands of requests instead of leaving them queued behind fixed-size batches.
+    private const int MaxBatch = 8192;
     private static readonly TimeSpan SlowCommit = TimeSpan.FromMilliseconds(50);
 
     private readonly string connectionString;
@@ -22,6 +24,7 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim readerSlots;
     private readonly Channel<WriteJob> writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteSession? writer;
+    private int queued;
     private Thread? checkpointer;
     private volatile bool stopping;
     private Task? writerLoop;
@@ -127,20 +130,27 @@ public sealed class SqliteDatabase : Database
     public override Task<T> WriteAsync<T>(Func<DbSession, ValueTask<T>> work)
     {
         var job = new WriteJob<T>(work);
-        if (!writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        Interlocked.Increment(ref queued);
+        if (!writes.Writer.TryWrite(job))
+        {
+            Interlocked.Decrement(ref queued);
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
         return job.Completion.Task;
     }
 
     private void WriteLoop(object? done)
     {
         var session = writer!;
-        var batch = new List<WriteJob>(MaxBatch);
+        var batch = new List<WriteJob>(256);
         try
         {
             while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
+                var take = Math.Clamp(Volatile.Read(ref queued), 1, MaxBatch);
+                while (batch.Count < take && writes.Reader.TryRead(out var job)) batch.Add(job);
+                Interlocked.Add(ref queued, -batch.Count);
                 if (batch.Count > 0) Commit(session, batch);
             }
         }
