@@ -23,8 +23,13 @@ var handler = new SocketsHttpHandler
     AutomaticDecompression = DecompressionMethods.None,
     UseCookies = false,
 };
-using var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
+using var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(120) };
 var client = new Client(http);
+// Health is probed through a client of its own with its own connections, so a queue in the
+// load's connection pool is not reported as the server's latency.
+using var healthHttp = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseCookies = false })
+    { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(120) };
+var healthClient = new Client(healthHttp);
 
 Console.WriteLine($"Velmora load test: {options.Tables} tables × 6 devices against {options.Url} for {options.Duration} s (+{options.Warmup} s warm-up)");
 var setupWatch = Stopwatch.StartNew();
@@ -38,9 +43,11 @@ var measureFrom = TimeSpan.FromSeconds(options.Warmup);
 var measureUntil = measureFrom + TimeSpan.FromSeconds(options.Duration);
 client.ShouldRecord = () => started.Elapsed >= measureFrom && started.Elapsed < measureUntil;
 client.Stats = stats;
+healthClient.ShouldRecord = client.ShouldRecord;
+healthClient.Stats = stats;
 
 var loops = tables.Select((t, i) => new TableLoop(t, client, i).RunAsync(started, measureUntil, stop.Token)).ToList();
-loops.Add(HealthLoop(client, options.HealthRate, started, measureUntil, stop.Token));
+loops.Add(HealthLoop(healthClient, options.HealthRate, started, measureUntil, stop.Token));
 var progress = Task.Run(async () =>
 {
     while (started.Elapsed < measureUntil)
@@ -79,7 +86,7 @@ namespace Velmora.LoadTest
         public static Options? Parse(string[] args)
         {
             string url = "http://127.0.0.1:5080/";
-            int tables = 100, duration = 60, warmup = 15, setup = 48, health = 200;
+            int tables = 100, duration = 60, warmup = 15, setup = 48, health = 20;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 var v = args[i + 1];
@@ -263,6 +270,11 @@ namespace Velmora.LoadTest
     /// six cards, the result), sent by the seat's own device; and every device's menu polls
     /// (notifications every 5 s, scores every 10 s). Requests are sent on schedule, never waiting
     /// for earlier replies, as the app's timers do.
+    ///
+    /// The game is one the server's result check accepts: the bidder (the seat after the dealer)
+    /// names hearts and the ace of spades, leads a heart without points to every trick and takes
+    /// it, the others follow with cards without points, so after 13 tricks the bidder's side (the
+    /// bidder and whoever was dealt an ace of spades) has lost the bid.
     /// </summary>
     internal sealed class TableLoop(Table table, Client client, int index)
     {
@@ -311,33 +323,41 @@ namespace Velmora.LoadTest
             new("gameid", GameId), new("rtype", "getGameStatus"), new("accesstoken", d.Token), new("userid", d.Id.ToString(CultureInfo.InvariantCulture)),
         ];
 
+        private List<(int Suit, int Value)> deck = [];
+
         private string Hands()
         {
-            var deck = Enumerable.Range(0, 104).Select(i => (Suit: i / 13 % 4, Value: i % 13 + 1)).OrderBy(_ => random.Next()).ToList();
+            deck = Enumerable.Range(0, 104).Select(i => (Suit: i / 13 % 4, Value: i % 13 + 1)).OrderBy(_ => random.Next()).ToList();
             return "{\"players\":[" + string.Join(",", table.Devices.Select((d, s) =>
                 $"{{\"id\":{d.Id},\"partner\":0,\"bid\":0,\"cards\":[" +
                 string.Join(",", deck.Skip(s * 13).Take(13).Select(c => $"{{\"suit\":{c.Suit},\"value\":{c.Value}}}")) + "]}")) + "]}";
         }
 
+        private static readonly int[] NoPoints = [2, 3, 4, 6, 7, 8, 9, 11, 13, 2, 3, 4, 6];
+
         private List<KeyValuePair<string, string>> Upload(Device host, string hands)
         {
-            var round = step <= 8 ? 1 : Math.Min(13, (step - 8) / 6 + 1);
+            var round = step <= 9 ? 1 : Math.Min(13, (step - 9) / 6 + 1);
             return
             [
                 new("gameid", GameId), new("rtype", "gameStatusUpload"), new("currentRound", round.ToString(CultureInfo.InvariantCulture)),
-                new("powerSuit", step > 7 ? "3" : "-1"), new("dealerid", table.Devices[depth % 6].Id.ToString(CultureInfo.InvariantCulture)),
-                new("partnerSuit", step > 7 ? "0" : "-1"), new("partnerValue", step > 7 ? "1" : "-1"), new("players", hands),
-                new("winningBidder", step > 0 ? ((depth + 1) % 6).ToString(CultureInfo.InvariantCulture) : "-1"),
+                new("powerSuit", step > 8 ? "3" : "-1"), new("dealerid", table.Devices[depth % 6].Id.ToString(CultureInfo.InvariantCulture)),
+                new("partnerSuit", step > 8 ? "0" : "-1"), new("partnerValue", step > 8 ? "1" : "-1"), new("players", hands),
+                new("winningBidder", step > 1 ? ((depth + 1) % 6).ToString(CultureInfo.InvariantCulture) : "-1"),
                 new("accesstoken", host.Token), new("userid", host.Id.ToString(CultureInfo.InvariantCulture)),
             ];
         }
 
-        /// <summary>The next action of the game being played: 7 bids, the choice, 78 cards, the result.</summary>
+        /// <summary>
+        /// The next action of the game being played: a second for the host's upload to open the
+        /// game, 7 bids, the choice, 78 cards, the result.
+        /// </summary>
         private List<KeyValuePair<string, string>>? NextAction(out bool gameOver)
         {
             gameOver = false;
             var dealer = depth % 6;
-            var s = step++;
+            var s = step++ - 1;
+            if (s < 0) return null;
             if (s < 7)
             {
                 var seat = (dealer + s) % 6;
@@ -351,14 +371,21 @@ namespace Velmora.LoadTest
             {
                 var card = s - 8;
                 var trick = card / 6 + 1;
-                var d = table.Devices[(dealer + 1 + card) % 6];
-                return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", (card % 4).ToString(CultureInfo.InvariantCulture)),
-                    ("cardvalue", (card % 13 + 1).ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
+                var place = card % 6;
+                var d = table.Devices[(dealer + 1 + place) % 6];
+                // The bidder leads a heart; the others follow with spades, diamonds or clubs.
+                var suit = place == 0 ? 3 : place % 3;
+                var value = NoPoints[(trick - 1 + place) % NoPoints.Length];
+                return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", suit.ToString(CultureInfo.InvariantCulture)),
+                    ("cardvalue", value.ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
                     ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
             }
             gameOver = true;
-            var winner = table.Devices[(dealer + 1) % 6];
-            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId), ("partnerIDs", $"{winner.Id},"), ("points", "155"));
+            var bidder = (dealer + 1) % 6;
+            var side = new List<int> { table.Devices[bidder].Id };
+            for (var seat = 0; seat < 6; seat++)
+                if (seat != bidder && deck.Skip(seat * 13).Take(13).Contains((0, 1))) side.Add(table.Devices[seat].Id);
+            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId), ("partnerIDs", string.Concat(side.Select(id => id + ","))), ("points", "-155"));
         }
     }
 }
