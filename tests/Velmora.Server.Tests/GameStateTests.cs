@@ -155,10 +155,17 @@ public abstract class GameStateTests(ServerFixture fx)
         Assert.Equal(ids.Order(), rows.Select(r => r.Int("player_id")).Order());
         Assert.All(rows, r => Assert.Equal(next, r.Str("gameid")));
         Assert.Equal((guest.Id, 155), (rows[^1].Int("player_id"), rows[^1].Int("bid")));
-        // The earlier game keeps its rows for late readers, but takes no more actions.
+        // The earlier game keeps its rows for late readers and answers resends of what it recorded,
+        // but takes no new action.
         Assert.Equal(150, Play.Rows(await Api.GamesAsync(gameid, guest)).Single(r => r.Int("player_id") == host.Id).Int("bid"));
+        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 12, 3)));
+        Assert.True(Ok(await Play.ChoiceAsync(host, gameid, 0, 0, 1)));
+        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
         Assert.False(Ok(await Play.BidAsync(guest, gameid, guest.Id, 200)));
         Assert.False(Ok(await Play.CardAsync(host, gameid, -1, 2, 5, 4)));
+        Assert.False(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 11, 3)));
+        h = (await Api.PostAsync(host.Ident("scoreUpdate"))).GetProperty("data");
+        Assert.Equal((150, 1), (h.Int("score"), h.Int("gamesPlayed")));
     }
 
     [Fact]

@@ -97,8 +97,13 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
         await Db.WriteAsync(async s =>
         {
-            await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             var row = await RowAsync(s, key, seat);
+            if (progress.Superseded == 1)
+            {
+                if (row.Round == 0 && row.Bid == bid) return;
+                throw new ApiRefusal(GameOver);
+            }
             if (row.Round != 0 || row.Bid == -1 || (bid != -1 && bid <= row.Bid)) return;
             var seq = await NextActionAsync(s, key, c.Now);
             await s.ExecuteAsync("UPDATE game_rows SET round = 0, bid = @b, action_seq = @q WHERE game_key = @k AND player_id = @p",
@@ -117,7 +122,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
         await Db.WriteAsync(async s =>
         {
-            await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             var row = await RowAsync(s, key, seat);
             // A seat plays one card per trick: a resend of it changes nothing, a different card is refused.
             var recorded = round == row.Round ? [row.CardSuit, row.CardRank]
@@ -126,8 +131,9 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             if (recorded is not null)
             {
                 if (recorded[0] == suit && recorded[1] == value) return;
-                throw new ApiRefusal("This seat has already played a different card in this trick.");
+                throw new ApiRefusal(progress.Superseded == 1 ? GameOver : "This seat has already played a different card in this trick.");
             }
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
             await s.ExecuteAsync("INSERT INTO game_plays (game_key, player_id, round, card_suit, card_rank) VALUES (@k, @p, @r, @s, @v) ON CONFLICT DO NOTHING",
                 new DbArg("k", key), new DbArg("p", seat), new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value));
             // A card of an earlier trick arriving late is kept for the result check but does not move the row.
@@ -149,7 +155,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var partnerValue = c.Form.IntInRange("partnervalue", 1, 13);
         await Db.WriteAsync(async s =>
         {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             // Only the winning bidder chooses; for a computer bidder, the host that plays it.
             var bidder = await WinningBidderAsync(s, key) ?? throw new ApiRefusal("No bid has been made in this game yet.");
             if (bidder != me && !(me == table.Host && table.Seats.TryGetValue(bidder, out var seat) && seat.Ai))
@@ -159,6 +165,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
                 if (progress.PowerSuit == power && progress.PartnerSuit == partnerSuit && progress.PartnerValue == partnerValue) return;
                 throw new ApiRefusal("The power suit and partner card of this game are already chosen.");
             }
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
             await s.ExecuteAsync("""
                 UPDATE game_progress SET power_suit = @p, partner_suit = @s, partner_value = @v, last_action_at = @n WHERE game_key = @k
                 """, new DbArg("p", power), new DbArg("s", partnerSuit), new DbArg("v", partnerValue), new DbArg("n", c.Now), new DbArg("k", key));
@@ -228,9 +235,10 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         if (ids.Any(id => !table.Seats.ContainsKey(id))) throw new ApiRefusal("The result names a player who is not in this game.");
         var refusal = await Db.WriteAsync(async s =>
         {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             if (progress.Scored == Counted) return null;
             if (progress.Scored == Refused) return "The result of this game was not counted: it does not match the cards played.";
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
             var check = await CheckResultAsync(s, key, progress, ids, points);
             // Cards still on their way: the host's resend is counted once they are in.
             if (check.Verdict == GameResults.Verdict.Incomplete) throw new ApiRefusal(check.Problem!);
@@ -345,13 +353,15 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     /// <summary>
     /// Locks the progress record of the table's current game. Only the host opens the next game,
     /// and only once the current game's result is in; an action on any other game is refused.
+    /// With <paramref name="repeats"/> the previous game is returned too (Superseded set), so that
+    /// the caller can answer a resend of what that game recorded as done, and refuse the rest.
     /// </summary>
-    private static async ValueTask<Progress> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now, int me)
+    private static async ValueTask<Progress> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now, int me, bool repeats = false)
     {
         var progress = await LockProgressAsync(s, key);
         if (progress is not null)
         {
-            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
+            if (progress.Superseded == 1 && !repeats) throw new ApiRefusal(GameOver);
             return progress;
         }
         var maxDepth = await s.ScalarAsync<int>("UPDATE games SET updated_at = @n WHERE id = @g RETURNING max_depth",
