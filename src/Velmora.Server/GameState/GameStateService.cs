@@ -19,7 +19,13 @@ namespace Velmora.Server.GameState;
 /// Devices resend until they are answered, and resends can arrive late and out of order, so an
 /// action is recorded only when it moves its seat forward: a bid above the seat's last bid (or the
 /// pass), before its first card; a card of a later trick than the seat's last one. Anything older
-/// or identical is answered as done and changes nothing.
+/// or identical is answered as done and changes nothing; a different card for a trick the seat
+/// already played is refused. Every card is also kept in game_plays, from which a reported result
+/// is checked (<see cref="GameResults"/>).
+///
+/// Only the table's current game takes actions. The host opens the next one (its first upload or
+/// action there) once the current game's result is in; the game before it then only answers
+/// resends of what it recorded.
 /// </summary>
 public sealed class GameStateService(ServerContext ctx, GameTables tables)
 {
