@@ -18,8 +18,10 @@ public static class Health
             var at = now();
             await db.WriteAsync(s => s.ExecuteAsync(
                 "INSERT INTO heartbeat (name, at) VALUES ('health', @n) ON CONFLICT (name) DO UPDATE SET at = excluded.at", new DbArg("n", at))).WaitAsync(Limit);
-            var read = await db.ReadAsync(s => s.ScalarAsync<long>("SELECT at FROM heartbeat WHERE name = 'health'")).WaitAsync(Limit);
-            if (read < at) problem = "the heartbeat written was not read back";
+            // Probes of several processes (and overlapping probes of one) share the row, so the value
+            // read back may be another probe's; that the row reads at all is what counts.
+            var read = await db.ReadAsync(s => s.ScalarAsync<long?>("SELECT at FROM heartbeat WHERE name = 'health'")).WaitAsync(Limit);
+            if (read is null) problem = "the heartbeat written was not read back";
         }
         catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
         {
