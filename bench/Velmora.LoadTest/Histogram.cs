@@ -1,19 +1,32 @@
 namespace Velmora.LoadTest;
 
-/// <summary>Latencies in 10 µs buckets up to 10 s (beyond that in the last bucket); safe to record from many threads.</summary>
+/// <summary>
+/// Latencies in 10 µs buckets up to 100 ms and 1 ms buckets from there to 10 minutes (anything
+/// longer lands in the last bucket), so an overloaded run still reports its true tail. Safe to
+/// record from many threads.
+/// </summary>
 public sealed class Histogram
 {
-    private const int BucketMicros = 10;
-    private readonly long[] buckets = new long[1_000_000];
+    private const int FineMicros = 10, FineBuckets = 10_000;          // 0 … 100 ms
+    private const int CoarseMicros = 1000, CoarseBuckets = 600_000;   // 100 ms … 10 min
+    private readonly long[] buckets = new long[FineBuckets + CoarseBuckets];
     private long count, errors, maxMicros;
 
     public long Count => Interlocked.Read(ref count);
     public long Errors => Interlocked.Read(ref errors);
 
+    private static int BucketOf(long micros) => micros < FineBuckets * FineMicros
+        ? (int)(micros / FineMicros)
+        : (int)Math.Min(FineBuckets + CoarseBuckets - 1, FineBuckets + (micros - FineBuckets * FineMicros) / CoarseMicros);
+
+    private static double UpperMs(int bucket) => bucket < FineBuckets
+        ? (bucket + 1) * FineMicros / 1000.0
+        : (FineBuckets * FineMicros + (bucket - FineBuckets + 1) * (double)CoarseMicros) / 1000.0;
+
     public void Record(TimeSpan latency, bool ok)
     {
-        var micros = (long)(latency.Ticks / 10);
-        Interlocked.Increment(ref buckets[Math.Min(buckets.Length - 1, micros / BucketMicros)]);
+        var micros = latency.Ticks / 10;
+        Interlocked.Increment(ref buckets[BucketOf(micros)]);
         Interlocked.Increment(ref count);
         if (!ok) Interlocked.Increment(ref errors);
         long seen;
@@ -29,18 +42,10 @@ public sealed class Histogram
         for (var i = 0; i < buckets.Length; i++)
         {
             seen += Interlocked.Read(ref buckets[i]);
-            if (seen >= rank) return (i + 1) * BucketMicros / 1000.0;
+            if (seen >= rank) return Math.Min(UpperMs(i), MaxMs);
         }
         return MaxMs;
     }
 
     public double MaxMs => Interlocked.Read(ref maxMicros) / 1000.0;
-
-    public void Add(Histogram other)
-    {
-        for (var i = 0; i < buckets.Length; i++) buckets[i] += other.buckets[i];
-        count += other.count;
-        errors += other.errors;
-        maxMicros = Math.Max(maxMicros, other.maxMicros);
-    }
 }

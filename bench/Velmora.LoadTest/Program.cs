@@ -11,6 +11,8 @@ using Velmora.LoadTest;
 //   dotnet run -c Release --project bench/Velmora.LoadTest -- --url http://127.0.0.1:5080/ --tables 100 --duration 60
 //
 // Start the server with --auth-rate-limit 0: the set-up registers six accounts per table from one address.
+// Several servers sharing one PostgreSQL: --url http://127.0.0.1:5080/,http://127.0.0.1:5081/ (the devices
+// of each table spread over them, as behind a load balancer; health is probed on each).
 
 var options = Options.Parse(args);
 if (options is null) return 2;
@@ -23,10 +25,14 @@ var handler = new SocketsHttpHandler
     AutomaticDecompression = DecompressionMethods.None,
     UseCookies = false,
 };
-using var http = new HttpClient(handler) { BaseAddress = options.Url, Timeout = TimeSpan.FromSeconds(30) };
-var client = new Client(http);
+var clients = options.Urls.Select(u => new Client(new HttpClient(handler, disposeHandler: false) { BaseAddress = u, Timeout = TimeSpan.FromSeconds(120) })).ToArray();
+var client = clients[0];
+// Health is probed through a client of its own with its own connections, so a queue in the
+// load's connection pool is not reported as the server's latency.
+var healthHandler = new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseCookies = false };
+var healthClients = options.Urls.Select(u => new Client(new HttpClient(healthHandler, disposeHandler: false) { BaseAddress = u, Timeout = TimeSpan.FromSeconds(120) })).ToArray();
 
-Console.WriteLine($"Velmora load test: {options.Tables} tables × 6 devices against {options.Url} for {options.Duration} s (+{options.Warmup} s warm-up)");
+Console.WriteLine($"Velmora load test: {options.Tables} tables × 6 devices against {string.Join(", ", options.Urls)} for {options.Duration} s (+{options.Warmup} s warm-up)");
 var setupWatch = Stopwatch.StartNew();
 var tables = await Setup.CreateTablesAsync(client, options.Tables, options.SetupConcurrency);
 Console.WriteLine($"Set-up: {tables.Count} tables started in {setupWatch.Elapsed.TotalSeconds:F1} s");
@@ -36,11 +42,14 @@ using var stop = new CancellationTokenSource();
 var started = Stopwatch.StartNew();
 var measureFrom = TimeSpan.FromSeconds(options.Warmup);
 var measureUntil = measureFrom + TimeSpan.FromSeconds(options.Duration);
-client.ShouldRecord = () => started.Elapsed >= measureFrom && started.Elapsed < measureUntil;
-client.Stats = stats;
+foreach (var c in clients.Concat(healthClients))
+{
+    c.ShouldRecord = () => started.Elapsed >= measureFrom && started.Elapsed < measureUntil;
+    c.Stats = stats;
+}
 
-var loops = tables.Select((t, i) => new TableLoop(t, client, i).RunAsync(started, measureUntil, stop.Token)).ToList();
-loops.Add(HealthLoop(client, options.HealthRate, started, measureUntil, stop.Token));
+var loops = tables.Select((t, i) => new TableLoop(t, clients, i).RunAsync(started, measureUntil, stop.Token)).ToList();
+loops.AddRange(healthClients.Select(h => HealthLoop(h, options.HealthRate, started, measureUntil, stop.Token)));
 var progress = Task.Run(async () =>
 {
     while (started.Elapsed < measureUntil)
@@ -74,12 +83,12 @@ static async Task HealthLoop(Client client, int perSecond, Stopwatch clock, Time
 
 namespace Velmora.LoadTest
 {
-    internal sealed record Options(Uri Url, int Tables, int Duration, int Warmup, int SetupConcurrency, int HealthRate)
+    internal sealed record Options(Uri[] Urls, int Tables, int Duration, int Warmup, int SetupConcurrency, int HealthRate)
     {
         public static Options? Parse(string[] args)
         {
             string url = "http://127.0.0.1:5080/";
-            int tables = 100, duration = 60, warmup = 15, setup = 48, health = 200;
+            int tables = 100, duration = 60, warmup = 15, setup = 48, health = 20;
             for (var i = 0; i + 1 < args.Length; i += 2)
             {
                 var v = args[i + 1];
@@ -94,16 +103,17 @@ namespace Velmora.LoadTest
                     default: Console.Error.WriteLine($"Unknown option {args[i]}"); return null;
                 }
             }
-            var uri = new Uri(url.EndsWith('/') ? url : url + "/");
+            var uris = url.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(u => new Uri(u.EndsWith('/') ? u : u + "/")).ToArray();
             // Traffic goes only to this machine.
-            var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+            var loopback = uris.Length > 0 && uris.All(uri => uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
             if (!loopback) { Console.Error.WriteLine("The load test only sends to loopback addresses (127.0.0.0/8, ::1, localhost)."); return null; }
             if (tables is < 1 or > 5000 || duration is < 1 or > 600 || warmup is < 0 or > 120 || health is < 1 or > 5000)
             {
                 Console.Error.WriteLine("Limits: 1..5000 tables, 1..600 s, warm-up 0..120 s, health rate 1..5000/s.");
                 return null;
             }
-            return new Options(uri, tables, duration, warmup, setup, health);
+            return new Options(uris, tables, duration, warmup, setup, health);
         }
     }
 
@@ -263,10 +273,18 @@ namespace Velmora.LoadTest
     /// six cards, the result), sent by the seat's own device; and every device's menu polls
     /// (notifications every 5 s, scores every 10 s). Requests are sent on schedule, never waiting
     /// for earlier replies, as the app's timers do.
+    ///
+    /// The game is one the server's result check accepts: the bidder (the seat after the dealer)
+    /// names hearts and the ace of spades, leads a heart without points to every trick and takes
+    /// it, the others follow with cards without points, so after 13 tricks the bidder's side (the
+    /// bidder and whoever was dealt an ace of spades) has lost the bid.
     /// </summary>
-    internal sealed class TableLoop(Table table, Client client, int index)
+    internal sealed class TableLoop(Table table, Client[] clients, int index)
     {
-        private readonly Stats stats = client.Stats!;
+        private readonly Stats stats = clients[0].Stats!;
+
+        /// <summary>The server a device talks to: the devices of a table spread over the servers.</summary>
+        private Client For(int device) => clients[(index + device) % clients.Length];
         private readonly Random random = new(index);
         private int depth;
         private int step;
@@ -286,17 +304,17 @@ namespace Velmora.LoadTest
                 if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
                 next += TimeSpan.FromSeconds(1);
                 var host = table.Devices[0];
-                Send(client.PostAsync(Upload(host, hands), kind: stats.Upload));
-                foreach (var d in table.Devices)
-                    Send(client.PostAsync(Download(d), "api/gamesapi.php?gameid=" + GameId, stats.Download));
-                var action = NextAction(out var gameOver);
-                if (action is not null) Send(client.PostAsync(action, kind: stats.Action));
+                Send(For(0).PostAsync(Upload(host, hands), kind: stats.Upload));
+                for (var i = 0; i < table.Devices.Length; i++)
+                    Send(For(i).PostAsync(Download(table.Devices[i]), "api/gamesapi.php?gameid=" + GameId, stats.Download));
+                var action = NextAction(out var gameOver, out var actor);
+                if (action is not null) Send(For(actor).PostAsync(action, kind: stats.Action));
                 if (gameOver) { depth++; step = 0; hands = Hands(); }
                 for (var i = 0; i < table.Devices.Length; i++)
                 {
                     // Each device polls on its own phase.
-                    if ((tick + i) % 5 == 0) Send(client.PostAsync(Setup.Ident("notificationSearch", table.Devices[i]), kind: stats.Menu));
-                    if ((tick + 2 * i) % 10 == 0) Send(client.PostAsync(Setup.Ident("scoreUpdate", table.Devices[i]), kind: stats.Menu));
+                    if ((tick + i) % 5 == 0) Send(For(i).PostAsync(Setup.Ident("notificationSearch", table.Devices[i]), kind: stats.Menu));
+                    if ((tick + 2 * i) % 10 == 0) Send(For(i).PostAsync(Setup.Ident("scoreUpdate", table.Devices[i]), kind: stats.Menu));
                 }
                 tick++;
                 if (inFlight.Count > 200) { await Task.WhenAll(inFlight); inFlight.Clear(); }
@@ -311,54 +329,75 @@ namespace Velmora.LoadTest
             new("gameid", GameId), new("rtype", "getGameStatus"), new("accesstoken", d.Token), new("userid", d.Id.ToString(CultureInfo.InvariantCulture)),
         ];
 
+        private List<(int Suit, int Value)> deck = [];
+
         private string Hands()
         {
-            var deck = Enumerable.Range(0, 104).Select(i => (Suit: i / 13 % 4, Value: i % 13 + 1)).OrderBy(_ => random.Next()).ToList();
+            deck = Enumerable.Range(0, 104).Select(i => (Suit: i / 13 % 4, Value: i % 13 + 1)).OrderBy(_ => random.Next()).ToList();
             return "{\"players\":[" + string.Join(",", table.Devices.Select((d, s) =>
                 $"{{\"id\":{d.Id},\"partner\":0,\"bid\":0,\"cards\":[" +
                 string.Join(",", deck.Skip(s * 13).Take(13).Select(c => $"{{\"suit\":{c.Suit},\"value\":{c.Value}}}")) + "]}")) + "]}";
         }
 
+        private static readonly int[] NoPoints = [2, 3, 4, 6, 7, 8, 9, 11, 13, 2, 3, 4, 6];
+
         private List<KeyValuePair<string, string>> Upload(Device host, string hands)
         {
-            var round = step <= 8 ? 1 : Math.Min(13, (step - 8) / 6 + 1);
+            var round = step <= 10 ? 1 : Math.Min(13, (step - 10) / 6 + 1);
             return
             [
                 new("gameid", GameId), new("rtype", "gameStatusUpload"), new("currentRound", round.ToString(CultureInfo.InvariantCulture)),
-                new("powerSuit", step > 7 ? "3" : "-1"), new("dealerid", table.Devices[depth % 6].Id.ToString(CultureInfo.InvariantCulture)),
-                new("partnerSuit", step > 7 ? "0" : "-1"), new("partnerValue", step > 7 ? "1" : "-1"), new("players", hands),
-                new("winningBidder", step > 0 ? ((depth + 1) % 6).ToString(CultureInfo.InvariantCulture) : "-1"),
+                new("powerSuit", step > 9 ? "3" : "-1"), new("dealerid", table.Devices[depth % 6].Id.ToString(CultureInfo.InvariantCulture)),
+                new("partnerSuit", step > 9 ? "0" : "-1"), new("partnerValue", step > 9 ? "1" : "-1"), new("players", hands),
+                new("winningBidder", step > 2 ? ((depth + 1) % 6).ToString(CultureInfo.InvariantCulture) : "-1"),
                 new("accesstoken", host.Token), new("userid", host.Id.ToString(CultureInfo.InvariantCulture)),
             ];
         }
 
-        /// <summary>The next action of the game being played: 7 bids, the choice, 78 cards, the result.</summary>
-        private List<KeyValuePair<string, string>>? NextAction(out bool gameOver)
+        /// <summary>
+        /// The next action of the game being played: two seconds for the host's upload to open the
+        /// game and deal, 7 bids, the choice, 78 cards, the 7 s the table shows the result, the result.
+        /// </summary>
+        private List<KeyValuePair<string, string>>? NextAction(out bool gameOver, out int actor)
         {
             gameOver = false;
+            actor = 0;
             var dealer = depth % 6;
-            var s = step++;
+            var s = step++ - 2;
+            if (s < 0) return null;
             if (s < 7)
             {
                 var seat = (dealer + s) % 6;
                 var bid = s switch { 0 => "150", 1 => "155", _ => "-1" };
                 var d = table.Devices[seat];
+                actor = seat;
                 return Setup.Ident("bidFromPlayer", d, ("gameid", GameId), ("bid", bid), ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
             }
+            actor = (dealer + 1) % 6;
             if (s == 7)
                 return Setup.Ident("partnernPowerSuitSelect", table.Devices[(dealer + 1) % 6], ("gameid", GameId), ("powersuit", "3"), ("partnersuit", "0"), ("partnervalue", "1"));
             if (s < 8 + 78)
             {
                 var card = s - 8;
                 var trick = card / 6 + 1;
-                var d = table.Devices[(dealer + 1 + card) % 6];
-                return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", (card % 4).ToString(CultureInfo.InvariantCulture)),
-                    ("cardvalue", (card % 13 + 1).ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
+                var place = card % 6;
+                var d = table.Devices[(dealer + 1 + place) % 6];
+                actor = (dealer + 1 + place) % 6;
+                // The bidder leads a heart; the others follow with spades, diamonds or clubs.
+                var suit = place == 0 ? 3 : place % 3;
+                var value = NoPoints[(trick - 1 + place) % NoPoints.Length];
+                return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", suit.ToString(CultureInfo.InvariantCulture)),
+                    ("cardvalue", value.ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
                     ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
             }
+            if (s < 8 + 78 + 7) return null;
             gameOver = true;
-            var winner = table.Devices[(dealer + 1) % 6];
-            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId), ("partnerIDs", $"{winner.Id},"), ("points", "155"));
+            actor = 0;
+            var bidder = (dealer + 1) % 6;
+            var side = new List<int> { table.Devices[bidder].Id };
+            for (var seat = 0; seat < 6; seat++)
+                if (seat != bidder && deck.Skip(seat * 13).Take(13).Contains((0, 1))) side.Add(table.Devices[seat].Id);
+            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId), ("partnerIDs", string.Concat(side.Select(id => id + ","))), ("points", "-155"));
         }
     }
 }

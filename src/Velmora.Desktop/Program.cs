@@ -57,7 +57,7 @@ public static class Program
             // generated picture (several at a time, the table's own pictures before the cards) and the
             // preferences with their protected storage, whose key ring takes a while to set up.
             var resources = new Resources();
-            var preload = Task.Run(() => Preload(resources));
+            var preload = Task.Run(() => Preload(resources, log));
             var preferences = Task.Run(() => new FilePreferences(profileDirectory, log));
             using var window = GameWindow.Open(options, log, SoundClip);
             if (window == null) return 1;
@@ -103,14 +103,19 @@ public static class Program
     }
 
     /// <summary>Makes every generated picture, a few at a time, then gives back the memory their making used.</summary>
-    static void Preload(Resources resources)
+    static void Preload(Resources resources, Log log)
     {
+        // The art cache in the user's cache folder has every picture when it is warm; otherwise they are
+        // drawn here and the cache is written for the next start.
+        var folder = Velmora.Game.Assets.ArtCache.DefaultFolder();
+        var warm = Velmora.Game.Assets.ArtCache.TryLoad(resources, folder, log);
         var paths = Velmora.Game.Assets.GeneratedArt.Paths().ToArray();
         var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
         Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = workers }, path =>
         {
             if (resources.Load(path) is { } picture) TextureCache.PrepareInPlace(picture);
         });
+        if (!warm) Velmora.Game.Assets.ArtCache.MakeAndSave(resources, folder, log);
         // Drawing the pictures left large scratch buffers behind; compact them away once, so the
         // window does not carry that peak for the rest of the run.
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;

@@ -9,6 +9,10 @@ namespace Velmora.Sim;
 /// <summary>What a run of computer-only games came to.</summary>
 public sealed record SimulationResult(int Games, double Seconds, int BidderWins, long BidTotal, long TricksTotal, long Frames)
 {
+    /// <summary>Two runs' counts together (the time is set by whoever ran them).</summary>
+    public SimulationResult Plus(SimulationResult other) =>
+        new(Games + other.Games, Seconds, BidderWins + other.BidderWins, BidTotal + other.BidTotal, TricksTotal + other.TricksTotal, Frames + other.Frames);
+
     public double GamesPerSecond => Seconds > 0 ? Games / Seconds : double.PositiveInfinity;
     public double BidderWinRate => Games > 0 ? (double)BidderWins / Games : 0;
     public double AverageBid => Games > 0 ? (double)BidTotal / Games : 0;
@@ -30,6 +34,7 @@ public sealed class Simulator : ITableObserver
     public const int DefaultSamples = 100;
 
     readonly int players;
+    readonly int gamesPerTable;
     readonly ITableObserver? trace;
     readonly List<ILogSink> logSinks = [];
     int gamesEnded, bidderWins;
@@ -41,12 +46,16 @@ public sealed class Simulator : ITableObserver
     /// <param name="expertSeats">Seats the Expert plays (none: every seat plays the standard rules).</param>
     /// <param name="expert">How the Expert decides; always on the simulator's own thread. Default: a fixed
     /// <see cref="DefaultSamples"/> samples per decision, so that a seed gives the same games.</param>
-    public Simulator(int players, int seed, ITableObserver? trace = null, IReadOnlyCollection<int>? expertSeats = null, ExpertSettings? expert = null)
+    /// <param name="gamesPerTable">Games before the simulator moves to a fresh table (small values serve tests).</param>
+    public Simulator(int players, int seed, ITableObserver? trace = null, IReadOnlyCollection<int>? expertSeats = null, ExpertSettings? expert = null,
+        int gamesPerTable = GamesPerTable)
     {
         if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
         if (expertSeats != null && expertSeats.Any(s => s < 0 || s >= players))
             throw new ArgumentOutOfRangeException(nameof(expertSeats), "Expert seats are seat numbers of the table.");
+        if (gamesPerTable < 1) throw new ArgumentOutOfRangeException(nameof(gamesPerTable), "A table plays at least one game.");
         this.players = players;
+        this.gamesPerTable = gamesPerTable;
         this.trace = trace;
         this.expertSeats = expertSeats is { Count: > 0 } ? expertSeats : null;
         this.expert = (expert ?? new ExpertSettings { Samples = DefaultSamples }) with { Inline = true, Threads = 1 };
@@ -64,7 +73,8 @@ public sealed class Simulator : ITableObserver
 
     (Engine, GameManager) OpenTable(int seed)
     {
-        var engine = new Engine(seed: seed);
+        // Every table shares one set of pictures, drawn once for the whole process.
+        var engine = new Engine(Services.Headless(resources: Velmora.Game.Assets.ArtCache.Shared), seed: seed);
         if (engine.Services.Sound is RecordingSound sound) sound.Record = false;
         if (engine.Services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
         foreach (var sink in logSinks) engine.Log.AddSink(sink);
@@ -100,12 +110,28 @@ public sealed class Simulator : ITableObserver
             seen = gamesEnded;
             framesThisGame = 0;
             progress?.Invoke(gamesEnded - startGames);
-            if (Table.gamesStarted > GamesPerTable && gamesEnded - startGames < games)
+            if (Table.gamesStarted > gamesPerTable && gamesEnded - startGames < games)
                 (Engine, Table) = OpenTable(Engine.Random.Range(0, int.MaxValue));
         }
         watch.Stop();
         return new SimulationResult(gamesEnded - startGames, watch.Elapsed.TotalSeconds, bidderWins - startWins,
             bidTotal - startBids, tricksTotal - startTricks, frames);
+    }
+
+    /// <summary>
+    /// The seed of the table that follows a table opened with <paramref name="seed"/> after
+    /// <paramref name="gamesPerTable"/> games, worked out without playing: a table's only random
+    /// draws are its persona picks, its first dealer and one shuffle per deal (the games played and
+    /// the one dealt before the table is left), and the next seed is the draw after those.
+    /// </summary>
+    public static int NextTableSeed(int seed, int players, int gamesPerTable = GamesPerTable)
+    {
+        var random = new GameRandom(seed);
+        TableLauncher.replayPersonaPicks(random, players);
+        random.Range(0, players); // the first dealer
+        var cards = Deck.cardCount(players);
+        for (var deal = 0; deal <= gamesPerTable; deal++) Deck.replayShuffle(random, cards);
+        return random.Range(0, int.MaxValue);
     }
 
     void ITableObserver.dealt(GameManager table) => trace?.dealt(table);

@@ -6,7 +6,7 @@ namespace Velmora.Sim;
 
 /// <summary>
 /// dotnet run -c Release --project src/Velmora.Sim -- --players N --games G --seed S [--trace FILE]
-///   [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
+///   [--parallel N] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
 /// </summary>
 public static class SimulatorCommand
 {
@@ -15,13 +15,16 @@ public static class SimulatorCommand
         "       [--expert SEATS (e.g. 0,2)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
         "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]";
 
+    const string ParallelUsage = "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same";
+
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
         int players = 4, games = 100, seed = 1;
+        var workers = Environment.ProcessorCount;
         string? tracePath = null;
         int[]? expertSeats = null;
-        int samples = 0, budgetMs = 0, workers = Math.Min(6, Environment.ProcessorCount);
+        int samples = 0, budgetMs = 0, duplicateWorkers = Math.Min(6, Environment.ProcessorCount);
         var duplicate = false;
         try
         {
@@ -37,20 +40,23 @@ public static class SimulatorCommand
                     case "--samples": samples = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--budget-ms": budgetMs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--duplicate": duplicate = true; break;
-                    case "--workers": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                    case "--help" or "-h": output.WriteLine(Usage); return 0;
-                    default: errors.WriteLine($"unknown argument {args[i]}"); errors.WriteLine(Usage); return 2;
+                    case "--workers": duplicateWorkers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--parallel": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--help" or "-h": output.WriteLine(Usage); output.WriteLine(ParallelUsage); return 0;
+                    default: errors.WriteLine($"unknown argument {args[i]}"); errors.WriteLine(Usage); errors.WriteLine(ParallelUsage); return 2;
                 }
             }
         }
         catch (Exception ex) when (ex is FormatException or OverflowException or IndexOutOfRangeException)
         {
             errors.WriteLine(Usage);
+            errors.WriteLine(ParallelUsage);
             return 2;
         }
-        if (players < 4 || players > 12 || games < 1)
+        if (players < 4 || players > 12 || games < 1 || workers < 1)
         {
             errors.WriteLine(Usage);
+            errors.WriteLine(ParallelUsage);
             return 2;
         }
         if (expertSeats != null && expertSeats.Any(seat => seat >= players))
@@ -58,7 +64,7 @@ public static class SimulatorCommand
             errors.WriteLine($"--expert names a seat the table does not have (seats 0 to {players - 1})");
             return 2;
         }
-        if (samples < 0 || samples > 100_000 || budgetMs < 0 || budgetMs > 600_000 || (samples > 0 && budgetMs > 0) || workers < 1 || workers > 256)
+        if (samples < 0 || samples > 100_000 || budgetMs < 0 || budgetMs > 600_000 || (samples > 0 && budgetMs > 0) || duplicateWorkers < 1 || duplicateWorkers > 256)
         {
             errors.WriteLine("give --samples (1-100000) or --budget-ms (1-600000), not both, and --workers 1-256");
             return 2;
@@ -70,16 +76,18 @@ public static class SimulatorCommand
         }
         // A fixed sample count keeps a seed's games the same on any machine; a time budget does not.
         var expert = budgetMs > 0 ? new ExpertSettings { BudgetMs = budgetMs } : new ExpertSettings { Samples = samples > 0 ? samples : Simulator.DefaultSamples };
-        if (duplicate) return runDuplicate(players, games, seed, expertSeats!, expert, workers, tracePath, output, errors);
+        if (duplicate) return runDuplicate(players, games, seed, expertSeats!, expert, duplicateWorkers, tracePath, output, errors);
         var stats = new ExpertStats();
         expert = expert with { Stats = stats };
 
         using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
-        var simulator = new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter), expertSeats, expert);
+        // Tables with Expert seats are played one after another (their decisions use the cores); the
+        // standard rules alone play several tables at once.
+        Simulator? simulator = expertSeats is { Length: > 0 } ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter), expertSeats, expert) : null;
         var tally = new StrategyTally();
         GameManager? lastTable = null;
         var lastScores = new int[players];
-        simulator.GameFinished = table =>
+        if (simulator != null) simulator.GameFinished = table =>
         {
             if (table != lastTable) Array.Clear(lastScores);
             lastTable = table;
@@ -93,12 +101,15 @@ public static class SimulatorCommand
         };
         var showProgress = games >= 10_000;
         var nextReport = DateTime.UtcNow.AddSeconds(2);
-        var result = simulator.Run(games, done =>
+        void progress(int done)
         {
             if (!showProgress || DateTime.UtcNow < nextReport) return;
             nextReport = DateTime.UtcNow.AddSeconds(2);
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
-        });
+        }
+        var result = simulator != null ? simulator.Run(games, progress)
+            : workers == 1 ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter)).Run(games, progress)
+            : ParallelSimulator.Run(players, seed, games, workers, traceWriter, progress: progress);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"games: {result.Games}  players: {players}  seed: {seed}  time: {result.Seconds:F2} s  games per second: {result.GamesPerSecond:F0}"));

@@ -26,7 +26,7 @@ public abstract class AccountTests(ServerFixture fx)
 
         // The picture is served under its relative path and is the uploaded PNG.
         var picture = await fx.Http.GetByteArrayAsync(data.Str("picture"));
-        Assert.Equal(ServerFixture.TestPng, picture);
+        Assert.Equal(Pixels(ServerFixture.TestPng), Pixels(picture));
 
         // The same address in other letter case is the same account.
         var again = await Api.PostAsync(new() { ["rtype"] = "register", ["email"] = email.ToUpperInvariant(), ["password"] = "correct horse", ["name"] = "Other" }, ServerFixture.TestPng);
@@ -43,9 +43,16 @@ public abstract class AccountTests(ServerFixture fx)
     [InlineData("no-picture")]
     [InlineData("not-png")]
     [InlineData("broken-png")]
+    [InlineData("bad-filter-byte")]
+    [InlineData("palette-missing")]
+    [InlineData("over-pixel-budget")]
     [InlineData("bad-email")]
     [InlineData("short-password")]
     [InlineData("empty-name")]
+    [InlineData("nul-in-email")]
+    [InlineData("control-in-email")]
+    [InlineData("override-in-name")]
+    [InlineData("zero-width-in-name")]
     public async Task Registration_refuses_bad_input_and_creates_nothing(string problem)
     {
         var email = $"bad{Guid.NewGuid():N}@example.com";
@@ -55,10 +62,17 @@ public abstract class AccountTests(ServerFixture fx)
         {
             case "no-picture": picture = null; break;
             case "not-png": picture = "GIF89a not a png at all"u8.ToArray(); break;
-            case "broken-png": picture = ServerFixture.TestPng[..(ServerFixture.TestPng.Length - 20)]; break;
+            case "broken-png": picture = ServerFixture.TestPng[..(ServerFixture.TestPng.Length / 2)]; break;
+            case "bad-filter-byte": picture = CraftedPng.Make(64, 64, filter: 9); break;
+            case "palette-missing": picture = CraftedPng.Make(64, 64, colorType: 3); break;
+            case "over-pixel-budget": picture = CraftedPng.Make(8192, 4097, bitDepth: 1, colorType: 0); break;
             case "bad-email": fields["email"] = "no-at-sign"; break;
             case "short-password": fields["password"] = "abc"; break;
             case "empty-name": fields["name"] = "   "; break;
+            case "nul-in-email": fields["email"] = email.Replace("@", "\0@"); break;
+            case "control-in-email": fields["email"] = email.Replace("@", "\u001b@"); break;
+            case "override-in-name": fields["name"] = "Eve \u202Egnp.exe"; break;
+            case "zero-width-in-name": fields["name"] = "Ad\u200Bmin Team"; break;
         }
         var reply = await Api.PostAsync(fields, picture);
         Assert.Equal("false", reply.Str("success"));
@@ -156,7 +170,7 @@ public abstract class AccountTests(ServerFixture fx)
         Assert.Equal("true", reply.Str("success"));
         var path = reply.Str("picture");
         Assert.StartsWith("pictures/uploads/", path);
-        Assert.Equal(png, await fx.Http.GetByteArrayAsync(path));
+        Assert.Equal(Pixels(png), Pixels(await fx.Http.GetByteArrayAsync(path)));
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync(before)).StatusCode);
         Assert.Equal(path, (await Api.PostAsync(user.Ident("scoreUpdate"))).GetProperty("data").Str("picture"));
 
@@ -171,12 +185,34 @@ public abstract class AccountTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task Pictures_are_stored_re_encoded_and_at_most_512_pixels_a_side()
+    {
+        var user = await fx.NewUserAsync();
+        // 127 KB on the wire, 128 MB for anyone who decodes it as sent.
+        foreach (var (png, w, h) in new[] { (CraftedPng.Make(4096, 4096, bitDepth: 16), 512, 512), (CraftedPng.Make(1000, 250, colorType: 3, palette: true), 512, 128) })
+        {
+            var reply = await Api.PostAsync(new() { ["rtype"] = "changeProfilePic", ["access_token"] = user.Token, ["id"] = user.Id.ToString() }, png);
+            Assert.Equal("true", reply.Str("success"));
+            var stored = await fx.Http.GetByteArrayAsync(reply.Str("picture"));
+            using var bitmap = SkiaSharp.SKBitmap.Decode(stored);
+            Assert.Equal((w, h), (bitmap.Width, bitmap.Height));
+        }
+    }
+
+    private static byte[] Pixels(byte[] png)
+    {
+        using var bitmap = SkiaSharp.SKBitmap.Decode(png, new SkiaSharp.SKImageInfo(128, 128, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        return bitmap.Bytes;
+    }
+
+    [Fact]
     public async Task Stock_pictures_are_served()
     {
         for (var n = 1; n <= 14; n++)
         {
             var bytes = await fx.Http.GetByteArrayAsync($"pictures/profile_pictures/avatar{n}.png");
-            Assert.Null(Pictures.Png.Validate(bytes));
+            using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
+            Assert.Equal(128, bitmap.Width);
         }
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/profile_pictures/..%2F..%2Fvelmora.db")).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/../velmora.db")).StatusCode);

@@ -90,10 +90,45 @@ public sealed class BadInputTests(SqliteServer fx) : IClassFixture<SqliteServer>
         Assert.Equal("ok", await fx.Http.GetStringAsync("health"));
     }
 
+    [Theory]
+    [InlineData("api/api.php")]
+    [InlineData("api/gamesapi.php?gameid=10")]
+    public async Task A_form_in_an_unsupported_charset_gets_the_ordinary_refusal(string path)
+    {
+        var content = new ByteArrayContent("rtype=login&email=a%40b.c&password=x"u8.ToArray());
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded; charset=utf-7");
+        using var response = await fx.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Str("error");
+        Assert.Contains("not valid", error);
+        Assert.DoesNotContain("went wrong", error);
+    }
+
+    [Fact]
+    public async Task A_download_with_a_garbage_token_says_the_same_for_every_game()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var play = new Play(Api);
+        var started = await play.StartedTableAsync(host, guest);
+        var friend = await fx.NewUserAsync();
+        await play.MakeFriendsAsync(host, friend);
+        var open = (await play.CreateAsync(host, "-1", Play.Seats((host.Id, false), (friend.Id, false)))).GetProperty("data").Str("gameid");
+        var forger = host with { Token = "garbage" };
+        var answers = new List<string>();
+        foreach (var game in new[] { started, open, "99990" })
+        {
+            var reply = await Api.GamesAsync(game, forger);
+            Assert.Equal(JsonValueKind.False, reply.GetProperty("success").ValueKind);
+            answers.Add(reply.Str("error"));
+        }
+        Assert.Single(answers.Distinct());
+    }
+
     [Fact]
     public async Task Text_that_looks_like_sql_is_only_text()
     {
-        var user = await fx.NewUserAsync("Robert'); DROP TABLE users;-- Tables");
+        var user = await fx.NewVerifiedUserAsync("Robert'); DROP TABLE users;-- Tables");
         var f = user.Ident("searchFriends");
         f["query"] = "' OR 1=1 --";
         var reply = await Api.PostAsync(f);

@@ -45,7 +45,8 @@ public sealed class Play(Api api)
     /// <summary>Host and invitees (all friends of the host) at a started table of six; returns its id.</summary>
     public async Task<string> StartedTableAsync(User host, params User[] invitees)
     {
-        foreach (var u in invitees) await MakeFriendsAsync(host, u);
+        // Friends already (from an earlier table) is fine.
+        foreach (var u in invitees) await api.PostAsync(new(host.Ident("addFriend")) { ["friendID"] = u.Id.ToString() });
         var seats = new List<(int, bool)> { (host.Id, false) };
         seats.AddRange(invitees.Select(u => (u.Id, false)));
         var created = await CreateAsync(host, "-1", Seats(seats.ToArray()));
@@ -96,6 +97,27 @@ public sealed class Play(Api api)
         "{\"players\":[" + string.Join(",", ids.Select((id, i) =>
             $"{{\"id\":{id},\"partner\":{(i == partnerSeat ? 1 : 0)},\"bid\":0,\"cards\":[" +
             string.Join(",", Enumerable.Range(1, 13).Select(v => $"{{\"suit\":{i % 4},\"value\":{v}}}")) + "]}")) + "]}";
+
+    /// <summary>
+    /// Plays a game of a table seated as host, guest, -1 … -4 until its result is certain: the host
+    /// bids 150 and names spades with the ace of spades as partner card; each seat plays its own
+    /// suit of <see cref="Hands"/> (aces, then kings, then queens), so the host takes every trick
+    /// and the host's side (the host and seat -3, who also holds the ace of spades) has 150 points
+    /// after trick 3. Returns the ids and points the host then reports.
+    /// </summary>
+    public async Task<(string Ids, int Points)> PlayToEndAsync(User host, User guest, string gameid, int tricks = 3)
+    {
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        Assert.True((await UploadAsync(host, gameid, 1, host.Id, -1, Hands(ids))).Ok());
+        Assert.True((await BidAsync(host, gameid, host.Id, 150)).Ok());
+        foreach (var id in ids.Skip(1)) Assert.True((await BidAsync(id == guest.Id ? guest : host, gameid, id, -1)).Ok());
+        Assert.True((await ChoiceAsync(host, gameid, 0, 0, 1)).Ok());
+        int[] values = [1, 13, 12];
+        for (var trick = 1; trick <= tricks; trick++)
+            for (var seat = 0; seat < ids.Length; seat++)
+                Assert.True((await CardAsync(ids[seat] == guest.Id ? guest : host, gameid, ids[seat], seat % 4, values[trick - 1], trick)).Ok());
+        return ($"{host.Id},-3,", 150);
+    }
 
     public static List<JsonElement> Rows(JsonElement download)
     {

@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Velmora.Server.Tests;
 
 /// <summary>Servers as separate processes: two sharing one PostgreSQL database, and one restarted mid-game.</summary>
@@ -48,9 +50,10 @@ public sealed class ProcessTests
             var onA = Play.Rows(await a.Api.GamesAsync(gameid, host));
             Assert.Equal((guest.Id, 155), (onA[^1].Int("player_id"), onA[^1].Int("bid")));
 
-            // Both processes answer for the next game at the table too.
-            Assert.True((await atB.BidAsync(guest, gameid + "1", guest.Id, 150)).GetProperty("success").GetBoolean());
-            Assert.Equal(guest.Id, Play.Rows(await a.Api.GamesAsync(gameid + "1", host))[^1].Int("player_id"));
+            // The winning bidder's choice through B is the game's choice on A.
+            Assert.True((await atB.ChoiceAsync(guest, gameid, 2, 3, 1)).GetProperty("success").GetBoolean());
+            Assert.False((await atA.ChoiceAsync(host, gameid, 1, 1, 1)).GetProperty("success").GetBoolean());
+            Assert.Equal(2, Play.Rows(await a.Api.GamesAsync(gameid, host))[0].Int("powerSuit"));
         }
         finally
         {
@@ -100,5 +103,103 @@ public sealed class ProcessTests
         {
             Directory.Delete(dir, true);
         }
+    }
+}
+
+public sealed class HealthTests
+{
+    [Fact]
+    public async Task Once_the_database_is_gone_health_says_503_and_the_failures_are_logged_once_with_a_count()
+    {
+        var database = await TestPostgres.CreateDatabaseAsync();
+        var dir = Directory.CreateTempSubdirectory("velmora-health-").FullName;
+        var log = new CollectedLog();
+        try
+        {
+            await using var server = await Velmora.Server.Hosting.ServerHost.StartAsync(new Velmora.Server.Hosting.ServerSettings
+            {
+                Urls = "http://127.0.0.1:0", DataDir = dir, Postgres = database,
+            }, logging => { logging.ClearProviders(); logging.AddProvider(log); });
+            using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+            var user = await new ServerFixtureUser(http).RegisterAsync();
+            Assert.Equal("ok", await http.GetStringAsync("health"));
+            await TestPostgres.DropDatabaseAsync(database);
+            Assert.Equal(503, (int)(await http.GetAsync("health")).StatusCode);
+            var api = new Api(http);
+            for (var i = 0; i < 30; i++) Assert.False((await api.PostAsync(user.Ident("scoreUpdate"))).Ok());
+            var errors = log.Lines.Where(l => l.Level >= LogLevel.Error).ToList();
+            Assert.Single(errors);
+            Assert.NotNull(errors[0].Exception);
+        }
+        finally
+        {
+            await TestPostgres.DropDatabaseAsync(database);
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private sealed class ServerFixtureUser(HttpClient http)
+    {
+        public async Task<User> RegisterAsync()
+        {
+            var email = $"h{Guid.NewGuid():N}@example.com";
+            var reply = await new Api(http).PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = "He Alth" }, ServerFixture.TestPng);
+            var data = reply.GetProperty("data");
+            return new User(data.GetProperty("id").GetInt32(), data.Str("access_token"), email, "password123");
+        }
+    }
+}
+
+/// <summary>Keeps every log line of a server started in the test process.</summary>
+public sealed class CollectedLog : ILoggerProvider
+{
+    public sealed record Line(string Category, LogLevel Level, string Text, Exception? Exception);
+    private readonly List<Line> lines = [];
+    public IReadOnlyList<Line> Lines { get { lock (lines) return lines.ToList(); } }
+    public ILogger CreateLogger(string category) => new Logger(this, category);
+    public void Dispose() { }
+
+    private sealed class Logger(CollectedLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel level) => level >= LogLevel.Information;
+        public void Log<TState>(LogLevel level, EventId id, TState state, Exception? e, Func<TState, Exception?, string> format)
+        {
+            if (!IsEnabled(level)) return;
+            lock (owner.lines) owner.lines.Add(new Line(category, level, format(state, e), e));
+        }
+    }
+}
+
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class FileModeTests
+{
+    [Fact]
+    public async Task The_data_folder_database_and_outbox_are_private_to_the_server_user()
+    {
+        var root = Directory.CreateTempSubdirectory("velmora-modes-").FullName;
+        var dataDir = Path.Combine(root, "new", "data");
+        try
+        {
+            await using (var server = await Velmora.Server.Hosting.ServerHost.StartAsync(new Velmora.Server.Hosting.ServerSettings
+            {
+                Urls = "http://127.0.0.1:0", DataDir = dataDir,
+            }, logging => logging.SetMinimumLevel(LogLevel.Warning)))
+            {
+                using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+                var email = $"modes{Guid.NewGuid():N}@example.com";
+                var reply = await new Api(http).PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = "Mo Des" }, ServerFixture.TestPng);
+                Assert.Equal("true", reply.Str("success"));
+                await Outbox.WaitForLinkAsync(dataDir, email, "/verify?code=");
+                const UnixFileMode dir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+                const UnixFileMode file = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                Assert.Equal(dir, File.GetUnixFileMode(dataDir));
+                Assert.Equal(dir, File.GetUnixFileMode(Path.Combine(dataDir, "outbox")));
+                Assert.All(Directory.GetFiles(Path.Combine(dataDir, "outbox")), f => Assert.Equal(file, File.GetUnixFileMode(f)));
+                foreach (var name in new[] { "velmora.db", "velmora.db-wal", "velmora.db-shm" })
+                    Assert.Equal(file, File.GetUnixFileMode(Path.Combine(dataDir, name)));
+            }
+        }
+        finally { Directory.Delete(root, true); }
     }
 }

@@ -17,6 +17,9 @@ public abstract class ServerFixture : IAsyncLifetime
 
     protected abstract bool UsePostgres { get; }
     protected virtual int AuthAttemptsPerMinute => 0;
+    /// <summary>The server's clock: the real time moved on by what a test adds.</summary>
+    public ShiftedClock Clock { get; } = new();
+    protected virtual void Configure(ServerSettings settings) { }
 
     /// <summary>The operator key of every test server (it opens the analytics summary).</summary>
     public const string OperatorKey = "test-operator-key-4f1c";
@@ -24,14 +27,21 @@ public abstract class ServerFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (UsePostgres) Postgres = await TestPostgres.CreateDatabaseAsync();
-        Server = await ServerHost.StartAsync(new ServerSettings
+        var settings = new ServerSettings
         {
             Urls = "http://127.0.0.1:0",
             DataDir = DataDir,
             Postgres = Postgres,
             AuthAttemptsPerMinute = AuthAttemptsPerMinute,
+            // Tests register and search far faster than people do; the classes that test the limits turn them on.
+            SearchesPerMinute = 0,
+            MailsPerHour = 0,
+            OfflineResultInterval = TimeSpan.Zero,
+            Time = Clock,
             OperatorKey = OperatorKey,
-        }, logging => logging.SetMinimumLevel(LogLevel.Warning));
+        };
+        Configure(settings);
+        Server = await ServerHost.StartAsync(settings, logging => logging.SetMinimumLevel(LogLevel.Warning));
         Http = new HttpClient { BaseAddress = new Uri(Server.BaseUrl) };
     }
 
@@ -56,7 +66,24 @@ public abstract class ServerFixture : IAsyncLifetime
         return new User(data.GetProperty("id").GetInt32(), data.Str("access_token"), email, password);
     }
 
+    /// <summary>A new user who has opened the verification link of the registration e-mail.</summary>
+    public async Task<User> NewVerifiedUserAsync(string name = "Test Player")
+    {
+        var user = await NewUserAsync(name);
+        var link = await Outbox.WaitForLinkAsync(DataDir, user.Email, "/verify?code=");
+        var page = await Http.GetAsync(new Uri(link).PathAndQuery.TrimStart('/'));
+        Assert.Equal(200, (int)page.StatusCode);
+        return user;
+    }
+
     public static readonly byte[] TestPng = StockPictures.Draw(5);
+}
+
+public sealed class ShiftedClock : TimeProvider
+{
+    private long shiftTicks;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref shiftTicks, by.Ticks);
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref shiftTicks));
 }
 
 public sealed class SqliteServer : ServerFixture { protected override bool UsePostgres => false; }

@@ -7,10 +7,10 @@ public abstract class SocialTests(ServerFixture fx)
     private Api Api => fx.Api;
 
     [Fact]
-    public async Task Friend_search_matches_names_and_addresses_and_marks_friends()
+    public async Task Friend_search_matches_names_in_part_and_addresses_only_whole_and_marks_friends()
     {
         var tag = Guid.NewGuid().ToString("N")[..8];
-        var me = await fx.NewUserAsync($"Seeker Q{tag}");
+        var me = await fx.NewVerifiedUserAsync($"Seeker Q{tag}");
         var zara = await fx.NewUserAsync($"Zara Q{tag}zz");
         var yves = await fx.NewUserAsync($"Yves Q{tag}yy");
         Assert.Equal("true", (await Api.PostAsync(Add(me, zara.Id))).Str("success"));
@@ -24,8 +24,14 @@ public abstract class SocialTests(ServerFixture fx)
         Assert.False(found.Single(x => x.Int("id") == yves.Id).GetProperty("existingFriend").GetBoolean());
         Assert.Equal(zara.Email, found.Single(x => x.Int("id") == zara.Id).Str("email"));
 
-        var byMail = await Search(me, zara.Email[2..12].ToUpperInvariant());
-        Assert.Contains(byMail.GetProperty("searchResults").EnumerateArray(), x => x.Int("id") == zara.Id);
+        var byMail = await Search(me, zara.Email.ToUpperInvariant());
+        Assert.Equal([zara.Id], byMail.GetProperty("searchResults").EnumerateArray().Select(x => x.Int("id")));
+        // Part of an address finds nobody, so a search cannot collect addresses.
+        foreach (var part in new[] { zara.Email[2..12], "@example.com", "example", zara.Email[..^1] })
+            Assert.Empty((await Search(me, part)).GetProperty("searchResults").EnumerateArray());
+        // Only a verified account searches.
+        var unverified = await fx.NewUserAsync();
+        Assert.Equal("false", (await Search(unverified, $"q{tag}")).Str("success"));
 
         // Wildcards typed by the user are plain letters.
         Assert.Empty((await Search(me, "%%")).GetProperty("searchResults").EnumerateArray());
@@ -36,7 +42,7 @@ public abstract class SocialTests(ServerFixture fx)
     public async Task Friend_search_returns_at_most_25()
     {
         var tag = "M" + Guid.NewGuid().ToString("N")[..6];
-        var me = await fx.NewUserAsync("Many Finder");
+        var me = await fx.NewVerifiedUserAsync("Many Finder");
         await Task.WhenAll(Enumerable.Range(0, 27).Select(i => fx.NewUserAsync($"{tag} Number{i}")));
         Assert.Equal(25, (await Search(me, tag)).GetProperty("searchResults").GetArrayLength());
     }

@@ -37,6 +37,21 @@ public sealed class WebPageTests(SqliteServer fx) : IClassFixture<SqliteServer>
     }
 
     [Fact]
+    public async Task A_password_changed_in_the_app_ends_earlier_reset_links()
+    {
+        var user = await fx.NewUserAsync();
+        Assert.Equal(HttpStatusCode.OK, (await fx.Http.PostAsync("resetpassword", Form(("email", user.Email)))).StatusCode);
+        var link = await Outbox.WaitForLinkAsync(fx.DataDir, user.Email, "/resetpassword?code=");
+        var code = link[(link.IndexOf("code=", StringComparison.Ordinal) + 5)..];
+        var changed = await fx.Api.PostAsync(new() { ["rtype"] = "changePassword", ["access_token"] = user.Token, ["id"] = user.Id.ToString(), ["current_password"] = user.Password, ["new_password"] = "changed in app" });
+        Assert.Equal("true", changed.Str("success"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await fx.Http.GetAsync("resetpassword?code=" + code)).StatusCode);
+        var reply = await fx.Http.PostAsync("resetpassword", Form(("code", code), ("password", "taken over"), ("password2", "taken over")));
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Equal("true", (await fx.Api.PostAsync(new() { ["rtype"] = "login", ["email"] = user.Email, ["password"] = "changed in app" })).Str("success"));
+    }
+
+    [Fact]
     public async Task An_expired_reset_link_does_nothing()
     {
         var user = await fx.NewUserAsync();

@@ -60,8 +60,15 @@ public sealed partial class Player
 
     static bool anyCardMoving(Table.GameManager gm)
     {
+        // Nothing has started moving since this deck was last found at rest: it still is.
+        var motions = Card.MotionsStarted;
+        if (deckAtRest.deck == gm.deck && deckAtRest.count == gm.deck.Count && deckAtRest.motions == motions) return false;
         foreach (var card in gm.deck)
             if (card.animatingInProgress) return true;
+        deckAtRest = (gm.deck, gm.deck.Count, motions);
         return false;
     }
+
+    /// <summary>The deck this thread last found with no card moving, its size then, and the motion count then.</summary>
+    [ThreadStatic] static (List<Card>? deck, int count, int motions) deckAtRest;
 }

@@ -13,6 +13,8 @@ public sealed class playerAI : Behaviour
     // Scratch space of one decision (the strategy runs on the main thread, one decision at a time).
     [ThreadStatic] static CardSet? scratch;
     [ThreadStatic] static List<Card>? outstandingScratch;
+    // The outstanding-card list of the table this thread decides for, kept up to date between decisions.
+    [ThreadStatic] static OutstandingCards? outstandingCards;
 
     static GameManager table(Player p) => p.Table ?? throw new InvalidOperationException("The seat is not at a table.");
 
@@ -88,7 +90,7 @@ public sealed class playerAI : Behaviour
     {
         var gm = table(player);
         var outstanding = outstandingScratch ??= new List<Card>(156);
-        fillOutstanding(player, gm, outstanding);
+        (outstandingCards ??= new OutstandingCards()).Fill(player, gm, outstanding);
         var card = recommend(player, gm, outstanding);
         outstanding.Clear(); // hold no cards of a finished decision
         return card;
@@ -141,6 +143,18 @@ public sealed class playerAI : Behaviour
 
     /// <summary>The other seats' hands as far as this seat can tell: the deck less every card won,
     /// played or held here, and less every copy of the called card when this seat is a partner.</summary>
+    /// <summary>The list the card decision uses (kept up to date between decisions); equal to
+    /// <see cref="getNonFriendlyCardsOutstanding"/>, which builds it from scratch.</summary>
+    internal static List<Card> trackedOutstanding(Player p)
+    {
+        var result = new List<Card>();
+        (outstandingCards ??= new OutstandingCards()).Fill(p, table(p), result);
+        return result;
+    }
+
+    /// <summary>Lets this thread's kept list go of its table (a finished table's cards are not kept alive).</summary>
+    public static void forgetTable() => outstandingCards?.Forget();
+
     public static List<Card> getNonFriendlyCardsOutstanding(Player p)
     {
         var gm = table(p);

@@ -16,13 +16,28 @@ public static class CardTemplate
 
     public static Element Instantiate(Scene scene)
     {
+        var card = Make();
+        scene.AddRoot(card);
+        card.AddBehaviour(new Card());
+        return card;
+    }
+
+    /// <summary>A card made straight under <paramref name="parent"/> (no trip through the scene's roots).</summary>
+    public static Element Instantiate(Element parent)
+    {
+        var card = Make();
+        parent.Add(card);
+        card.AddBehaviour(new Card());
+        return card;
+    }
+
+    static Element Make()
+    {
         var card = new Element("Card") { Size = LayoutSize };
         card.Collider = new BoxCollider { Size = FaceSize };
         var face = new Element("cardImage") { Size = FaceSize };
         face.Image = new ImagePart { CornerRadius = 0.35f };
         card.Add(face);
-        scene.AddRoot(card);
-        card.AddBehaviour(new Card());
         return card;
     }
 }

@@ -18,9 +18,33 @@ public sealed class Card : Behaviour, ITapHandler
     public Vector3 startPosition;
     public Vector3 endPosition;
     public float timeToReachTarget;
-    public bool animatingInProgress;
+    public bool animatingInProgress
+    {
+        get => animating;
+        set
+        {
+            if (value && !animating) Interlocked.Increment(ref motionsStarted);
+            animating = value;
+        }
+    }
+
+    bool animating;
+    static int motionsStarted;
+
+    /// <summary>
+    /// Bumped every time any card starts moving. Whoever has looked at a set of cards and found none
+    /// moving need not look again while this number stays the same (a table of computer players that
+    /// never animates checks its deck once a game instead of before every card).
+    /// </summary>
+    public static int MotionsStarted => Volatile.Read(ref motionsStarted);
 
     GameManager? table;
+
+    /// <summary>Scratch mark of the computer players' outstanding-card list (see OutstandingCards).</summary>
+    internal int aiMark;
+
+    /// <summary>Scratch mark of one layout pass of the table (cards of the hand and the trick).</summary>
+    internal int layoutMark;
 
     static readonly string[] SuitWords = ["_spades", "_diamonds", "_clubs", "_hearts"];
 
@@ -28,11 +52,16 @@ public sealed class Card : Behaviour, ITapHandler
     /// A new card for suit <paramref name="s"/> and value <paramref name="v"/>, or none when the pair is
     /// not a card (value outside 1..13, suit outside 0..3).
     /// </summary>
-    public static Card? getCard(Engine engine, int s, int v, Scene? scene = null)
+    public static Card? getCard(Engine engine, int s, int v, Scene? scene = null) => make(engine, s, v, scene, null);
+
+    /// <summary>A new card made straight under <paramref name="parent"/> (the deck's "GameCards"), at the same world position.</summary>
+    internal static Card? getCardUnder(Engine engine, int s, int v, Element parent) => make(engine, s, v, parent.Scene, parent);
+
+    static Card? make(Engine engine, int s, int v, Scene? scene, Element? parent)
     {
         if (v < 1 || v > 13 || (uint)s > 3) return null;
         scene ??= engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
-        var element = CardTemplate.Instantiate(scene);
+        var element = parent == null ? CardTemplate.Instantiate(scene) : CardTemplate.Instantiate(parent);
         element.WorldPosition = new Vector3(-10, -10, 500 - v - 13 * s);
         var card = element.Get<Card>()!;
         card.resizeCard();
@@ -66,8 +95,14 @@ public sealed class Card : Behaviour, ITapHandler
     {
         var image = Element.Child("cardImage");
         if (image?.Image == null) return;
-        image.Image.Picture = Engine.Services.Resources.Load("Images/Playing Cards/" + pictureName(suit, value));
+        image.Image.Picture = Engine.Services.Resources.Load(picturePath(suit, value));
     }
+
+    // "Images/Playing Cards/" + the face name, made once for each card identity.
+    static readonly string[] PicturePaths = Enumerable.Range(0, 52).Select(i => "Images/Playing Cards/" + pictureName(i / 13, i % 13 + 1)).ToArray();
+
+    static string picturePath(int s, int v) =>
+        (uint)s <= 3 && v >= 1 && v <= 13 ? PicturePaths[s * 13 + v - 1] : "Images/Playing Cards/" + pictureName(s, v);
 
     /// <summary>Same suit and value: copies from different packs are equal in every rule.</summary>
     public bool sameAs(Card other) => suit == other.suit && value == other.value;

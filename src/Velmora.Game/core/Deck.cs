@@ -56,9 +56,10 @@ public static class Deck
                 for (var p = 0; p < grid.Length; p++)
                 {
                     if (grid[p][s][v] != 1) continue;
-                    var card = Card.getCard(engine, s, v + 1, scene);
+                    // Made straight under "GameCards" at the same world position as a card made
+                    // on its own and then moved there.
+                    var card = parent != null ? Card.getCardUnder(engine, s, v + 1, parent) : Card.getCard(engine, s, v + 1, scene);
                     if (card == null) continue;
-                    if (parent != null) card.Element.SetParent(parent, keepWorldPosition: true);
                     deck.Add(card);
                 }
         sortCards(deck);
@@ -80,6 +81,35 @@ public static class Deck
     /// </summary>
     public static List<Card> sortCards(List<Card> d)
     {
+        if (d.Count == 0 || isSorted(d)) return d;
+        // Insertion sort by the same order: a card moves in front of every card it belongs before,
+        // and copies of one card (which are equal in every rule) keep their order among themselves.
+        for (var i = 1; i < d.Count; i++)
+        {
+            var card = d[i];
+            var j = i - 1;
+            while (j >= 0 && before(card, d[j]))
+            {
+                d[j + 1] = d[j];
+                j--;
+            }
+            d[j + 1] = card;
+        }
+        return d;
+    }
+
+    /// <summary>Whether no card of <paramref name="d"/> belongs before the card in front of it.</summary>
+    static bool isSorted(List<Card> d)
+    {
+        for (var i = 1; i < d.Count; i++)
+            if (before(d[i], d[i - 1])) return false;
+        return true;
+    }
+
+    /// <summary>The sort as first written: repeated passes, each position swapping with the first later
+    /// card that belongs before it. Kept to check <see cref="sortCards"/> against.</summary>
+    internal static List<Card> sortCardsByPasses(List<Card> d)
+    {
         if (d.Count == 0) return d;
         bool swapped;
         do
@@ -95,6 +125,22 @@ public static class Deck
                 }
         } while (swapped);
         return d;
+    }
+
+    /// <summary>Cards in the deck for a table of <paramref name="numPlayers"/>: 13 a seat.</summary>
+    public static int cardCount(int numPlayers, int totalRounds = 13)
+    {
+        var count = 0;
+        foreach (var pack in getRequiredCards(numPlayers, totalRounds))
+            foreach (var suit in pack)
+                foreach (var cell in suit) count += cell;
+        return count;
+    }
+
+    /// <summary>Draws from <paramref name="random"/> exactly what shuffling a deck of <paramref name="count"/> cards draws.</summary>
+    public static void replayShuffle(GameRandom random, int count)
+    {
+        for (var i = 0; i < count; i++) random.Range(0, count);
     }
 
     /// <summary>For each position, swaps with a position drawn from the whole list.</summary>

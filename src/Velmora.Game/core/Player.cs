@@ -144,6 +144,9 @@ public sealed partial class Player : Behaviour
         setBar(Template.blackColor());
     }
 
+    /// <summary>Tells a seat made without a scene (a plain object, as in the rules-only reference loop) its table.</summary>
+    public void seatAt(GameManager gm) => table = gm;
+
     internal GameManager? Table
     {
         get

@@ -36,6 +36,21 @@ public static class TableLauncher
         return rows;
     }
 
+    /// <summary>
+    /// Draws from <paramref name="random"/> exactly what seating <paramref name="count"/> personas
+    /// draws, without seating anyone (the simulator works out the seeds of later tables this way).
+    /// </summary>
+    public static void replayPersonaPicks(GameRandom random, int count)
+    {
+        var left = Personas.Names.Length;
+        for (var i = 0; i < count; i++)
+        {
+            if (left == 0) left = Personas.Names.Length;
+            random.Range(0, left);
+            left--;
+        }
+    }
+
     /// <summary>Opens "GameScene" (once) and hands the table copies of the seats.</summary>
     /// <param name="computers">The table's computer players: the game picker's toggle, or the offline start's option.</param>
     public static GameManager openTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameId,

@@ -18,6 +18,9 @@ public sealed class Element
     Vector3 localPosition;
     Vector2 size;
 
+    // This element's places in the engine's name and tag indexes (none while not indexed).
+    internal LinkedListNode<Element>? nameNode, tagNode;
+
     public Element(string name, string? tag = null)
     {
         this.name = name;

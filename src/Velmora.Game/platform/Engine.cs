@@ -19,7 +19,7 @@ public sealed class Engine
     bool ticking;
 
     internal readonly NameIndex Names = new(e => e.Name);
-    internal readonly NameIndex Tags = new(e => e.Tag);
+    internal readonly NameIndex Tags = new(e => e.Tag, tags: true);
     internal readonly TimerTable Timers;
     internal readonly RoutineRunner Routines;
 
@@ -189,8 +189,9 @@ public sealed class Engine
         e.IsDestroyed = true;
         Names.Remove(e);
         Tags.Remove(e);
-        foreach (var b in e.Behaviours.ToArray())
-            if (!b.IsDestroyed) DestroyBehaviour(b);
+        if (e.Behaviours.Count > 0)
+            foreach (var b in e.Behaviours.ToArray())
+                if (!b.IsDestroyed) DestroyBehaviour(b);
         foreach (var c in e.Children) DestroyTree(c);
     }
 

@@ -82,24 +82,32 @@ public sealed class CameraInfo(ScreenInfo screen)
     }
 }
 
-/// <summary>Elements by name (or tag), in the order they were attached, for fast look-ups at the moment of use.</summary>
-internal sealed class NameIndex(Func<Element, string?> key)
+/// <summary>
+/// Elements by name (or tag), in the order they were attached, for fast look-ups at the moment of use.
+/// Each element keeps its own place in the index (no hashing of the element to add or remove it).
+/// </summary>
+internal sealed class NameIndex(Func<Element, string?> key, bool tags = false)
 {
     readonly Dictionary<string, LinkedList<Element>> byKey = new(StringComparer.Ordinal);
-    readonly Dictionary<Element, LinkedListNode<Element>> nodes = new(ReferenceEqualityComparer.Instance);
+
+    ref LinkedListNode<Element>? place(Element e) => ref tags ? ref e.tagNode : ref e.nameNode;
 
     public void Add(Element e)
     {
         var k = key(e);
-        if (k == null || nodes.ContainsKey(e)) return;
+        if (k == null) return;
+        ref var node = ref place(e);
+        if (node != null) return;
         if (!byKey.TryGetValue(k, out var list)) byKey[k] = list = new LinkedList<Element>();
-        nodes[e] = list.AddLast(e);
+        node = list.AddLast(e);
     }
 
     public void Remove(Element e)
     {
-        if (!nodes.Remove(e, out var node)) return;
+        ref var node = ref place(e);
+        if (node == null) return;
         node.List?.Remove(node);
+        node = null;
     }
 
     public Element? First(string k)

@@ -76,14 +76,15 @@ public sealed class Services
     public IPushMessaging Push { get; set; } = new HeadlessPushMessaging();
 
     /// <summary>Services for tests and the simulator: memory preferences, no sound, events kept in memory.</summary>
-    public static Services Headless(IPreferences? preferences = null) => new()
+    /// <param name="resources">Pictures to share (the simulator's one set for every table); a new set otherwise.</param>
+    public static Services Headless(IPreferences? preferences = null, Resources? resources = null) => new()
     {
         Preferences = preferences ?? new MemoryPreferences(),
         Http = new HttpTransport(),
         Sound = new RecordingSound(),
         Vibration = new RecordingVibration(),
         Analytics = new MemoryAnalytics(),
-        Resources = new Resources(),
+        Resources = resources ?? new Resources(),
     };
 }
 

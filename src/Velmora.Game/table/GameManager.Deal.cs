@@ -74,20 +74,11 @@ public sealed partial class GameManager
             Deck.sortCards(hand);
             var n = hand.Count;
             var g = (x2 - x0) * 0.5f * 0.7f;
+            var frame = new ParentFrame();
             for (var i = 1; i <= n; i++)
-            {
-                var card = hand[i - 1].Element;
-                var z = card.WorldPosition.Z;
-                card.WorldPosition = new Vector3(2 * g * i / (n + 1) - g, h / 100 * 1.2f - (y2 - y0) * 0.5f + handLift, z);
-            }
+                moveCard(hand[i - 1].Element, 2 * g * i / (n + 1) - g, h / 100 * 1.2f - (y2 - y0) * 0.5f + handLift, ref frame);
         }
-        foreach (var card in deck)
-        {
-            if (card.owner == players[0] && hand.Contains(card)) continue;
-            if (playedCards.Contains(card)) continue;
-            var p = card.Element.WorldPosition;
-            card.Element.WorldPosition = new Vector3(-10, -10, p.Z);
-        }
+        moveIdleCardsAside(hand);
     }
 
     protected internal override void Update(float dt)

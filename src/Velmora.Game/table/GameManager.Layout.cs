@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
+using Velmora.Game.Platform;
 
 namespace Velmora.Game.Table;
 
@@ -128,12 +129,22 @@ public sealed partial class GameManager
     {
         try
         {
-            if (!setUpPlayerPositions()) throw new InvalidOperationException("Seats not placed.");
+            if (!seatsInPlace())
+            {
+                if (!setUpPlayerPositions()) throw new InvalidOperationException("Seats not placed.");
+                rememberSeats();
+            }
             if (players[0].cards.Count > 0)
             {
                 setUpCardsForPlayer();
                 cardPositions = createCardPositions(nPlayers);
-                for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
+                // Cards are made at the screen's scale: only a new screen width (or deck) rescales them.
+                var width = Engine.Screen.Width;
+                if (cardsScaledFor.deck != deck || cardsScaledFor.count != deck.Count || cardsScaledFor.width != width)
+                {
+                    for (var i = 1; i < deck.Count; i++) deck[i].resizeCard();
+                    cardsScaledFor = (deck, deck.Count, width);
+                }
             }
             // Cards already on the table in this trick move with their seats' spots.
             foreach (var card in playedCards)
@@ -153,11 +164,8 @@ public sealed partial class GameManager
                     if (seatPlan is { } plan && plan.Scale < seat.Element.LocalScale.X)
                         seat.Element.LocalScale = new Vector3(plan.Scale, plan.Scale, plan.Scale);
                 }
-                foreach (var card in seat.cardsWon)
-                {
-                    var p = card.Element.WorldPosition;
-                    card.Element.WorldPosition = new Vector3(-10, -10, p.Z);
-                }
+                var frame = new ParentFrame();
+                foreach (var card in seat.cardsWon) moveCard(card.Element, -10, -10, ref frame);
                 if (!seat.AI) humanPlayers = true;
             }
             animationSwitch = !resync && humanPlayers;
@@ -168,5 +176,93 @@ public sealed partial class GameManager
             log.Info("Error skip");
             return false;
         }
+    }
+
+    // ---- relayout only when something moved ---------------------------------------------------
+
+    (List<Card>? deck, int count, float width) cardsScaledFor;
+
+    /// <summary>What the seats were last placed from (the play area, the seat sizes, the table), and where they went.</summary>
+    (Vector3 areaMin, Vector3 areaMax, Vector2 box1, Vector2 box0, int seats, int count, bool known) seatsPlacedFor;
+    Element? seat0PlacedUnder, seatsPlacedUnder;
+    Vector3 seat0PlacedAt;
+
+    (Vector3, Vector3, Vector2, Vector2, int, int, bool) seatInputs()
+    {
+        var area = Engine.FindWithTag("playArea");
+        if (area == null || players.Count == 0) return default;
+        var c = area.GetWorldCorners();
+        return (c[0], c[2], players[Math.Min(1, players.Count - 1)].imageBoxSize(), players[0].imageBoxSize(), nPlayers, players.Count, true);
+    }
+
+    /// <summary>
+    /// Whether placing the seats again would change nothing: the same play area, seat sizes and
+    /// table as when they were last placed, and every seat still where it was put then.
+    /// </summary>
+    bool seatsInPlace()
+    {
+        if (!seatsPlacedFor.known || seatInputs() != seatsPlacedFor) return false;
+        if (seatingPositions.Length < nPlayers || players.Count < nPlayers) return false;
+        var seat0 = players[0].Element;
+        if (seat0.Parent != seat0PlacedUnder || seat0.LocalPosition != seat0PlacedAt) return false;
+        for (var i = 1; i < nPlayers; i++)
+        {
+            var seat = players[i].Element;
+            if (seat.Parent != seatsPlacedUnder || seat.WorldPosition != seatingPositions[i]) return false;
+        }
+        return true;
+    }
+
+    void rememberSeats()
+    {
+        seatsPlacedFor = seatInputs();
+        seat0PlacedUnder = players[0].Element.Parent;
+        seat0PlacedAt = players[0].Element.LocalPosition;
+        seatsPlacedUnder = nPlayers > 1 ? players[1].Element.Parent : null;
+    }
+
+    // ---- moving cards: only what is not already in place ---------------------------------------
+
+    /// <summary>The world position and scale of the parent of the cards being moved, read once for all of them.</summary>
+    struct ParentFrame
+    {
+        public bool Known;
+        public Element? Parent;
+        public Vector3 Position, Scale;
+    }
+
+    /// <summary>
+    /// Puts a card at world (x, y), keeping its depth. A card already there is not touched, so a
+    /// layout that changes nothing costs a read per card; the parent's transform is read once for
+    /// every card under the same parent.
+    /// </summary>
+    static void moveCard(Element card, float x, float y, ref ParentFrame frame)
+    {
+        var parent = card.Parent;
+        if (!frame.Known || frame.Parent != parent)
+        {
+            frame.Known = true;
+            frame.Parent = parent;
+            frame.Position = parent?.WorldPosition ?? Vector3.Zero;
+            frame.Scale = parent?.WorldScale ?? Vector3.One;
+        }
+        var world = parent == null ? card.LocalPosition : frame.Position + frame.Scale * card.LocalPosition;
+        if (world.X == x && world.Y == y) return;
+        card.WorldPosition = new Vector3(x, y, world.Z);
+    }
+
+    int layoutStamp;
+
+    /// <summary>Every card of the deck that is neither in seat 0's hand nor in the trick goes off the table.</summary>
+    void moveIdleCardsAside(List<Card> hand)
+    {
+        var stamp = ++layoutStamp;
+        var seat0 = players[0];
+        foreach (var card in hand)
+            if (card.owner == seat0) card.layoutMark = stamp;
+        foreach (var card in playedCards) card.layoutMark = stamp;
+        var frame = new ParentFrame();
+        foreach (var card in deck)
+            if (card.layoutMark != stamp) moveCard(card.Element, -10, -10, ref frame);
     }
 }

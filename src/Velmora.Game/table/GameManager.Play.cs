@@ -67,16 +67,45 @@ public sealed partial class GameManager
         else
         {
             nextPlayer = nextPlayer + 1 >= nPlayers ? 0 : nextPlayer + 1;
-            setText("TotalPointsText", "Partners: " + Template.formatPoints(calculatePartnerPoints()) + " / " + Template.formatPoints(currentPoints));
+            showPartnersPoints();
             players[nextPlayer].setBar(Template.lightGreenColor());
         }
         return 1;
     }
 
-    /// <summary>The bidder first, then in seat order every other holder of a copy of the partner card.</summary>
+    // What the side's points line and the side list were last made from.
+    int shownPartnersPoints = -1, shownTarget = -1;
+    string? shownPointsText;
+    (int bidder, int suit, int value, int game, int dealt, List<int>? list) sideMadeFrom;
+
+    /// <summary>"Partners: 45 / 80", formatted only when one of the two numbers changed.</summary>
+    void showPartnersPoints()
+    {
+        var points = calculatePartnerPoints();
+        var text = Engine.Find("TotalPointsText")?.Text;
+        if (text == null) return;
+        if (points != shownPartnersPoints || currentPoints != shownTarget || shownPointsText == null)
+        {
+            shownPartnersPoints = points;
+            shownTarget = currentPoints;
+            shownPointsText = "Partners: " + Template.formatPoints(points) + " / " + Template.formatPoints(currentPoints);
+        }
+        text.Content = shownPointsText;
+    }
+
+    /// <summary>
+    /// The bidder first, then in seat order every other holder of a copy of the partner card. Made
+    /// again only when the bidder, the called card or the deal changed since it was last made.
+    /// </summary>
     void rebuildAllDeclaredPartners()
     {
+        var pcKey = partnerCard is { Length: 2 } k ? (k[0], k[1]) : (-2, -2);
+        var dealt = 0;
+        foreach (var seat in players) dealt += seat.allCards.Count;
+        var key = (winningBidder, pcKey.Item1, pcKey.Item2, gamesStarted, dealt, allDeclaredPartners);
+        if (sideMadeFrom == key) return;
         allDeclaredPartners = [];
+        sideMadeFrom = (winningBidder, pcKey.Item1, pcKey.Item2, gamesStarted, dealt, allDeclaredPartners);
         if (winningBidder >= 0) allDeclaredPartners.Add(winningBidder);
         if (partnerCard is not { Length: 2 } pc) return;
         foreach (var seat in players)
@@ -160,7 +189,7 @@ public sealed partial class GameManager
         var winner = findandSetWinner();
         trickWinner = winner;
         firstPlayedSuit = -1;
-        setText("TotalPointsText", "Partners: " + Template.formatPoints(calculatePartnerPoints()) + " / " + Template.formatPoints(currentPoints));
+        showPartnersPoints();
         players[nextPlayer].setBar(Template.lightGreenColor());
         observer?.trickSettled(this, currentRound, winner);
 

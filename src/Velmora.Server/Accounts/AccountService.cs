@@ -8,7 +8,7 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Accounts;
 
 /// <summary>Registration, sign-in, the stored login, the score poll, password and picture, verification, deletion.</summary>
-public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter limiter)
+public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter limiter, GameState.GameTables tables)
 {
     public const string WrongLogin = "The e-mail address or password is incorrect.";
     public static readonly TimeSpan VerifyLifetime = TimeSpan.FromDays(7);
@@ -43,7 +43,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                     VALUES (@e, @k, @f, @l, @st, @h, @n) RETURNING id
                     """,
                     new DbArg("e", email), new DbArg("k", email.ToLowerInvariant()), new DbArg("f", first), new DbArg("l", last),
-                    new DbArg("st", SearchText(first, last, email)), new DbArg("h", hash), new DbArg("n", c.Now));
+                    new DbArg("st", SearchText(first, last)), new DbArg("h", hash), new DbArg("n", c.Now));
                 var path = await PictureStore.SaveAsync(s, id, png, c.Now);
                 await s.ExecuteAsync("UPDATE users SET picture = @p WHERE id = @id", new DbArg("p", path), new DbArg("id", id));
                 var token = await Tokens.IssueAsync(s, id, c.Now);
@@ -110,8 +110,10 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         await Db.WriteAsync(async s =>
         {
             await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", hash), new DbArg("id", id));
-            // Other devices signed in with the old password have to sign in again.
+            // Other devices signed in with the old password have to sign in again, and reset links
+            // sent before the change no longer work.
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new DbArg("id", id), new DbArg("keep", keep));
+            await s.ExecuteAsync("UPDATE one_time_codes SET used = 1 WHERE user_id = @id AND purpose = 'reset'", new DbArg("id", id));
         });
         Tokens.Revoked(Db, id);
         logger.LogInformation("User {Id} changed the password", id);
@@ -172,6 +174,11 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             var user = await s.QueryFirstAsync("SELECT id, email, first_name FROM users WHERE email_key = @k",
                 r => new object[] { r.Int(0), r.Str(1), r.Str(2) }, new DbArg("k", key));
             if (user is null) return null;
+            // However many addresses ask, one account gets only a few reset e-mails an hour.
+            var limit = ctx.Settings.MailsPerHour;
+            var recent = await s.ScalarAsync<long?>("SELECT COUNT(*) FROM one_time_codes WHERE user_id = @u AND purpose = 'reset' AND created_at > @since",
+                new DbArg("u", (int)user[0]), new DbArg("since", now - 3_600_000)) ?? 0;
+            if (limit > 0 && recent >= limit) return null;
             var code = await Tokens.IssueCodeAsync(s, (int)user[0], "reset", now, ResetLifetime);
             return new[] { (string)user[1], (string)user[2], code };
         });
@@ -220,11 +227,13 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     /// <summary>Deletes the account and everything that belongs to it, in one transaction.</summary>
     public async Task DeleteAccountAsync(int id, long now)
     {
-        await DeleteAccountInAsync(id, now);
+        var changed = await DeleteAccountInAsync(id, now);
         Tokens.Revoked(Db, id);
+        foreach (var table in changed) tables.Forget(table);
     }
 
-    private Task DeleteAccountInAsync(int id, long now) => Db.WriteAsync(async s =>
+    /// <summary>Returns the started tables whose seats changed.</summary>
+    private Task<List<int>> DeleteAccountInAsync(int id, long now) => Db.WriteAsync(async s =>
     {
         var a = new DbArg("id", id);
         // Lobbies the user hosts are closed, so invitees stop waiting for them.
@@ -239,8 +248,16 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         await s.ExecuteAsync("DELETE FROM messages WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM pictures WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM game_seats WHERE player_id = @id AND game_id IN (SELECT id FROM games WHERE status <> 'started')", a);
+        // Started games go on without the user: its seats pass to the computer player, the games it
+        // hosted (and ran on its device) are closed.
+        var changed = await s.QueryAsync("UPDATE games SET status = 'closed', updated_at = @n WHERE host_id = @id AND status = 'started' RETURNING id",
+            r => r.Int(0), a, new DbArg("n", now));
+        changed.AddRange(await s.QueryAsync(
+            "UPDATE game_seats SET ai = 1 WHERE player_id = @id AND game_id IN (SELECT id FROM games WHERE status = 'started') RETURNING game_id",
+            r => r.Int(0), a));
         await s.ExecuteAsync("DELETE FROM users WHERE id = @id", a);
         logger.LogInformation("User {Id} deleted the account", id);
+        return changed;
     });
 
     // ---- helpers ----
@@ -263,15 +280,23 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         return user with { friends = friends };
     }
 
-    public static string SearchText(string first, string last, string email) => $"{first} {last}\n{email}".ToLowerInvariant();
+    /// <summary>What friend search matches in part: the name only, never the e-mail address.</summary>
+    public static string SearchText(string first, string last) => $"{first} {last}".ToLowerInvariant();
 
     private static string RequireEmail(string raw)
     {
         var email = raw.Trim();
         if (email.Length == 0) throw new ApiRefusal("Please enter your e-mail address.");
-        if (!EmailShape().IsMatch(email)) throw new ApiRefusal("Please enter a valid e-mail address.");
+        if (!EmailShape().IsMatch(email) || email.Any(Unshowable)) throw new ApiRefusal("Please enter a valid e-mail address.");
         return email;
     }
+
+    /// <summary>
+    /// Control characters (NUL among them) and invisible format characters: zero-width spaces and
+    /// joiners, direction marks, overrides and isolates, the byte-order mark.
+    /// </summary>
+    private static bool Unshowable(char ch) =>
+        char.IsControl(ch) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format;
 
     /// <summary>Splits a full name at its first blank into first and last name.</summary>
     public static (string First, string Last) SplitName(string raw)
@@ -279,7 +304,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         var name = Blanks().Replace(raw.Trim(), " ");
         if (name.Length == 0) throw new ApiRefusal("Please enter your name.");
         if (name.Length > 100) throw new ApiRefusal("The name is too long (at most 100 characters).");
-        if (name.Any(char.IsControl)) throw new ApiRefusal("The name contains characters that cannot be shown.");
+        if (name.Any(Unshowable)) throw new ApiRefusal("The name contains characters that cannot be shown.");
         var blank = name.IndexOf(' ');
         return blank < 0 ? (name, "") : (name[..blank], name[(blank + 1)..]);
     }

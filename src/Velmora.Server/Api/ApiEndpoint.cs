@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Velmora.Server.Accounts;
@@ -23,6 +24,7 @@ public sealed class ApiEndpoint
 
     private readonly Dictionary<string, (Kind Kind, Func<ApiCall, Task<object>> Handle)> routes;
     private readonly ILogger logger;
+    private readonly Hosting.FaultLog faults;
     private readonly Func<long> now;
 
     public ApiEndpoint(AccountService accounts, FriendService friends, NotificationService notifications, LobbyService lobby,
@@ -30,6 +32,7 @@ public sealed class ApiEndpoint
     {
         this.logger = logger;
         this.now = now;
+        faults = new Hosting.FaultLog(logger, "Requests", TimeSpan.FromSeconds(10));
         routes = new(StringComparer.Ordinal)
         {
             ["login"] = (Kind.Text, accounts.login),
@@ -110,8 +113,8 @@ public sealed class ApiEndpoint
         }
         catch (Exception e)
         {
-            // Only the kind of failure is logged: form values may hold passwords or tokens.
-            logger.LogError("Request {Rtype} failed: {Type}: {Message}", Clip(rtype), e.GetType().Name, e.Message);
+            // Only the failure is logged, never the form: its values may hold passwords or tokens.
+            faults.Failure(e);
             reply = Refuse(kind, rtype, "Something went wrong on the server. Please try again.");
         }
         http.Response.StatusCode = 200;
@@ -152,7 +155,8 @@ public sealed class ApiEndpoint
                 MultipartBoundaryLengthLimit = 128,
             }, http.RequestAborted);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException)
+        // An unknown or unsupported charset (utf-7) is refused like any other form that cannot be read.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or ArgumentException or InvalidOperationException or NotSupportedException or DecoderFallbackException)
         {
             throw new ApiRefusal(multipart ? "The upload is too large (pictures may have at most 2 MB) or not a valid form." : "The form is too large (at most 64 KB) or not valid.");
         }

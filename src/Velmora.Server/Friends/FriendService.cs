@@ -8,28 +8,41 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Friends;
 
 /// <summary>Friend search and friend requests. There is no accept step: adding makes both users friends.</summary>
-public sealed class FriendService(ServerContext ctx)
+public sealed class FriendService(ServerContext ctx) : IDisposable
 {
     public const int MaxResults = 25;
     private Database Db => ctx.Db;
+    private readonly UsageLimiter searches = new(ctx.Settings.SearchesPerMinute, TimeSpan.FromMinutes(1));
 
+    /// <summary>
+    /// Verified users find others by a part of their name, or by their whole e-mail address: an
+    /// address is never matched in part, so a search cannot collect addresses.
+    /// </summary>
     public async Task<object> searchFriends(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var query = c.Form.Text("query", 100).Trim().ToLowerInvariant();
         if (query.Length < 2) throw new ApiRefusal("Please type at least two letters to search.");
+        if (!searches.TryAcquire(me.ToString(CultureInfo.InvariantCulture))) throw new ApiRefusal("Too many searches. Please wait a minute and try again.");
         var pattern = "%" + EscapeLike(query) + "%";
-        var results = await Db.ReadAsync(s => s.QueryAsync("""
-            SELECT u.id, u.first_name, u.last_name, u.picture, u.email, CASE WHEN f.friend_id IS NULL THEN 0 ELSE 1 END
-            FROM users u LEFT JOIN friends f ON f.user_id = @me AND f.friend_id = u.id
-            WHERE u.id <> @me AND u.search_text LIKE @pattern ESCAPE '\'
-            ORDER BY u.first_name, u.last_name, u.id
-            LIMIT @limit
-            """,
-            r => new friendResult(r.Str(1), r.Str(2), r.Str(3), r.Str(4), r.Int(0), r.Int(5) == 1),
-            new DbArg("me", me), new DbArg("pattern", pattern), new DbArg("limit", MaxResults)));
+        var results = await Db.ReadAsync(async s =>
+        {
+            var verified = await s.ScalarAsync<int>("SELECT verified FROM users WHERE id = @me", new DbArg("me", me));
+            if (verified != 1) throw new ApiRefusal("Please verify your e-mail address before searching for friends.");
+            return await s.QueryAsync("""
+                SELECT u.id, u.first_name, u.last_name, u.picture, u.email, CASE WHEN f.friend_id IS NULL THEN 0 ELSE 1 END
+                FROM users u LEFT JOIN friends f ON f.user_id = @me AND f.friend_id = u.id
+                WHERE u.id <> @me AND (u.search_text LIKE @pattern ESCAPE '\' OR u.email_key = @query)
+                ORDER BY u.first_name, u.last_name, u.id
+                LIMIT @limit
+                """,
+                r => new friendResult(r.Str(1), r.Str(2), r.Str(3), r.Str(4), r.Int(0), r.Int(5) == 1),
+                new DbArg("me", me), new DbArg("pattern", pattern), new DbArg("query", query), new DbArg("limit", MaxResults));
+        });
         return new friendsSearchContainer("true", results, "");
     }
+
+    public void Dispose() => searches.Dispose();
 
     public async Task<object> addFriend(ApiCall c)
     {

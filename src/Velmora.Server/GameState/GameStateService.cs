@@ -19,7 +19,13 @@ namespace Velmora.Server.GameState;
 /// Devices resend until they are answered, and resends can arrive late and out of order, so an
 /// action is recorded only when it moves its seat forward: a bid above the seat's last bid (or the
 /// pass), before its first card; a card of a later trick than the seat's last one. Anything older
-/// or identical is answered as done and changes nothing.
+/// or identical is answered as done and changes nothing; a different card for a trick the seat
+/// already played is refused. Every card is also kept in game_plays, from which a reported result
+/// is checked (<see cref="GameResults"/>).
+///
+/// Only the table's current game takes actions. The host opens the next one (its first upload or
+/// action there) once the current game's result is in; the game before it then only answers
+/// resends of what it recorded.
 /// </summary>
 public sealed class GameStateService(ServerContext ctx, GameTables tables)
 {
@@ -28,26 +34,35 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     private Database Db => ctx.Db;
 
     private sealed record Progress(int CurrentRound, int DealerId, int WinnerId, int PowerSuit, int PartnerSuit, int PartnerValue,
-        long LastActionAt, int Scored);
+        long LastActionAt, int Scored, int Superseded);
+
+    // Values of game_progress.scored: no result yet; the result counted; the result reported but
+    // refused because the cards do not bear it out (the game is over all the same).
+    private const int NotScored = 0, Counted = 1, Refused = 2;
+
+    public const string GameOver = "This game is over; the table has moved on to the next game.";
 
     private sealed record Row(int PlayerId, int SeatIndex, int Round, int CardSuit, int CardRank, int Bid, int Partner, string Cards);
 
-    private const string ProgressColumns = "current_round, dealer_id, winner_id, power_suit, partner_suit, partner_value, last_action_at, scored";
+    private const string ProgressColumns = "current_round, dealer_id, winner_id, power_suit, partner_suit, partner_value, last_action_at, scored, superseded";
 
     private static Progress ReadProgress(System.Data.Common.DbDataReader r) =>
-        new(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Long(6), r.Int(7));
+        new(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Long(6), r.Int(7), r.Int(8));
 
     // ---- requests ----
 
     public async Task<object> getGameStatus(ApiCall c)
     {
-        // The most frequent request: the identity check and the rows are read in one go.
+        // The most frequent request: the identity check and the rows are read in one go. The token is
+        // checked before anything about the game is told, so a forged token learns nothing of it.
         var claim = Tokens.ReadClaim(c.Form);
-        var (table, key, _) = await FindTableAsync(c);
+        var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
+        var table = GameIds.TryParse(key, out var tableId, out _) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
         var rows = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
+            if (table is null) throw new ApiRefusal("This game has not started.");
             RequirePlayer(table, me);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return [];
@@ -88,8 +103,13 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
         await Db.WriteAsync(async s =>
         {
-            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             var row = await RowAsync(s, key, seat);
+            if (progress.Superseded == 1)
+            {
+                if (row.Round == 0 && row.Bid == bid) return;
+                throw new ApiRefusal(GameOver);
+            }
             if (row.Round != 0 || row.Bid == -1 || (bid != -1 && bid <= row.Bid)) return;
             var seq = await NextActionAsync(s, key, c.Now);
             await s.ExecuteAsync("UPDATE game_rows SET round = 0, bid = @b, action_seq = @q WHERE game_key = @k AND player_id = @p",
@@ -108,9 +128,22 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
         await Db.WriteAsync(async s =>
         {
-            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             var row = await RowAsync(s, key, seat);
-            if (round < row.Round || (round == row.Round && suit == row.CardSuit && value == row.CardRank)) return;
+            // A seat plays one card per trick: a resend of it changes nothing, a different card is refused.
+            var recorded = round == row.Round ? [row.CardSuit, row.CardRank]
+                : await s.QueryFirstAsync("SELECT card_suit, card_rank FROM game_plays WHERE game_key = @k AND player_id = @p AND round = @r",
+                    r => new[] { r.Int(0), r.Int(1) }, new DbArg("k", key), new DbArg("p", seat), new DbArg("r", round));
+            if (recorded is not null)
+            {
+                if (recorded[0] == suit && recorded[1] == value) return;
+                throw new ApiRefusal(progress.Superseded == 1 ? GameOver : "This seat has already played a different card in this trick.");
+            }
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
+            await s.ExecuteAsync("INSERT INTO game_plays (game_key, player_id, round, card_suit, card_rank) VALUES (@k, @p, @r, @s, @v) ON CONFLICT DO NOTHING",
+                new DbArg("k", key), new DbArg("p", seat), new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value));
+            // A card of an earlier trick arriving late is kept for the result check but does not move the row.
+            if (round < row.Round) return;
             var seq = await NextActionAsync(s, key, c.Now);
             await s.ExecuteAsync("""
                 UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q WHERE game_key = @k AND player_id = @p
@@ -128,13 +161,17 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var partnerValue = c.Form.IntInRange("partnervalue", 1, 13);
         await Db.WriteAsync(async s =>
         {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now);
-            if (progress is null) return;
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
+            // Only the winning bidder chooses; for a computer bidder, the host that plays it.
+            var bidder = await WinningBidderAsync(s, key) ?? throw new ApiRefusal("No bid has been made in this game yet.");
+            if (bidder != me && !(me == table.Host && table.Seats.TryGetValue(bidder, out var seat) && seat.Ai))
+                throw new ApiRefusal("Only the winning bidder chooses the power suit and partner card.");
             if (progress.PowerSuit >= 0)
             {
                 if (progress.PowerSuit == power && progress.PartnerSuit == partnerSuit && progress.PartnerValue == partnerValue) return;
                 throw new ApiRefusal("The power suit and partner card of this game are already chosen.");
             }
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
             await s.ExecuteAsync("""
                 UPDATE game_progress SET power_suit = @p, partner_suit = @s, partner_value = @v, last_action_at = @n WHERE game_key = @k
                 """, new DbArg("p", power), new DbArg("s", partnerSuit), new DbArg("v", partnerValue), new DbArg("n", c.Now), new DbArg("k", key));
@@ -147,16 +184,45 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var (table, key, depth) = await RequirePlayerAsync(c, me);
         if (table.Host != me) throw new ApiRefusal("Only the host uploads the table.");
+        // Most uploads repeat the previous one word for word: once an upload is stored in full,
+        // its repeats are answered from memory, without parsing it again or touching the database.
+        var fingerprint = UploadFingerprint(c.Form);
+        if (uploads.TryGetValue(key, out var last) && last == fingerprint) return Done();
         var upload = ParseUpload(c, table);
-        // Most uploads repeat what is stored; those are answered from a read, without a write.
-        var changes = await Db.ReadAsync(async s => await PlanUploadAsync(s, key, upload));
-        if (changes is { Count: 0 }) return Done();
-        await Db.WriteAsync(async s =>
+        var plan = await Db.ReadAsync(async s => await PlanUploadAsync(s, table, key, upload));
+        if (plan is { Changes.Count: 0 })
         {
-            if (await EnsureGameAsync(s, table, depth, key, c.Now) is null) return;
-            foreach (var (sql, args) in await PlanUploadAsync(s, key, upload) ?? []) await s.ExecuteAsync(sql, args);
+            if (plan.Settled) Remember(key, fingerprint);
+            return Done();
+        }
+        var settled = await Db.WriteAsync(async s =>
+        {
+            await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var fresh = await PlanUploadAsync(s, table, key, upload);
+            foreach (var (sql, args) in fresh?.Changes ?? []) await s.ExecuteAsync(sql, args);
+            return fresh?.Settled == true;
         });
+        if (settled) Remember(key, fingerprint);
         return Done();
+    }
+
+    private const int MaxRemembered = 100_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, UInt128> uploads = new(StringComparer.Ordinal);
+
+    private void Remember(string key, UInt128 fingerprint)
+    {
+        if (uploads.Count >= MaxRemembered) uploads.Clear();
+        uploads[key] = fingerprint;
+    }
+
+    /// <summary>A hash of the fields an upload stores (128 bits of SHA-256: a collision is out of reach).</summary>
+    private static UInt128 UploadFingerprint(ApiForm f)
+    {
+        var text = string.Join('\n', f.Optional("currentRound", 16), f.Optional("powerSuit", 16), f.Optional("partnerSuit", 16),
+            f.Optional("partnerValue", 16), f.Optional("dealerid", 16), f.Optional("winningBidder", 16), f.Optional("players", 32 * 1024));
+        Span<byte> hash = stackalloc byte[32];
+        System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text), hash);
+        return System.Buffers.Binary.BinaryPrimitives.ReadUInt128LittleEndian(hash);
     }
 
     public async Task<object> gameEndScore(ApiCall c)
@@ -167,23 +233,28 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var gameid = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         if (gameid == "-1")
         {
-            // An offline game has no witnesses: it may only change the sender's own record.
-            await Db.WriteAsync(async s =>
-            {
-                var score = ids.Contains(me) ? points : 0;
-                await s.ExecuteAsync("UPDATE users SET score = score + @p, games_played = games_played + 1 WHERE id = @id",
-                    new DbArg("p", score), new DbArg("id", me));
-            });
+            await RecordOfflineResultAsync(c, me, ids.Contains(me) ? points : 0);
             return Done();
         }
         var (table, key, depth) = await RequirePlayerAsync(c, me);
         if (table.Host != me) throw new ApiRefusal("Only the host reports the result of an online game.");
         if (ids.Any(id => !table.Seats.ContainsKey(id))) throw new ApiRefusal("The result names a player who is not in this game.");
-        await Db.WriteAsync(async s =>
+        var refusal = await Db.WriteAsync(async s =>
         {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now);
-            if (progress is null || progress.Scored == 1) return;
-            await s.ExecuteAsync("UPDATE game_progress SET scored = 1 WHERE game_key = @k", new DbArg("k", key));
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
+            if (progress.Scored == Counted) return null;
+            if (progress.Scored == Refused) return "The result of this game was not counted: it does not match the cards played.";
+            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
+            var check = await CheckResultAsync(s, key, progress, ids, points);
+            // Cards still on their way: the host's resend is counted once they are in.
+            if (check.Verdict == GameResults.Verdict.Incomplete) throw new ApiRefusal(check.Problem!);
+            if (check.Verdict == GameResults.Verdict.Wrong)
+            {
+                // The game is over all the same, so the table can go on to the next one.
+                await s.ExecuteAsync("UPDATE game_progress SET scored = @r WHERE game_key = @k", new DbArg("r", Refused), new DbArg("k", key));
+                return check.Problem;
+            }
+            await s.ExecuteAsync("UPDATE game_progress SET scored = @c WHERE game_key = @k", new DbArg("c", Counted), new DbArg("k", key));
             foreach (var id in ids.Where(id => id > 0).Distinct())
                 await s.ExecuteAsync("UPDATE users SET score = score + @p WHERE id = @id", new DbArg("p", points), new DbArg("id", id));
             var people = table.Order.Where(id => id > 0).ToList();
@@ -193,9 +264,49 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
                 foreach (var other in people.Where(o => o != id)) await NotificationService.PlayedAsync(s, id, other, table.Id, c.Now);
                 await PushFeed.EnqueueAsync(s, id, NotificationService.Played, GameIds.Root(table.Id), "", "Game over", "A game at your table has finished.", c.Now);
             }
+            return null;
         });
+        if (refusal is not null)
+        {
+            logger.LogWarning("Result of game {Game} refused: {Problem}", key, refusal);
+            throw new ApiRefusal(refusal);
+        }
         logger.LogInformation("Result of game {Game} recorded", key);
         return Done();
+    }
+
+    /// <summary>
+    /// An offline game has no witnesses: it may only change the sender's own record, at most one
+    /// result per interval, and the points it adds in one day are capped.
+    /// </summary>
+    private async Task RecordOfflineResultAsync(ApiCall c, int me, int points)
+    {
+        var settings = ctx.Settings;
+        var day = c.Now / 86_400_000;
+        await Db.WriteAsync(async s =>
+        {
+            var key = new[] { new DbArg("u", me), new DbArg("d", day) };
+            await s.ExecuteAsync("INSERT INTO offline_results (user_id, day, results, gained, last_at) VALUES (@u, @d, 0, 0, 0) ON CONFLICT DO NOTHING", key);
+            var today = await s.QueryFirstAsync("UPDATE offline_results SET results = results WHERE user_id = @u AND day = @d RETURNING results, gained, last_at",
+                r => new[] { r.Long(0), r.Long(1), r.Long(2) }, key);
+            var (gained, last) = (today![1], today[2]);
+            if (today[0] > 0 && c.Now - last < settings.OfflineResultInterval.TotalMilliseconds)
+                throw new ApiRefusal("Results of offline games are arriving faster than games can be played.");
+            var credit = points > 0 ? (int)Math.Clamp(settings.OfflinePointsPerDay - gained, 0, points) : points;
+            await s.ExecuteAsync("UPDATE offline_results SET results = results + 1, gained = gained + @g, last_at = @n WHERE user_id = @u AND day = @d",
+                new DbArg("g", Math.Max(credit, 0)), new DbArg("n", c.Now), new DbArg("u", me), new DbArg("d", day));
+            await s.ExecuteAsync("UPDATE users SET score = score + @p, games_played = games_played + 1 WHERE id = @id",
+                new DbArg("p", credit), new DbArg("id", me));
+        });
+    }
+
+    private static async ValueTask<GameResults.Check> CheckResultAsync(DbSession s, string key, Progress progress, List<int> ids, int points)
+    {
+        var seats = await s.QueryAsync("SELECT player_id, seat_index, bid, cards FROM game_rows WHERE game_key = @k",
+            r => new GameResults.Seat(r.Int(0), r.Int(1), r.Int(2), DecodeCards(r.Str(3))), new DbArg("k", key));
+        var plays = (await s.QueryAsync("SELECT player_id, round, card_suit, card_rank FROM game_plays WHERE game_key = @k",
+            r => (r.Int(0), r.Int(1), r.Int(2), r.Int(3)), new DbArg("k", key))).ToDictionary(x => (x.Item1, x.Item2), x => (x.Item3, x.Item4));
+        return GameResults.Evaluate(seats, plays, progress.PowerSuit, progress.PartnerSuit, progress.PartnerValue, ids, points);
     }
 
     // ---- shared with the lobby ----
@@ -247,29 +358,41 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     }
 
     /// <summary>
-    /// Locks the game's progress record, creating the game (a following game at the table) when it
-    /// is the next one. Returns null for a game so old that its rows are gone: such late requests
-    /// are answered as done.
+    /// Locks the progress record of the table's current game. Only the host opens the next game,
+    /// and only once the current game's result is in; an action on any other game is refused.
+    /// With <paramref name="repeats"/> the previous game is returned too (Superseded set), so that
+    /// the caller can answer a resend of what that game recorded as done, and refuse the rest.
     /// </summary>
-    private static async ValueTask<Progress?> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now)
+    private static async ValueTask<Progress> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now, int me, bool repeats = false)
     {
         var progress = await LockProgressAsync(s, key);
-        if (progress is not null) return progress;
+        if (progress is not null)
+        {
+            if (progress.Superseded == 1 && !repeats) throw new ApiRefusal(GameOver);
+            return progress;
+        }
         var maxDepth = await s.ScalarAsync<int>("UPDATE games SET updated_at = @n WHERE id = @g RETURNING max_depth",
             new DbArg("n", now), new DbArg("g", table.Id));
+        if (depth <= maxDepth) throw new ApiRefusal(GameOver);
         if (depth > maxDepth + 1) throw new ApiRefusal("This game has not begun yet.");
-        if (depth < maxDepth - 1) return null;
+        if (me != table.Host) throw new ApiRefusal("This game has not begun yet; the host opens it.");
+        var current = await s.ScalarAsync<int?>("SELECT scored FROM game_progress WHERE game_key = @k", new DbArg("k", GameIds.Key(table.Id, maxDepth)));
+        if (current == NotScored) throw new ApiRefusal("The next game begins once the result of this one is reported.");
         await CreateGameAsync(s, table.Id, depth, table.Order, now);
-        if (depth > maxDepth)
-        {
-            await s.ExecuteAsync("UPDATE games SET max_depth = @d WHERE id = @g", new DbArg("d", depth), new DbArg("g", table.Id));
-            // Games two or more behind the newest are over; their rows are dropped.
-            var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
-            await s.ExecuteAsync("DELETE FROM game_rows WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
-            await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
-        }
-        return await LockProgressAsync(s, key);
+        await s.ExecuteAsync("UPDATE games SET max_depth = @d WHERE id = @g", new DbArg("d", depth), new DbArg("g", table.Id));
+        var at = new[] { new DbArg("g", table.Id), new DbArg("d", depth) };
+        await s.ExecuteAsync("UPDATE game_progress SET superseded = 1 WHERE game_id = @g AND depth < @d", at);
+        // Games two or more behind the newest are over; their rows are dropped.
+        var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
+        await s.ExecuteAsync("DELETE FROM game_rows WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
+        await s.ExecuteAsync("DELETE FROM game_plays WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
+        await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
+        return await LockProgressAsync(s, key) ?? throw new InvalidOperationException("The new game's record is missing.");
     }
+
+    /// <summary>The seat with the highest bid so far, or null before the first bid.</summary>
+    private static ValueTask<int?> WinningBidderAsync(DbSession s, string key) =>
+        s.ScalarAsync<int?>("SELECT player_id FROM game_rows WHERE game_key = @k AND bid > 0 ORDER BY bid DESC, action_seq LIMIT 1", new DbArg("k", key));
 
     private static ValueTask<Progress?> LockProgressAsync(DbSession s, string key) =>
         s.QueryFirstAsync($"UPDATE game_progress SET scored = scored WHERE game_key = @k RETURNING {ProgressColumns}", ReadProgress, new DbArg("k", key));
@@ -321,14 +444,23 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     /// card, never clears recorded cards, and sets the power suit and partner card only while none is
     /// recorded. Null when the game has no rows yet.
     /// </summary>
-    private static async ValueTask<List<(string, DbArg[])>?> PlanUploadAsync(DbSession s, string key, Upload u)
+    /// <summary>The statements an upload needs; Settled when, once they ran, the stored table holds everything the upload says.</summary>
+    private sealed record UploadPlan(List<(string, DbArg[])> Changes, bool Settled);
+
+    private static async ValueTask<UploadPlan?> PlanUploadAsync(DbSession s, TableInfo table, string key, Upload u)
     {
         var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
         if (progress is null) return null;
         var rows = (await s.QueryAsync("SELECT player_id, seat_index, round, card_suit, card_rank, bid, partner, cards FROM game_rows WHERE game_key = @k",
             r => new Row(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6), r.Str(7)), new DbArg("k", key))).ToDictionary(x => x.PlayerId);
         var plan = new List<(string, DbArg[])>();
-        var choose = progress.PowerSuit < 0 && u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1;
+        // The upload may record the choice only where the host makes it: for its own or a computer seat's winning bid.
+        var bidder = rows.Values.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).Select(x => (int?)x.PlayerId).FirstOrDefault();
+        var hostChooses = bidder is { } b && (b == table.Host || (table.Seats.TryGetValue(b, out var seat) && seat.Ai));
+        var choose = hostChooses && progress.PowerSuit < 0 && u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1;
+        // A choice the upload carries but may not record yet could be recorded by the same upload
+        // later (once the host's computer seat holds the winning bid), so it is not taken as stored.
+        var settled = choose || u.PowerSuit < 0 || progress.PowerSuit >= 0;
         if (progress.CurrentRound != u.CurrentRound || progress.DealerId != u.DealerId || progress.WinnerId != u.WinnerId || choose)
         {
             plan.Add(("""
@@ -349,7 +481,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             plan.Add(("UPDATE game_rows SET seat_index = @i, partner = @pa, cards = @c WHERE game_key = @k AND player_id = @p",
                 [new("i", index), new("pa", partner), new("c", newCards), new("k", key), new("p", id)]));
         }
-        return plan;
+        return new UploadPlan(plan, settled);
     }
 
     /// <summary>Cards are stored compactly as "suit:value" pairs separated by commas.</summary>

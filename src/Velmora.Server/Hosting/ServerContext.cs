@@ -13,6 +13,9 @@ public sealed class ServerContext(ServerSettings settings, Database db, IMailer 
     public ILoggerFactory Logs { get; } = logs;
     public PictureStore Pictures { get; } = new(db, settings.DataDir);
 
+    /// <summary>Reset links and contact messages per client address and hour (keys "reset|ADDR", "contact|ADDR").</summary>
+    public UsageLimiter MailsByAddress { get; } = new(settings.MailsPerHour, TimeSpan.FromHours(1));
+
     /// <summary>The web site's address without a trailing slash; set once the server listens.</summary>
     public string SiteUrl { get; set; } = settings.EffectiveSiteUrl(null);
 

@@ -75,24 +75,26 @@ public static class ServerHost
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         logging?.Invoke(builder.Logging);
         if (settings.TrustForwardedHeaders)
-            builder.Services.Configure<ForwardedHeadersOptions>(o => o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
+            builder.Services.Configure<ForwardedHeadersOptions>(o => Proxies.Apply(o, settings.KnownProxies));
 
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var log = logs.CreateLogger("Velmora.Server");
+        var requestFaults = new FaultLog(log, "Requests outside the API", TimeSpan.FromSeconds(10));
 
-        Directory.CreateDirectory(settings.DataDir);
+        PrivateFiles.CreateFolder(settings.DataDir);
         StockPictures.EnsureWritten(settings.DataDir);
+        if (settings.Postgres is null) PrivateFiles.PrepareDatabase(Path.Combine(settings.DataDir, "velmora.db"));
         Database db = settings.Postgres is null
             ? new SqliteDatabase(Path.Combine(settings.DataDir, "velmora.db"), logs.CreateLogger("Storage"))
-            : new PostgresDatabase(settings.Postgres, logs.CreateLogger("Storage"));
+            : new PostgresDatabase(settings.Postgres, logs.CreateLogger("Storage"), settings.PostgresPoolSize);
         await db.MigrateAsync(CancellationToken.None);
         log.LogInformation("Storage: {Engine}, schema version {Version}", settings.Postgres is null ? "SQLite in " + settings.DataDir : "PostgreSQL", Schema.Version);
 
         var ctx = new ServerContext(settings, db, Mailers.Create(settings, logs.CreateLogger("Mail")), logs);
         var limiter = new AuthRateLimiter(settings.AuthAttemptsPerMinute);
         var tables = new GameTables(db);
-        var accounts = new AccountService(ctx, limiter);
+        var accounts = new AccountService(ctx, limiter, tables);
         var endpoint = new ApiEndpoint(accounts, new FriendService(ctx), new NotificationService(ctx), new LobbyService(ctx, tables),
             new GameStateService(ctx, tables), new PushFeed(ctx), logs.CreateLogger("Api"), ctx.Now);
 
@@ -106,7 +108,7 @@ public static class ServerHost
             try { await next(http); }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
-                log.LogError("Request failed: {Type}: {Message}", e.GetType().Name, e.Message);
+                requestFaults.Failure(e);
                 http.Response.StatusCode = 500;
                 http.Response.ContentType = "text/plain; charset=utf-8";
                 await http.Response.WriteAsync("Something went wrong on the server.");
@@ -126,7 +128,7 @@ public static class ServerHost
             http.Response.Headers["X-Content-Type-Options"] = "nosniff";
             return Results.Bytes(bytes, "image/png");
         });
-        app.MapGet("/health", () => Results.Text("ok"));
+        app.MapGet("/health", (HttpContext http) => Health.ProbeAsync(http, db, ctx.Now, logs.CreateLogger("Health")));
         WebPages.Map(app, new WebPages(ctx, accounts, limiter));
         Ads.AdEndpoints.Map(app, ctx);
         Analytics.AnalyticsEndpoints.Map(app, ctx);

@@ -24,6 +24,18 @@ public sealed class ServerSettings
     public int AuthAttemptsPerMinute { get; set; } = 10;
     /// <summary>Take the client address from X-Forwarded-For (only behind a trusted proxy).</summary>
     public bool TrustForwardedHeaders { get; set; }
+    /// <summary>Proxies whose X-Forwarded-For is believed, besides loopback: single addresses and networks ("10.0.0.0/8").</summary>
+    public List<string> KnownProxies { get; } = [];
+    /// <summary>Results of offline games: at most one per interval per user.</summary>
+    public TimeSpan OfflineResultInterval { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>Points that offline results may add to one user's score in one day (UTC).</summary>
+    public int OfflinePointsPerDay { get; set; } = 3000;
+    /// <summary>Friend searches per user and minute; 0 turns the limit off.</summary>
+    public int SearchesPerMinute { get; set; } = 20;
+    /// <summary>Reset links and contact messages per hour, counted per account and per client address; 0 turns the limit off.</summary>
+    public int MailsPerHour { get; set; } = 5;
+    /// <summary>Connections each server process may hold open to PostgreSQL.</summary>
+    public int PostgresPoolSize { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
     /// <summary>The application key the app's ad requests must carry (nine hexadecimal digits; not a secret).</summary>
     public string AdAppKey { get; set; } = "5e1f0a7c3";
@@ -70,11 +82,20 @@ public sealed class ServerSettings
                 case "--forwarded-headers": s.TrustForwardedHeaders = true; break;
                 case "--ad-app-key": s.AdAppKey = Value(); break;
                 case "--operator-key": s.OperatorKey = Value(); break;
-                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --forwarded-headers, --ad-app-key, --operator-key");
+                case "--known-proxy": s.KnownProxies.Add(Hosting.Proxies.Check(Value())); s.TrustForwardedHeaders = true; break;
+                case "--offline-result-interval": s.OfflineResultInterval = TimeSpan.FromSeconds(NonNegative(name, Value())); break;
+                case "--offline-points-per-day": s.OfflinePointsPerDay = NonNegative(name, Value()); break;
+                case "--search-rate-limit": s.SearchesPerMinute = NonNegative(name, Value()); break;
+                case "--mail-rate-limit": s.MailsPerHour = NonNegative(name, Value()); break;
+                case "--postgres-pool": s.PostgresPoolSize = Math.Max(1, NonNegative(name, Value())); break;
+                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --postgres-pool, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --search-rate-limit, --mail-rate-limit, --offline-result-interval, --offline-points-per-day, --forwarded-headers, --known-proxy, --ad-app-key, --operator-key");
             }
         }
         if (string.IsNullOrWhiteSpace(s.Postgres)) s.Postgres = null;
         if (string.IsNullOrWhiteSpace(s.OperatorKey)) s.OperatorKey = null;
         return s;
     }
+
+    private static int NonNegative(string name, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{name} needs a whole number of 0 or more");
 }

@@ -38,12 +38,12 @@ public sealed class OutboxMailer(string folder, string from, ILogger logger) : I
 
     public async Task SendAsync(string to, string subject, string body, CancellationToken cancel = default)
     {
-        Directory.CreateDirectory(Folder);
+        Hosting.PrivateFiles.CreateFolder(Folder);
         var message = Mailers.Build(from, to, subject, body);
         var name = $"{DateTime.UtcNow:yyyyMMdd-HHmmssfff}-{Guid.NewGuid():N}.eml";
         var temp = Path.Combine(Folder, name + ".tmp");
         // Written under a temporary name and renamed, so a reader never sees half a message.
-        await using (var file = File.Create(temp)) await message.WriteToAsync(file, cancel);
+        await using (var file = Hosting.PrivateFiles.Create(temp)) await message.WriteToAsync(file, cancel);
         File.Move(temp, Path.Combine(Folder, name));
         logger.LogInformation("E-mail \"{Subject}\" written to the outbox as {File}", subject, name);
     }

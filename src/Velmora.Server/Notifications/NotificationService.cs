@@ -74,8 +74,14 @@ public sealed class NotificationService(ServerContext ctx)
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var message = c.Form.Text("message", 5000).Trim();
         if (message.Length == 0) throw new ApiRefusal("Please write a message first.");
+        const string TooMany = "You have sent several messages within the hour. Please wait a while before sending another.";
+        if (!ctx.MailsByAddress.TryAcquire($"contact|{c.Address}")) throw new ApiRefusal(TooMany);
         var sender = await Db.WriteAsync(async s =>
         {
+            var limit = ctx.Settings.MailsPerHour;
+            var recent = await s.ScalarAsync<long?>("SELECT COUNT(*) FROM messages WHERE user_id = @u AND created_at > @since",
+                new DbArg("u", me), new DbArg("since", c.Now - 3_600_000)) ?? 0;
+            if (limit > 0 && recent >= limit) throw new ApiRefusal(TooMany);
             await s.ExecuteAsync("INSERT INTO messages (user_id, message, created_at) VALUES (@u, @m, @n)",
                 new DbArg("u", me), new DbArg("m", message), new DbArg("n", c.Now));
             return await s.QueryFirstAsync("SELECT first_name, last_name, email FROM users WHERE id = @u",

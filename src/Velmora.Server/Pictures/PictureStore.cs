@@ -20,7 +20,11 @@ public sealed partial class PictureStore(Database db, string dataDir)
     [GeneratedRegex("^avatar[0-9]{1,2}\\.png$")]
     private static partial Regex StockName();
 
-    /// <summary>Reads an uploaded picture part and checks it; refuses anything but a PNG within the size limit.</summary>
+    /// <summary>
+    /// Reads an uploaded picture part and returns the PNG to store: the upload decoded (within the
+    /// pixel budget) and encoded anew, at most <see cref="PictureNormaliser.MaxSide"/> pixels a side,
+    /// so every device that shows it decodes a small, well-formed picture.
+    /// </summary>
     public static async Task<byte[]> ReadUploadAsync(IFormFile? file)
     {
         if (file is null) throw new ApiRefusal("Please choose a profile picture.");
@@ -28,9 +32,7 @@ public sealed partial class PictureStore(Database db, string dataDir)
         if (file.Length > MaxBytes) throw new ApiRefusal("The picture is too large (at most 2 MB).");
         var bytes = new byte[file.Length];
         await using (var stream = file.OpenReadStream()) await stream.ReadExactlyAsync(bytes);
-        var problem = Png.Validate(bytes);
-        if (problem is not null) throw new ApiRefusal(problem);
-        return bytes;
+        return await PictureNormaliser.NormaliseAsync(bytes);
     }
 
     /// <summary>Stores the user's new picture in the current unit of work, replacing the old one; returns its path.</summary>

@@ -62,6 +62,6 @@ public static class StockPictures
             pixels[i + 2] = (byte)Math.Clamp(pb, 0, 255);
             pixels[i + 3] = (byte)(alpha * 255);
         }
-        return Png.EncodeRgba(Size, Size, pixels);
+        return PictureNormaliser.EncodeRgba(Size, Size, pixels);
     }
 }

@@ -14,7 +14,7 @@ public sealed class PostgresDatabase : Database
     private readonly NpgsqlDataSource source;
     private readonly ILogger logger;
 
-    public PostgresDatabase(string connectionString, ILogger logger)
+    public PostgresDatabase(string connectionString, ILogger logger, int poolSize = 100)
     {
         this.logger = logger;
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -22,7 +22,7 @@ public sealed class PostgresDatabase : Database
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
-            builder.MaxPoolSize = 50;
+            builder.MaxPoolSize = poolSize;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

@@ -189,7 +189,85 @@ public static class Schema
             """,
             "CREATE INDEX push_queue_token ON push_queue (token, id)",
         ],
+        // Ids never reused, every card kept for the result check, the heartbeat and the limits' counters.
+        [
+            // SQLite gives a deleted row's id to the next insert unless the key is AUTOINCREMENT, and
+            // an account's or table's id must never come back. The two tables are rebuilt with it, and
+            // the counter starts above every id any other table still mentions.
+            "sqlite:" + RebuildWithAutoincrement("users", Users),
+            "sqlite:INSERT INTO users_v2 SELECT * FROM users",
+            "sqlite:DROP TABLE users",
+            "sqlite:ALTER TABLE users_v2 RENAME TO users",
+            "sqlite:" + RebuildWithAutoincrement("games", Games),
+            "sqlite:INSERT INTO games_v2 SELECT * FROM games",
+            "sqlite:DROP TABLE games",
+            "sqlite:ALTER TABLE games_v2 RENAME TO games",
+            "sqlite:CREATE UNIQUE INDEX games_open_host ON games (host_id) WHERE status = 'open'",
+            "sqlite:INSERT INTO sqlite_sequence (name, seq) SELECT 'users', 0 WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'users')",
+            "sqlite:INSERT INTO sqlite_sequence (name, seq) SELECT 'games', 0 WHERE NOT EXISTS (SELECT 1 FROM sqlite_sequence WHERE name = 'games')",
+            """
+            sqlite:UPDATE sqlite_sequence SET seq = MAX(seq,
+                COALESCE((SELECT MAX(player_id) FROM game_seats), 0), COALESCE((SELECT MAX(user_id) FROM tokens), 0),
+                COALESCE((SELECT MAX(friend_id) FROM friends), 0), COALESCE((SELECT MAX(user_id) FROM pictures), 0))
+            WHERE name = 'users'
+            """,
+            "sqlite:UPDATE sqlite_sequence SET seq = MAX(seq, COALESCE((SELECT MAX(game_id) FROM game_seats), 0)) WHERE name = 'games'",
+            // Every card ever played, so that a reported result can be checked against the tricks.
+            """
+            CREATE TABLE game_plays (
+                game_key TEXT NOT NULL,
+                player_id INTEGER NOT NULL,
+                round INTEGER NOT NULL,
+                card_suit INTEGER NOT NULL,
+                card_rank INTEGER NOT NULL,
+                PRIMARY KEY (game_key, player_id, round))
+            """,
+            // Set on a game once the host has opened the next one at the table; it takes no more actions.
+            "ALTER TABLE game_progress ADD COLUMN superseded INTEGER NOT NULL DEFAULT 0",
+            "UPDATE game_progress SET superseded = 1 WHERE depth < (SELECT max_depth FROM games WHERE games.id = game_progress.game_id)",
+            """
+            CREATE TABLE offline_results (
+                user_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                results INTEGER NOT NULL,
+                gained INTEGER NOT NULL,
+                last_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, day))
+            """,
+            "CREATE TABLE heartbeat (name TEXT PRIMARY KEY, at BIGINT NOT NULL)",
+            "CREATE INDEX messages_user ON messages (user_id, created_at)",
+            // Friend search matches names only; an e-mail address must be given whole.
+            "UPDATE users SET search_text = lower(first_name || ' ' || last_name)",
+        ],
     ];
+
+    private const string Users = """
+        id {serial},
+        email TEXT NOT NULL,
+        email_key TEXT NOT NULL UNIQUE,
+        first_name TEXT NOT NULL,
+        last_name TEXT NOT NULL,
+        search_text TEXT NOT NULL,
+        password_hash TEXT NOT NULL,
+        picture TEXT NOT NULL DEFAULT '',
+        score INTEGER NOT NULL DEFAULT 0,
+        games_played INTEGER NOT NULL DEFAULT 0,
+        verified INTEGER NOT NULL DEFAULT 0,
+        created_at BIGINT NOT NULL
+        """;
+
+    private const string Games = """
+        id {serial},
+        host_id INTEGER NOT NULL,
+        status TEXT NOT NULL,
+        created_at BIGINT NOT NULL,
+        updated_at BIGINT NOT NULL,
+        started_at BIGINT NOT NULL DEFAULT 0,
+        max_depth INTEGER NOT NULL DEFAULT 0
+        """;
+
+    private static string RebuildWithAutoincrement(string table, string columns) =>
+        $"CREATE TABLE {table}_v2 ({columns.Replace("{serial}", "INTEGER PRIMARY KEY AUTOINCREMENT")})";
 
     public static int Version => Migrations.Length;
 
@@ -197,7 +275,14 @@ public static class Schema
     {
         for (var v = version; v < Migrations.Length; v++)
             foreach (var sql in Migrations[v])
-                yield return Spell(sql, dialect);
+            {
+                // Steps marked "sqlite:" mend what only SQLite needs.
+                if (sql.StartsWith("sqlite:", StringComparison.Ordinal))
+                {
+                    if (dialect == Dialect.Sqlite) yield return Spell(sql["sqlite:".Length..], dialect);
+                }
+                else yield return Spell(sql, dialect);
+            }
     }
 
     private static string Spell(string sql, Dialect dialect) => dialect switch

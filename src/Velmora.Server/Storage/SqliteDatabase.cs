@@ -13,7 +13,9 @@ namespace Velmora.Server.Storage;
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
-    private const int MaxBatch = 256;
+    // A batch takes every unit waiting, up to this many: under load one commit (one disk sync)
+    // serves thousands of requests instead of leaving them queued behind fixed-size batches.
+    private const int MaxBatch = 8192;
     private static readonly TimeSpan SlowCommit = TimeSpan.FromMilliseconds(50);
 
     private readonly string connectionString;
@@ -22,13 +24,19 @@ public sealed class SqliteDatabase : Database
     private readonly SemaphoreSlim readerSlots;
     private readonly Channel<WriteJob> writes = Channel.CreateUnbounded<WriteJob>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteSession? writer;
+    private int queued;
     private Thread? checkpointer;
     private volatile bool stopping;
     private Task? writerLoop;
 
+    private readonly Hosting.FaultLog commitFaults;
+    private long lastSlowLine;
+    private int slowSinceLine;
+
     public SqliteDatabase(string file, ILogger logger, int readers = 0)
     {
         this.logger = logger;
+        commitFaults = new Hosting.FaultLog(logger, "Write transactions", TimeSpan.FromSeconds(10));
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
@@ -122,20 +130,27 @@ public sealed class SqliteDatabase : Database
     public override Task<T> WriteAsync<T>(Func<DbSession, ValueTask<T>> work)
     {
         var job = new WriteJob<T>(work);
-        if (!writes.Writer.TryWrite(job)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        Interlocked.Increment(ref queued);
+        if (!writes.Writer.TryWrite(job))
+        {
+            Interlocked.Decrement(ref queued);
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
         return job.Completion.Task;
     }
 
     private void WriteLoop(object? done)
     {
         var session = writer!;
-        var batch = new List<WriteJob>(MaxBatch);
+        var batch = new List<WriteJob>(256);
         try
         {
             while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 batch.Clear();
-                while (batch.Count < MaxBatch && writes.Reader.TryRead(out var job)) batch.Add(job);
+                var take = Math.Clamp(Volatile.Read(ref queued), 1, MaxBatch);
+                while (batch.Count < take && writes.Reader.TryRead(out var job)) batch.Add(job);
+                Interlocked.Add(ref queued, -batch.Count);
                 if (batch.Count > 0) Commit(session, batch);
             }
         }
@@ -171,15 +186,27 @@ public sealed class SqliteDatabase : Database
             tx.Commit();
             session.Transaction = null;
             foreach (var job in batch) job.Finish(null);
+            commitFaults.Success();
             var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-            if (took > SlowCommit) logger.LogWarning("A write transaction of {Count} units took {Ms:F0} ms", batch.Count, took.TotalMilliseconds);
+            if (took > SlowCommit) NoteSlowCommit(batch.Count, took);
         }
         catch (Exception e)
         {
             session.Transaction = null;
-            logger.LogError(e, "A write transaction of {Count} units failed", batch.Count);
+            commitFaults.Failure(e);
             foreach (var job in batch) job.Finish(e);
         }
+    }
+
+    /// <summary>Slow commits are logged at most once every ten seconds, with how many there were.</summary>
+    private void NoteSlowCommit(int units, TimeSpan took)
+    {
+        slowSinceLine++;
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lastSlowLine != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastSlowLine, now) < TimeSpan.FromSeconds(10)) return;
+        logger.LogWarning("{Slow} slow write transactions in the last 10 s; the latest took {Ms:F0} ms for {Count} units", slowSinceLine, took.TotalMilliseconds, units);
+        lastSlowLine = now;
+        slowSinceLine = 0;
     }
 
     /// <summary>Copies committed pages from the WAL into the database file about once a second.</summary>
@@ -255,12 +282,15 @@ public sealed class SqliteDatabase : Database
                 prepared[sql] = command;
             }
             command.Transaction = Transaction;
+            // A cached statement keeps its parameters between calls, so every call must bind every
+            // one of them anew: a call that leaves one out would run with the previous call's value.
+            if (args.Length != command.Parameters.Count)
+                throw new ArgumentException($"The statement takes {command.Parameters.Count} parameters; {args.Length} were given: {sql}");
             foreach (var arg in args)
             {
-                var name = "@" + arg.Name;
-                var index = command.Parameters.IndexOf(name);
-                if (index < 0) command.Parameters.Add(new SqliteParameter(name, ToDb(arg.Value)));
-                else command.Parameters[index].Value = ToDb(arg.Value);
+                var index = command.Parameters.IndexOf("@" + arg.Name);
+                if (index < 0) throw new ArgumentException($"The statement has no parameter @{arg.Name}: {sql}");
+                command.Parameters[index].Value = ToDb(arg.Value);
             }
             return command;
         }

@@ -81,7 +81,7 @@ public sealed class WebPages(ServerContext ctx, AccountService accounts, AuthRat
             }
             return;
         }
-        if (!limiter.TryAcquire("reset", http.Connection.RemoteIpAddress))
+        if (!limiter.TryAcquire("reset", http.Connection.RemoteIpAddress) || !ctx.MailsByAddress.TryAcquire($"reset|{http.Connection.RemoteIpAddress}"))
         {
             await Page(http, "Please wait", $"<p>{Enc(AuthRateLimiter.TooMany)}</p>", 429);
             return;

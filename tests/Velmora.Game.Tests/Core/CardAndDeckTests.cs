@@ -148,6 +148,33 @@ public class CardAndDeckTests
         Assert.Equal(Cards.Parse(sorted), cards.Select(c => (c.suit, c.value)));
     }
 
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(7, 2)]
+    [InlineData(12, 3)]
+    public void TheOnePassSortGivesTheOrderOfTheRepeatedPassesAndKeepsCopiesInTheirOrder(int players, int seed)
+    {
+        var engine = NewEngine();
+        var random = new GameRandom(seed);
+        var deck = Deck.getDeck(engine, players, 13);
+        foreach (var size in new[] { deck.Count, 13, 2 })
+        {
+            var cards = Deck.shuffleDeck(deck.ToList(), random).Take(size).ToList();
+            var byPasses = Deck.sortCardsByPasses(cards.ToList());
+            var copiesBefore = cards.GroupBy(c => (c.suit, c.value)).ToDictionary(g => g.Key, g => g.ToList());
+
+            Deck.sortCards(cards);
+
+            Assert.Equal(byPasses.Select(c => (c.suit, c.value)), cards.Select(c => (c.suit, c.value)));
+            foreach (var group in cards.GroupBy(c => (c.suit, c.value)))
+                Assert.Equal(copiesBefore[group.Key], group.ToList());
+        }
+        // An already sorted list is left exactly as it is.
+        var sorted = deck.ToList();
+        Deck.sortCards(sorted);
+        Assert.Equal(deck, sorted);
+    }
+
     [Fact]
     public void ShuffleSwapsEachPositionWithOneDrawnFromTheWholeList()
     {

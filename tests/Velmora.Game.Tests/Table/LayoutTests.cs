@@ -107,6 +107,32 @@ public class LayoutTests
     }
 
     [Fact]
+    public void ARelayoutMovesNothingThatIsInPlaceAndPutsBackWhatWasMoved()
+    {
+        var fx = new TableFixture(players: 6).Scripted();
+        var t = fx.Table;
+        Vector3[] Snapshot() => [.. t.players.Select(p => p.Element.WorldPosition), .. t.deck.Select(c => c.Element.WorldPosition)];
+        Assert.True(t.updatePositions());
+        var before = Snapshot();
+        Assert.True(t.updatePositions());
+        Assert.Equal(before, Snapshot());
+
+        var seat2 = fx.Seat(2).Element;
+        var handCard = fx.Seat(0).cards[3].Element;
+        var idleCard = fx.Seat(1).cards[0].Element;
+        var handSpot = handCard.WorldPosition;
+        seat2.WorldPosition = new Vector3(5, 5, 150);
+        handCard.WorldPosition = new Vector3(1, 1, handCard.WorldPosition.Z);
+        idleCard.WorldPosition = new Vector3(3, 3, idleCard.WorldPosition.Z);
+
+        Assert.True(t.updatePositions());
+        AssertNear(t.seatingPositions[2], seat2.WorldPosition);
+        AssertNear(handSpot, handCard.WorldPosition);
+        Assert.Equal(new Vector2(-10, -10), new Vector2(idleCard.WorldPosition.X, idleCard.WorldPosition.Y));
+        Assert.Equal(before, Snapshot());
+    }
+
+    [Fact]
     public void ChangingTheWindowSizeRedoesTheLayout()
     {
         var fx = new TableFixture(players: 6).Scripted();

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using System.Text;
+using Velmora.Game.AI;
+using Velmora.Game.Table;
+
+namespace Velmora.Sim;
+
+/// <summary>
+/// Plays the games of one seed on several workers and gives the same games, and the same trace, as
+/// <see cref="Simulator"/> on one: the run is cut where the simulator itself changes tables, every
+/// table's seed is worked out in advance (<see cref="Simulator.NextTableSeed"/>), each worker plays
+/// whole tables, and their traces are written in table order. A worker runs a table on its own
+/// thread from start to end; tables share nothing but the pictures.
+/// </summary>
+public static class ParallelSimulator
+{
+    /// <param name="trace">Where the trace goes (in game order), or none.</param>
+    /// <param name="progress">Called on the calling thread with the games whose trace is written so far.</param>
+    public static SimulationResult Run(int players, int seed, int games, int workers, TextWriter? trace = null,
+        int gamesPerTable = Simulator.GamesPerTable, Action<int>? progress = null)
+    {
+        if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
+        if (games < 1) throw new ArgumentOutOfRangeException(nameof(games), "Play at least one game.");
+        if (workers < 1) throw new ArgumentOutOfRangeException(nameof(workers), "At least one worker.");
+        // The pictures every table shares are drawn once, before the clock starts (as for one table).
+        _ = Velmora.Game.Assets.ArtCache.Shared;
+        var watch = Stopwatch.StartNew();
+        var tables = (games + gamesPerTable - 1) / gamesPerTable;
+        workers = Math.Min(workers, tables);
+        var slots = new TaskCompletionSource<(SimulationResult result, StringBuilder? trace)>[tables];
+        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, StringBuilder?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // Tables may run ahead of the writer by this many, which bounds the traces held in memory.
+        using var window = new SemaphoreSlim(workers + 2);
+        var gate = new Lock();
+        int nextTable = 0, seedOfNext = seed;
+        var failed = false;
+
+        void work()
+        {
+            while (true)
+            {
+                window.Wait();
+                int k, tableSeed;
+                lock (gate)
+                {
+                    if (nextTable >= tables || failed)
+                    {
+                        window.Release();
+                        return;
+                    }
+                    k = nextTable++;
+                    tableSeed = seedOfNext;
+                    if (nextTable < tables) seedOfNext = Simulator.NextTableSeed(seedOfNext, players, gamesPerTable);
+                }
+                try
+                {
+                    var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
+                    var text = trace == null ? null : new StringBuilder(1 << 16);
+                    var observer = text == null ? null : new GameTrace(new StringWriter(text), k * (gamesPerTable + 1));
+                    var result = new Simulator(players, tableSeed, observer, gamesPerTable: gamesPerTable).Run(count);
+                    playerAI.forgetTable();
+                    slots[k].SetResult((result, text));
+                }
+                catch (Exception ex)
+                {
+                    lock (gate) failed = true;
+                    slots[k].SetException(ex);
+                    return;
+                }
+            }
+        }
+
+        var threads = new Thread[workers];
+        for (var w = 0; w < workers; w++)
+        {
+            threads[w] = new Thread(work) { IsBackground = true, Name = "table worker " + (w + 1) };
+            threads[w].Start();
+        }
+
+        SimulationResult total = new(0, 0, 0, 0, 0, 0);
+        try
+        {
+            for (var k = 0; k < tables; k++)
+            {
+                var (result, text) = slots[k].Task.GetAwaiter().GetResult();
+                if (text != null)
+                    foreach (var chunk in text.GetChunks()) trace!.Write(chunk.Span);
+                window.Release();
+                total = total.Plus(result);
+                progress?.Invoke(total.Games);
+            }
+        }
+        finally
+        {
+            lock (gate) failed = true; // stops the workers after a failure; harmless at the end
+            window.Release(workers); // wakes any worker still waiting for room
+            foreach (var thread in threads) thread.Join();
+        }
+        watch.Stop();
+        return total with { Seconds = watch.Elapsed.TotalSeconds };
+    }
+}

@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Velmora.Server.Hosting;
+
+namespace Velmora.Server.Tests;
+
+/// <summary>The server's limits on repeated requests, turned on, on a clock the tests move on.</summary>
+public abstract class LimitTests(ServerFixture fx)
+{
+    [Fact]
+    public async Task An_offline_result_credits_only_its_sender_at_most_once_per_interval_and_up_to_a_daily_cap()
+    {
+        var play = new Play(fx.Api);
+        var me = await fx.NewUserAsync();
+        var other = await fx.NewUserAsync();
+        var record = async (User u) =>
+        {
+            var d = (await fx.Api.PostAsync(u.Ident("scoreUpdate"))).GetProperty("data");
+            return (d.Int("score"), d.Int("gamesPlayed"));
+        };
+        Assert.True((await play.EndAsync(me, "-1", $"{me.Id},{other.Id},-2,", 450)).Ok());
+        Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 450)).Ok());
+        fx.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await play.EndAsync(me, "-1", $"{other.Id},", 75)).Ok());
+        Assert.Equal((450, 2), await record(me));
+        Assert.Equal((0, 0), await record(other));
+        Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 100000)).Ok());
+
+        // The cap (1,000 points a day here) holds however many results are sent; losses still count.
+        for (var i = 0; i < 3; i++)
+        {
+            fx.Clock.Advance(TimeSpan.FromSeconds(31));
+            Assert.True((await play.EndAsync(me, "-1", $"{me.Id},", 450)).Ok());
+        }
+        Assert.Equal((1000, 5), await record(me));
+        fx.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.True((await play.EndAsync(me, "-1", $"{me.Id},", -150)).Ok());
+        Assert.Equal((850, 6), await record(me));
+    }
+
+    [Fact]
+    public async Task Friend_search_is_limited_per_user()
+    {
+        var me = await fx.NewVerifiedUserAsync();
+        var other = await fx.NewVerifiedUserAsync();
+        for (var i = 0; i < 3; i++) Assert.True((await Search(me, "someone")).Ok());
+        Assert.False((await Search(me, "someone")).Ok());
+        Assert.True((await Search(other, "someone")).Ok());
+    }
+
+    [Fact]
+    public async Task Reset_and_contact_mails_are_limited_per_account_and_per_client_address()
+    {
+        var victim = await fx.NewUserAsync();
+        for (var i = 0; i < 4; i++) Assert.Equal(200, (int)(await Reset(victim.Email, $"192.0.2.{i + 1}")).StatusCode);
+        await Task.Delay(300);
+        Assert.Equal(2, await MailsAsync(victim.Email, "/resetpassword?code="));
+
+        var a = await fx.NewUserAsync();
+        var b = await fx.NewUserAsync();
+        var c = await fx.NewUserAsync();
+        Assert.Equal(200, (int)(await Reset(a.Email, "198.51.100.7")).StatusCode);
+        Assert.Equal(200, (int)(await Reset(b.Email, "198.51.100.7")).StatusCode);
+        Assert.Equal(429, (int)(await Reset(c.Email, "198.51.100.7")).StatusCode);
+
+        // Contact messages: two per account and two per address within the hour.
+        Assert.True((await Contact(a, "203.0.113.1")).Ok());
+        Assert.True((await Contact(a, "203.0.113.2")).Ok());
+        Assert.False((await Contact(a, "203.0.113.3")).Ok());
+        Assert.True((await Contact(b, "203.0.113.4")).Ok());
+        Assert.True((await Contact(c, "203.0.113.4")).Ok());
+        Assert.False((await Contact(victim, "203.0.113.4")).Ok());
+        await Task.Delay(300);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml")
+            .Count(f => File.ReadAllText(f).Contains("Message from the app")));
+    }
+
+    private async Task<int> MailsAsync(string to, string marker)
+    {
+        var count = 0;
+        foreach (var file in Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml"))
+        {
+            var message = await MimeKit.MimeMessage.LoadAsync(file);
+            if (message.To.ToString().Contains(to, StringComparison.OrdinalIgnoreCase) && (message.TextBody ?? "").Contains(marker)) count++;
+        }
+        return count;
+    }
+
+    private Task<HttpResponseMessage> Reset(string email, string from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "resetpassword") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = email }) };
+        request.Headers.Add("X-Forwarded-For", from);
+        return fx.Http.SendAsync(request);
+    }
+
+    private async Task<JsonElement> Contact(User u, string from)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/api.php") { Content = new FormUrlEncodedContent(new Dictionary<string, string>(u.Ident("sendMessageFromApp")) { ["message"] = "Hello" }) };
+        request.Headers.Add("X-Forwarded-For", from);
+        using var response = await fx.Http.SendAsync(request);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+    }
+
+    private Task<JsonElement> Search(User u, string query) => fx.Api.PostAsync(new(u.Ident("searchFriends")) { ["query"] = query });
+}
+
+public sealed class LimitedSqliteServer : ServerFixture
+{
+    protected override bool UsePostgres => false;
+    protected override void Configure(ServerSettings s) => Limits.Apply(s);
+}
+
+public sealed class LimitedPostgresServer : ServerFixture
+{
+    protected override bool UsePostgres => true;
+    protected override void Configure(ServerSettings s) => Limits.Apply(s);
+}
+
+internal static class Limits
+{
+    public static void Apply(ServerSettings s)
+    {
+        s.OfflineResultInterval = TimeSpan.FromSeconds(30);
+        s.OfflinePointsPerDay = 1000;
+        s.SearchesPerMinute = 3;
+        s.MailsPerHour = 2;
+        // Loopback is the trusted proxy, so each test request can come from an address of its own.
+        s.TrustForwardedHeaders = true;
+    }
+}
+
+public sealed class SqliteLimitTests(LimitedSqliteServer fx) : LimitTests(fx), IClassFixture<LimitedSqliteServer>;
+
+public sealed class PostgresLimitTests(LimitedPostgresServer fx) : LimitTests(fx), IClassFixture<LimitedPostgresServer>;
+
