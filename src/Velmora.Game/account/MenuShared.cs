@@ -4,7 +4,7 @@ using Velmora.Game.Platform;
 namespace Velmora.Game.Account;
 
 /// <summary>
-/// What every account controller of one app shares (the Part's "shared by all instances"), kept per
+/// What every account controller of one app shares (one copy for all its instances), kept per
 /// engine so that several headless devices in one process do not share it.
 /// </summary>
 public sealed class MenuShared

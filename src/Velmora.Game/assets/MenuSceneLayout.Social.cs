@@ -56,7 +56,7 @@ public static partial class MenuSceneLayout
         return list;
     }
 
-    // ---- additions to the first issue's screens -----------------------------------------------
+    // ---- additions to the account screens ------------------------------------------------------
 
     static void ExtendLogIn(Element container)
     {

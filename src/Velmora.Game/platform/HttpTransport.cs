@@ -121,7 +121,7 @@ public sealed class HttpTransport : IHttpTransport
     internal static HttpContent BuildContent(WebRequest request)
     {
         if (request.File == null) return new FormUrlEncodedContent(request.Fields);
-        // Parts written as an HTML form writes them: quoted names, a plain file name (no "filename*"),
+        // Each field written as an HTML form writes it: quoted names, a plain file name (no "filename*"),
         // and no content type on the text fields.
         var multipart = new MultipartFormDataContent();
         foreach (var (key, value) in request.Fields)
