@@ -210,7 +210,8 @@ public static class GameSceneLayout
     public static Element ScoreCell(string text, bool header)
     {
         var cell = new Element("ScoreCell") { Rect = new UiRect { SizeDelta = new Vector2(0, 32), Pivot = new Vector2(0.5f, 0.5f) }, LocalScale = Vector3.One };
-        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left };
+        // Names in the rows come from people: plain text. Only the header is bold.
+        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left, Rich = header };
         return cell;
     }
 

@@ -101,7 +101,10 @@ public sealed partial class Player : Behaviour
     public void setName(string n)
     {
         var text = Element.Child("PlayerNameText")?.Text;
-        if (text != null) text.Content = (n ?? "").Replace(" ", "\n");
+        if (text == null) return;
+        // A name is shown as the person typed it, never read as markup.
+        text.Rich = false;
+        text.Content = (n ?? "").Replace(" ", "\n");
     }
 
     public void setPartner() => Element.Child("partnercoin")?.Show();

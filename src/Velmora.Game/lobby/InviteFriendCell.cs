@@ -47,7 +47,11 @@ public sealed class InviteFriendCell : Behaviour
     public void setName(string name)
     {
         if (name != WaitingText) fullname = name;
-        if (onElement && Element.Child("FriendName")?.Text is { } text) text.Content = name;
+        if (onElement && Element.Child("FriendName")?.Text is { } text)
+        {
+            text.Rich = false;
+            text.Content = name;
+        }
     }
 
     /// <summary>The name as the row shows it ("Waiting..." while an invitee has not answered).</summary>

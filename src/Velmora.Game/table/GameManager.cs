@@ -251,6 +251,8 @@ public sealed partial class GameManager : Behaviour
     {
         var text = Find("NotificationText")?.Text;
         if (text == null) return;
+        // Messages carry players' names: plain text.
+        text.Rich = false;
         text.Content = err;
         text.Color = colour;
     }
