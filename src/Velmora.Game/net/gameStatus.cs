@@ -35,3 +35,31 @@ public sealed class CardTransfer
     public int suit;
     public int value;
 }
+
+/// <summary>The download reply: `success` is a JSON boolean here.</summary>
+public sealed class gameStatusContainer2
+{
+    public bool success;
+    public List<gameStatus> data = [];
+}
+
+/// <summary>The reply to an action request.</summary>
+public sealed class gameStatusContainer
+{
+    public bool success;
+    public gameStatusContainer2? data;
+}
+
+/// <summary>One seat of the host's upload.</summary>
+public sealed class playerInfo
+{
+    public int id;
+    public int partner;
+    public int bid;
+    public List<CardTransfer> cards = [];
+}
+
+public sealed class playerInfoCollection
+{
+    public List<playerInfo> players = [];
+}

@@ -121,14 +121,8 @@ public sealed partial class GameManager
                 // While rebuilding from the server the cards come from the rows, never from a fresh deal.
                 if (!resync) dealHere();
             }
-            else if (!IsInvoking("serverGameSetup") && !IsInvoking("getGameStatusFromServer"))
-            {
-                // Waiting for the host's deal: one set-up attempt, then its own retry timers and the
-                // 5 s download carry on until the rows arrive.
-                CancelInvoke();
-                InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, 5);
-                serverGameSetup();
-            }
+            // Waiting for the host's deal: once per hand (the set-up keeps its own retry timer).
+            else waitForServerDeal();
         }
 
         // 5. Watchdog.

@@ -40,7 +40,7 @@ public sealed partial class GameManager
         {
             lastRound = currentRound;
             lastPlayer = seat.serverId;
-            NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
+            if (!resync) NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
         }
         seat.cards.Remove(c);
         setWinningCard();
