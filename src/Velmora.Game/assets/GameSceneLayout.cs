@@ -73,6 +73,7 @@ public static class GameSceneLayout
         BuildPowerSuitScreen(popup, res);
         BuildPartnerScreen(popup);
         BuildScoreSheet(popup, uiManager);
+        BuildConnectionNotices(main, popup, uiManager);
     }
 
     static void BuildBiddingBar(Element popup, GameManager gm)
@@ -118,6 +119,18 @@ public static class GameSceneLayout
         Ui.Button(screen, "BackButton", Ui.Anchored(0.5f, 0, -120, 50, 190, 60), "Back", selector.goBackToPowerSuitSelector, 26);
         Ui.Button(screen, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 50, 190, 60), "Play", selector.startGame, 26, Template.lightGreenColor());
         screen.Hide();
+    }
+
+    /// <summary>Online play: "Reconnecting…" under the top line while requests fail, and the notice that the host has gone.</summary>
+    static void BuildConnectionNotices(Element main, Element popup, UIManager ui)
+    {
+        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 1, 0, -TopBarHeight - 24, 420, 40), GameManager.ReconnectingMessage, 26, Template.redColor());
+        line.Hide();
+        var notice = Ui.Panel(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
+        Ui.Label(notice, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
+        Ui.Button(notice, "LeaveTableButton", Ui.Anchored(0.5f, 0, -120, 50, 200, 60), "Leave table", ui.quitGameUI, 26, Template.lightGreenColor());
+        Ui.Button(notice, "StayButton", Ui.Anchored(0.5f, 0, 120, 50, 200, 60), "Wait", () => ui.Engine.Find("HostGonePanel")?.Hide(), 26);
+        notice.Hide();
     }
 
     static void BuildScoreSheet(Element popup, UIManager ui)
