@@ -5,7 +5,7 @@ using Velmora.Game.Table;
 namespace Velmora.Game.Lobby;
 
 /// <summary>Navigation of the game screen: the score sheet and leaving the table.</summary>
-public sealed class UIManager : Behaviour
+public sealed partial class UIManager : Behaviour
 {
     /// <summary>Opens the score sheet: every seat by score, highest first, with its partner games.</summary>
     public void showScoresUI()

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Velmora.Game.Core;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Lobby;
+
+/// <summary>An invitation row (in the notifications list, or a drop-down banner): accept or reject.</summary>
+public sealed class ActiveGameInviteCell : Behaviour
+{
+    public string gameid = "";
+
+    public sealed class gameResponseData
+    {
+        public string success = "";
+        public List<players> players = [];
+        public int gameStarted;
+    }
+
+    public sealed class players
+    {
+        public string name = "";
+        public int id;
+        public string picture = "";
+    }
+
+    internal static List<KeyValuePair<string, string>> answerFields(Engine engine, string gameid, string accepted)
+    {
+        var prefs = engine.Services.Preferences;
+        return
+        [
+            new("rtype", "gameInviteResponse"), new("accesstoken", prefs.GetString("access_token")),
+            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid), new("accepted", accepted),
+        ];
+    }
+
+    static GamePickerUIManager? picker(Engine engine) => engine.Find("GamePickerUI")?.Get<GamePickerUIManager>();
+
+    public void acceptInvite()
+    {
+        var engine = Engine;
+        var lobby = picker(engine);
+        // The answer and the start poll run on the picker, which outlives this row (the banner is hidden below).
+        lobby?.StartCoroutine(Template.webRequestData(engine, answerFields(engine, gameid, "1"), "api",
+            (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
+        lobby?.beginWaitingFor(gameid);
+        lobby?.searchForStartInfo(gameid);
+        closeNotificationsUI(engine);
+        accountController(engine, "UserInfoPanel")?.CancelInvoke();
+        engine.Find("WaitingForGameStart")?.Get<GameLoadingScreen>()?.showGameLoadingScreen(gameid);
+        engine.Find("LoggedInCanvas")?.Hide();
+        hideBanners(engine);
+        engine.Services.Analytics.LogEvent("game_invite_accepted", []);
+    }
+
+    static void acceptedGameInviteCallBack(Engine engine, string gameid, WebRequest request, List<KeyValuePair<string, string>> fields)
+    {
+        var reply = request.Failed ? null : WireJson.TryRead<gameResponseData>(request.Text);
+        var lobby = picker(engine);
+        if (reply == null)
+        {
+            engine.Log.Info(request.Text);
+            engine.Log.Info("Could not accept invite");
+            lobby?.StartCoroutine(Template.webRequestData(engine, fields, "api", (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
+            return;
+        }
+        if (reply.success != "true")
+        {
+            // A refusal (the game was cancelled or started without this user) is not sent again.
+            engine.Log.Info(request.Text);
+            engine.Log.Info("Could not accept invite");
+            return;
+        }
+        // A confirmation after the wait was cancelled, or after the game started, pulls nobody back.
+        lobby?.searchForStartInfo(gameid);
+        restartMenuPolls(engine, 0, 60);
+    }
+
+    public void rejectInvite()
+    {
+        var engine = Engine;
+        engine.Log.Info("rejected invite");
+        var lobby = picker(engine);
+        var g = gameid;
+        lobby?.StartCoroutine(Template.webRequestData(engine, answerFields(engine, g, "-1"), "api",
+            (r, f) => rejectedGameInviteCallBack(engine, r, f)));
+        hideBanners(engine);
+        engine.Services.Analytics.LogEvent("game_invite_rejected", []);
+    }
+
+    static void rejectedGameInviteCallBack(Engine engine, WebRequest request, List<KeyValuePair<string, string>> fields)
+    {
+        engine.Log.Info(request.Text);
+        var reply = request.Failed ? null : WireJson.TryRead<gameResponseData>(request.Text);
+        if (reply == null)
+        {
+            picker(engine)?.StartCoroutine(Template.webRequestData(engine, fields, "api", (r, f) => rejectedGameInviteCallBack(engine, r, f)));
+            return;
+        }
+        if (reply.success == "true") closeNotificationsUI(engine);
+        else engine.Log.Info("The rejection was refused: not sent again");
+    }
+
+    /// <summary>Hides "DropDownNotificationPanel" and every banner in it.</summary>
+    internal static void hideBanners(Engine engine)
+    {
+        var panel = engine.Find("DropDownNotificationPanel");
+        if (panel == null) return;
+        foreach (var e in new[] { panel }.Concat(panel.Descendants()))
+        {
+            engine.Log.Info("REMOVING");
+            e.Hide();
+        }
+    }
+
+    internal static void closeNotificationsUI(Engine engine)
+    {
+        var list = engine.Find("NotificationsUI");
+        if (list == null) return;
+        var close = list.Behaviours.Select(b => b.GetType().GetMethod("closeNotificationsUI", Type.EmptyTypes)).FirstOrDefault(m => m != null);
+        if (close != null) close.Invoke(list.Behaviours.First(b => b.GetType() == close.DeclaringType), null);
+        else
+        {
+            list.Hide();
+            engine.Find("LoggedInCanvas")?.Show();
+        }
+    }
+
+    internal static Behaviour? accountController(Engine engine, string element) => engine.Find(element)?.Behaviours.FirstOrDefault();
+
+    /// <summary>Restarts the menu polls of the account controller on "UserInfoPanel", when it has them.</summary>
+    internal static void restartMenuPolls(Engine engine, float delay, float scorePeriod)
+    {
+        var account = accountController(engine, "UserInfoPanel");
+        if (account == null) return;
+        account.CancelInvoke();
+        foreach (var (name, period) in new[] { ("notificationSearch", 1f), ("scoreUpdate", scorePeriod) })
+        {
+            var method = account.GetType().GetMethod(name, Type.EmptyTypes);
+            if (method != null) account.InvokeRepeating(name, () => method.Invoke(account, null), delay, period);
+        }
+    }
+}

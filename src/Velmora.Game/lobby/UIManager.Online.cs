@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Lobby;
+
+/// <summary>The host's side of an online start: the server fixes the seats, then the table opens with the server's rows.</summary>
+public sealed partial class UIManager
+{
+    /// <summary>The seat copies handed to the table for the game being loaded.</summary>
+    public List<InviteFriendCell> players = [];
+
+    /// <summary>The set-up reply of "startGameWithIDs".</summary>
+    public sealed class newGameDataContainer
+    {
+        public string success = "";
+        public newGameData2? data;
+    }
+
+    public sealed class newGameData2
+    {
+        public string success = "";
+        public newGameData? data;
+    }
+
+    /// <summary>A started game's rows: one per playing seat, in the host's seat order.</summary>
+    public sealed class newGameData
+    {
+        public string success = "";
+        public List<GamePlay> data = [];
+    }
+
+    public sealed class GamePlay
+    {
+        public string gameid = "", timestamp = "", first_name = "", last_name = "", picture = "";
+        public int player_id, host_id, winner_id, score, rank, total_players, round, partner, card_suit, card_rank, bid, target, dealer_id, id;
+    }
+
+    /// <summary>Game ids whose set-up reply opened a table on this device (a repeated reply opens nothing).</summary>
+    readonly HashSet<string> setUpGames = [];
+
+    /// <summary>",7,-2,-3,12": a comma before every seat id.</summary>
+    public static string seatIds(IEnumerable<InviteFriendCell> seats) =>
+        string.Concat(seats.Select(s => "," + s.id.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Asks the server to set the hosted game up with these seats, through the controller of "LoginCanvas".</summary>
+    public void startGameWithIDs(List<InviteFriendCell> seats, string gameid)
+    {
+        var prefs = Engine.Services.Preferences;
+        var f = new List<KeyValuePair<string, string>>
+        {
+            new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
+            new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+        };
+        Engine.Find("GamePickerUI")?.Get<GamePickerUIManager>()?.markStarted(gameid);
+        var runner = loginCanvasUI(Engine);
+        runner.StartCoroutine(Template.webRequestData(Engine, f, "api", newGameSetupCallBack));
+    }
+
+    static UIManager loginCanvasUI(Engine engine)
+    {
+        var canvas = engine.Find("LoginCanvas");
+        if (canvas == null) throw new InvalidOperationException("The menu has no \"LoginCanvas\".");
+        return canvas.Get<UIManager>() ?? canvas.AddBehaviour(new UIManager());
+    }
+
+    public void newGameSetupCallBack(WebRequest request, List<KeyValuePair<string, string>> fields) => newGameSetupCallBackI(request, fields);
+
+    public void newGameSetupCallBackI(WebRequest request, List<KeyValuePair<string, string>> fields)
+    {
+        var runner = loginCanvasUI(Engine);
+        var reply = request.Failed ? null : WireJson.TryRead<newGameDataContainer>(request.Text);
+        if (reply == null)
+        {
+            Engine.Log.Info(request.Text);
+            runner.StartCoroutine(Template.webRequestData(Engine, fields, "api", newGameSetupCallBack));
+            return;
+        }
+        if (reply.success != "true")
+        {
+            Engine.Log.Info(request.Text);
+            Engine.Log.Info("Couldn't set up game");
+            hideLoadingScreen();
+            return;
+        }
+        runner.StartCoroutine(runner.loadGame(reply, []));
+    }
+
+    /// <summary>The switch to a hosted online game once the server has set it up: the seats in the server's order.</summary>
+    public IEnumerator loadGame(newGameDataContainer t, List<InviteFriendCell> players)
+    {
+        Engine.Log.Info("Loading Game Scene 2");
+        var rows = t.data?.data?.data ?? [];
+        var gameid = "";
+        var holder = Engine.Find("LoginCanvas") ?? Element;
+        foreach (var row in rows)
+        {
+            if (row.round != 0) continue;
+            var seat = holder.Add(new Element("SeatRow")).AddBehaviour(new InviteFriendCell());
+            seat.fullname = row.first_name + " " + row.last_name;
+            seat.invited = false;
+            seat.id = row.player_id;
+            seat.picture_link = Template.getUrl(Engine) + row.picture;
+            players.Add(seat);
+            gameid = row.gameid;
+        }
+        if (players.Count == 0 || !setUpGames.Add(gameid)) yield break;
+        Engine.Find("MenuContainer")?.Hide();
+        TableLauncher.openTable(Engine, players, true, true, gameid);
+        foreach (var seat in players) Engine.Destroy(seat.Element);
+        hideLoadingScreen();
+    }
+
+    /// <summary>Sends "cancelGameInvite" for a prepared game that is not played online after all.</summary>
+    public void sendCancelGameInvite(string gameid)
+    {
+        var prefs = Engine.Services.Preferences;
+        var f = new List<KeyValuePair<string, string>>
+        {
+            new("rtype", "cancelGameInvite"), new("accesstoken", prefs.GetString("access_token")),
+            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid),
+        };
+        StartCoroutine(Template.webRequestData(Engine, f, "api", cancelledGameInviteCallback));
+    }
+
+    public void cancelledGameInviteCallback(WebRequest request, List<KeyValuePair<string, string>> fields)
+    {
+        if (!request.Failed) return;
+        Engine.Log.Info("Not a successful game cancellation");
+        Engine.Log.Info(request.Text);
+        StartCoroutine(Template.webRequestData(Engine, fields, "api", cancelledGameInviteCallback));
+    }
+
+    void hideLoadingScreen() => Engine.Find("LoadingScreen")?.Hide();
+}
