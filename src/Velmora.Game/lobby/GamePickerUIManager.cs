@@ -20,7 +20,7 @@ public sealed partial class GamePickerUIManager : Behaviour
     IPreferences Prefs => Engine.Services.Preferences;
 
     /// <summary>A seat row under the picker's seat list.</summary>
-    internal InviteFriendCell newSeatRow(string name, int id)
+    public InviteFriendCell newSeatRow(string name, int id)
     {
         var holder = Engine.Find("InvitableFriendsList") ?? Element;
         var row = holder.Add(new Element("SeatRow")).AddBehaviour(new InviteFriendCell());

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Text.Json;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Lobby;
+using Velmora.Game.Net;
+using Velmora.Game.Platform;
+using Velmora.Game.Table;
+
+namespace Velmora.Sim;
+
+/// <summary>What one headless device does: sign in, then host a game or join the first invitation.</summary>
+public sealed class DeviceOptions
+{
+    public string Server = "http://127.0.0.1:5080/";
+    public string? Profile;
+    public string Email = "";
+    public string Password = "";
+    /// <summary>Seats of the hosted game; 0 = join instead.</summary>
+    public int HostSeats;
+    public int[] Invite = [];
+    /// <summary>Game seconds the host waits for the invitees' answers before it starts anyway.</summary>
+    public double WaitSeconds = 120;
+    public int Games = 1;
+    public float Speed = 1;
+    public string? TracePath;
+    /// <summary>Real seconds after which the device gives up.</summary>
+    public double TimeLimit = 900;
+    /// <summary>Join only: give the waiting screen up (its cancel button) after this many game seconds; 0 = never.</summary>
+    public double CancelWaitAfter;
+    /// <summary>Join only: reject the invitation instead of accepting it.</summary>
+    public bool Reject;
+}
+
+/// <summary>
+/// The whole client without a window, for one user: the menu scene's controllers (sign-in, picker,
+/// invitations, waiting screen) and the game scene's table, on the real transport and the real clock.
+/// The user's own seat is played by the computer player's rules. Milestones go out as JSON lines.
+/// </summary>
+public sealed class HeadlessDevice : ITableObserver
+{
+    readonly DeviceOptions options;
+    readonly TextWriter events;
+    readonly Engine engine;
+    readonly GameTrace? trace;
+    readonly StreamWriter? traceFile;
+    GameManager? table;
+    int gamesEnded;
+    bool signedIn, started, refused;
+    string? invitedTo;
+    double waitStartedAt = -1, hostAskedAt = -1;
+    readonly List<(int id, string name)> friends = [];
+
+    public HeadlessDevice(DeviceOptions options, TextWriter events, Log? log = null)
+    {
+        this.options = options;
+        this.events = events;
+        IPreferences prefs = options.Profile == null ? new MemoryPreferences() : new FilePreferences(Directory.CreateDirectory(options.Profile).FullName, log);
+        var services = Services.Headless(prefs);
+        services.Settings.ServerBaseUrl = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
+        if (services.Sound is RecordingSound sound) sound.Record = false;
+        if (services.Analytics is MemoryAnalytics analytics) analytics.Record = false;
+        engine = new Engine(services, new RealClock(options.Speed), log: log);
+        if (options.TracePath != null)
+        {
+            traceFile = new StreamWriter(options.TracePath, false, new System.Text.UTF8Encoding(false));
+            trace = new GameTrace(traceFile);
+        }
+    }
+
+    public Engine Engine => engine;
+    public GameManager? Table => table;
+    public int GamesEnded => gamesEnded;
+
+    GamePickerUIManager Picker => engine.Find("GamePickerUI")!.Get<GamePickerUIManager>()!;
+
+    void emit(object line)
+    {
+        var text = JsonSerializer.Serialize(line);
+        lock (events) events.WriteLine(text);
+    }
+
+    /// <summary>Runs until the games are played (exit code 0), the time limit passes or <paramref name="stop"/> is set.</summary>
+    public int Run(CancellationToken stop = default)
+    {
+        try
+        {
+            OnlineLobbyLayout.Ensure(engine);
+            signIn();
+            var deadline = DateTime.UtcNow.AddSeconds(options.TimeLimit);
+            double finishedAt = -1;
+            while (!stop.IsCancellationRequested && DateTime.UtcNow < deadline)
+            {
+                engine.Step();
+                if (refused) return 1;
+                step();
+                if (gamesEnded >= options.Games)
+                {
+                    // Leave once this device's last reports have reached the server (bounded).
+                    if (finishedAt < 0) finishedAt = engine.Time;
+                    if ((table?.actions.Count ?? 0) == 0 || engine.Time - finishedAt > 60) return 0;
+                }
+                if (options.Reject && invitedTo != null && engine.Time - waitStartedAt > 10) return 0;
+                if (options.CancelWaitAfter > 0 && waitStartedAt >= 0 && table == null && engine.Time - waitStartedAt > options.CancelWaitAfter)
+                {
+                    engine.Find("WaitingForGameStart")!.Get<GameLoadingScreen>()!.rejectInvite();
+                    emit(new { ev = "cancelled", gameid = invitedTo });
+                    engine.RunFor(0.5);
+                    return 0;
+                }
+                Thread.Sleep(4);
+            }
+            return 1;
+        }
+        finally
+        {
+            traceFile?.Dispose();
+        }
+    }
+
+    void signIn()
+    {
+        List<KeyValuePair<string, string>> f = [new("rtype", "login"), new("email", options.Email), new("password", options.Password)];
+        Picker.StartCoroutine(Template.webRequestData(engine, f, "api", loginCallBack));
+    }
+
+    void loginCallBack(WebRequest request, List<KeyValuePair<string, string>> fields)
+    {
+        var reply = request.Failed ? null : WireJson.TryRead<GamePickerUIManager.StdResponse>(request.Text);
+        if (reply == null)
+        {
+            Picker.StartCoroutine(Template.webRequestData(engine, fields, "api", loginCallBack));
+            return;
+        }
+        if (reply.success != "true" || reply.data == null)
+        {
+            engine.Log.Info("Not a successful log in");
+            refused = true;
+            return;
+        }
+        var prefs = engine.Services.Preferences;
+        prefs.SetInt("loggedIn", 1);
+        prefs.SetString("fullname", reply.data.first_name + " " + reply.data.last_name);
+        prefs.SetString("access_token", reply.data.access_token);
+        prefs.SetInt("id", reply.data.id);
+        prefs.SetString("email", reply.data.email);
+        friends.AddRange(reply.data.friends.Select(x => (x.id, x.first_name + " " + x.last_name)));
+        signedIn = true;
+        emit(new { ev = "signed-in", id = reply.data.id });
+        if (options.HostSeats > 0) openHostedGame();
+        else startInbox();
+    }
+
+    // ---- host ------------------------------------------------------------------------------------
+
+    void openHostedGame()
+    {
+        var picker = Picker;
+        var prefs = engine.Services.Preferences;
+        engine.Find("GamePickerUI")!.Show();
+        var own = picker.newSeatRow(prefs.GetString("fullname"), prefs.GetInt("id"));
+        own.accepted = true;
+        picker.selectedPlayers = [own];
+        foreach (var id in options.Invite)
+        {
+            var name = friends.FirstOrDefault(x => x.id == id).name ?? "Friend " + id.ToString(CultureInfo.InvariantCulture);
+            var row = picker.newSeatRow(name, id);
+            row.invited = true;
+            picker.selectedPlayers.Add(row);
+        }
+        while (picker.selectedPlayers.Count < options.HostSeats) picker.addComputerPlayer();
+        picker.startLookingForUpdates();
+        hostAskedAt = engine.Time;
+        emit(new { ev = "invited", ids = options.Invite, seats = options.HostSeats });
+    }
+
+    // ---- invitee ---------------------------------------------------------------------------------
+
+    void startInbox()
+    {
+        var inbox = engine.Find("DropDownNotificationPanel")!.AddBehaviour(new DeviceInbox(this));
+        inbox.InvokeRepeating("notificationSearch", inbox.notificationSearch, 0, 1);
+    }
+
+    /// <summary>The first open invitation arrived: answer it through its row, as a user would.</summary>
+    internal void invitationArrived(string gameid)
+    {
+        if (invitedTo != null) return;
+        invitedTo = gameid;
+        waitStartedAt = engine.Time;
+        var banner = engine.Find("DropDownNotificationPanel")!.Add(new Element("ActiveGameInvite"));
+        var cell = banner.AddBehaviour(new ActiveGameInviteCell { gameid = gameid });
+        if (options.Reject)
+        {
+            cell.rejectInvite();
+            emit(new { ev = "rejected", gameid });
+            return;
+        }
+        cell.acceptInvite();
+        emit(new { ev = "accepted", gameid });
+    }
+
+    // ---- every frame -----------------------------------------------------------------------------
+
+    void step()
+    {
+        if (!signedIn) return;
+        if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
+        {
+            var picker = Picker;
+            var ready = picker.gameid != "-1" && (picker.allInviteesAccepted() || engine.Time - hostAskedAt > options.WaitSeconds);
+            if (ready)
+            {
+                started = true;
+                picker.startGame(true, picker.gameid, options.HostSeats);
+            }
+        }
+        if (table == null)
+        {
+            var found = engine.Find("GameManager")?.Get<GameManager>();
+            if (found != null && found.players.Count > 0)
+            {
+                table = found;
+                table.observer = this;
+                emit(new { ev = "game-started", gameid = table.gameID, seats = table.players.Select(s => s.serverId).ToArray() });
+            }
+        }
+        // The user's seat is played by the computer player's rules.
+        if (table != null && table.players.Count > 0 && !table.players[0].AI)
+        {
+            table.players[0].AI = true;
+            engine.Find("BiddingLowerBarGroup")?.Hide();
+        }
+    }
+
+    // ---- the table's events ----------------------------------------------------------------------
+
+    void ITableObserver.dealt(GameManager t) { if (!t.resync) trace?.dealt(t); }
+    void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (!t.resync) trace?.bidAccepted(t, seat, level); }
+    void ITableObserver.passed(GameManager t, int seat) { if (!t.resync) trace?.passed(t, seat); }
+    void ITableObserver.playOpened(GameManager t) { if (!t.resync) trace?.playOpened(t); }
+    void ITableObserver.cardPlayed(GameManager t, int seat, Card card) { if (!t.resync) trace?.cardPlayed(t, seat, card); }
+    void ITableObserver.trickSettled(GameManager t, int round, int winner) { if (!t.resync) trace?.trickSettled(t, round, winner); }
+
+    void ITableObserver.gameEnded(GameManager t, bool won, int partnersPoints, int otherPoints, int pointDelta)
+    {
+        trace?.gameEnded(t, won, partnersPoints, otherPoints, pointDelta);
+        traceFile?.Flush();
+        gamesEnded++;
+        emit(new
+        {
+            ev = "game-ended", gameid = t.gameID, bidder = t.players[t.winningBidder].serverId, bid = t.currentPoints,
+            partners = t.allDeclaredPartners.Select(i => t.players[i].serverId).ToArray(),
+            partnerPoints = partnersPoints, otherPoints, won, change = pointDelta,
+        });
+    }
+}
+
+/// <summary>The device's notification poll: finds the first open game invitation.</summary>
+sealed class DeviceInbox(HeadlessDevice device) : Behaviour
+{
+    sealed class notificationResponse
+    {
+        public string success = "";
+        public List<notificationData> data = [];
+    }
+
+    sealed class notificationData
+    {
+        public int active = 0;
+        public string gameid = "";
+        public string notificationType = "";
+    }
+
+    bool inFlight;
+
+    public void notificationSearch()
+    {
+        if (inFlight) return;
+        inFlight = true;
+        var prefs = Engine.Services.Preferences;
+        List<KeyValuePair<string, string>> f =
+            [new("rtype", "notificationSearch"), new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture))];
+        StartCoroutine(Template.webRequest(Engine, f, "api.php", r =>
+        {
+            inFlight = false;
+            var reply = r.Failed ? null : WireJson.TryRead<notificationResponse>(r.Text);
+            var invite = reply?.data.LastOrDefault(n => n.notificationType == "activeGameInvite" && n.active == 1);
+            if (invite == null) return;
+            CancelInvoke();
+            device.invitationArrived(invite.gameid);
+        }, false));
+    }
+}
