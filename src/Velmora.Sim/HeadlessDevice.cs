@@ -46,7 +46,7 @@ public sealed class HeadlessDevice : ITableObserver
     readonly StreamWriter? traceFile;
     GameManager? table;
     int gamesEnded;
-    bool signedIn, started, refused;
+    bool signedIn, started, refused, announced;
     string? invitedTo;
     double waitStartedAt = -1, hostAskedAt = -1;
     readonly List<(int id, string name)> friends = [];
@@ -94,11 +94,17 @@ public sealed class HeadlessDevice : ITableObserver
                 engine.Step();
                 if (refused) return 1;
                 step();
-                if (gamesEnded >= options.Games)
+                if (gamesEnded >= options.Games && table != null)
                 {
-                    // Leave once this device's last reports have reached the server (bounded).
+                    // Leave once the table has moved past the last game (the host reports the result just
+                    // before it deals again) and this device's reports have reached the server (bounded).
                     if (finishedAt < 0) finishedAt = engine.Time;
-                    if ((table?.actions.Count ?? 0) == 0 || engine.Time - finishedAt > 60) return 0;
+                    var reported = table.gamesStarted > gamesEnded && table.actions.Count == 0;
+                    if (reported || engine.Time - finishedAt > 60)
+                    {
+                        table.CancelInvoke();
+                        return reported ? 0 : 1;
+                    }
                 }
                 if (options.Reject && invitedTo != null && engine.Time - waitStartedAt > 10) return 0;
                 if (options.CancelWaitAfter > 0 && waitStartedAt >= 0 && table == null && engine.Time - waitStartedAt > options.CancelWaitAfter)
@@ -217,13 +223,14 @@ public sealed class HeadlessDevice : ITableObserver
         }
         if (table == null)
         {
-            var found = engine.Find("GameManager")?.Get<GameManager>();
-            if (found != null && found.players.Count > 0)
-            {
-                table = found;
-                table.observer = this;
-                emit(new { ev = "game-started", gameid = table.gameID, seats = table.players.Select(s => s.serverId).ToArray() });
-            }
+            // The table exists a frame before it seats anyone and deals: listen from the start.
+            table = engine.Find("GameManager")?.Get<GameManager>();
+            if (table != null) table.observer = this;
+        }
+        if (table != null && !announced && table.players.Count > 0)
+        {
+            announced = true;
+            emit(new { ev = "game-started", gameid = table.gameID, seats = table.players.Select(s => s.serverId).ToArray() });
         }
         // The user's seat is played by the computer player's rules.
         if (table != null && table.players.Count > 0 && !table.players[0].AI)
@@ -250,7 +257,9 @@ public sealed class HeadlessDevice : ITableObserver
         emit(new
         {
             ev = "game-ended", gameid = t.gameID, bidder = t.players[t.winningBidder].serverId, bid = t.currentPoints,
-            partners = t.allDeclaredPartners.Select(i => t.players[i].serverId).ToArray(),
+            // The bidder first, then the partners by server id: the same list on every device, whatever its seat order.
+            partners = new[] { t.players[t.winningBidder].serverId }.Concat(t.allDeclaredPartners.Where(i => i != t.winningBidder)
+                .Select(i => t.players[i].serverId).Order()).ToArray(),
             partnerPoints = partnersPoints, otherPoints, won, change = pointDelta,
         });
     }

@@ -103,8 +103,9 @@ public sealed partial class Player
         var gm = Table!;
         foreach (var row in gm.gameStatuses)
         {
-            if (row.player_id != serverId || row.round != gm.currentRound || row.gameid != gm.gameID) continue;
-            var card = cards.LastOrDefault(k => k.value == row.card_rank && k.suit == row.card_suit);
+            // The row's latest card, or, when the seat has played on since (a download was missed), its history.
+            if (row.player_id != serverId || row.gameid != gm.gameID || !row.cardFor(gm.currentRound, out var suit, out var value)) continue;
+            var card = cards.LastOrDefault(k => k.value == value && k.suit == suit);
             if (card != null) gm.playCard(card, 0);
             return;
         }

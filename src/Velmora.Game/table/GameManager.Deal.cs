@@ -160,7 +160,7 @@ public sealed partial class GameManager
         if (nextPlayer < 0 || nextPlayer >= players.Count) return false;
         var seat = players[nextPlayer];
         foreach (var row in gameStatuses)
-            if (row.gameid == gameID && row.player_id == seat.serverId && row.round == currentRound && row.card_rank > 0)
+            if (row.gameid == gameID && row.player_id == seat.serverId && row.cardFor(currentRound, out _, out var value) && value > 0)
                 return true;
         return false;
     }

@@ -100,7 +100,6 @@ public sealed partial class GameManager
             Deck.sortCards(deck);
             dealServerCards();
             setServerDealer();
-            reportServerDeal();
             foreach (var card in deck)
             {
                 var p = card.Element.WorldPosition;
@@ -167,6 +166,7 @@ public sealed partial class GameManager
             if (seat != null) dealer = seat.id;
         }
         serverBiddingOpened = true;
+        reportServerDeal();
         openBidding();
     }
 

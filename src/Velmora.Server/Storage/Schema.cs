@@ -146,6 +146,10 @@ public static class Schema
                 PRIMARY KEY (game_key, player_id))
             """,
         ],
+        [
+            // Every card a seat played this hand, so a device that missed a download can still replay each trick.
+            "ALTER TABLE game_rows ADD COLUMN played TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
     public static int Version => Migrations.Length;
