@@ -14,6 +14,8 @@ public sealed record DesktopOptions
         Usage: Velmora.Desktop [options]
           --profile NAME       preferences folder to use (letters, digits, '-', '_'); default "default"
           --screenshot FILE    render the frames given by --frames, save a PNG of the window and exit
+          --screenshot-on-signal FILE
+                               save a PNG of the window to FILE each time the process gets SIGUSR1
           --frames N           number of frames to render before exiting (default 5 with --screenshot)
           --speed X            game clock speed multiplier (default 1)
           --width W            window width in pixels at start (default 1280)
@@ -22,10 +24,15 @@ public sealed record DesktopOptions
           --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
                                named element moves on screen; may be given more than once
           --server URL         the game server's base address (default $VELMORA_SERVER_URL, else
-                               http://127.0.0.1:5080/)
+                               "server" in the profile's settings.json, else http://127.0.0.1:5080/)
+          --site URL           the web site's address (default $VELMORA_SITE_URL, else "site" in
+                               settings.json, else the server's address)
+          --table              open straight onto an offline table instead of the menu
           --preview            show the deck preview instead of the table
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seat 0's hand and the buttons in window pixels)
+          --report-ui          print "ui {json}" whenever the shown screen changes (every named
+                               button, field, text and picture with its rectangle in window pixels)
           --help               show this text
         """;
 
@@ -34,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to save a PNG of the window after <see cref="Frames"/> frames, if anywhere.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where to save a PNG of the window whenever SIGUSR1 arrives (for tests driving the window).</summary>
+    public string? SignalScreenshotPath { get; init; }
 
     /// <summary>Frames to render before the window closes by itself; 0 runs until it is closed.</summary>
     public int Frames { get; init; }
@@ -52,8 +62,17 @@ public sealed record DesktopOptions
 
     public bool ShowHelp { get; init; }
 
-    /// <summary>The game server's base address, ending with "/".</summary>
-    public string ServerUrl { get; init; } = NormaliseServer(Environment.GetEnvironmentVariable("VELMORA_SERVER_URL")) ?? "http://127.0.0.1:5080/";
+    /// <summary>The game server's base address given by --server, ending with "/" (none: the settings decide).</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>The web site's address given by --site, ending with "/" (none: the settings decide).</summary>
+    public string? SiteUrl { get; init; }
+
+    /// <summary>Open the offline table directly rather than the menu.</summary>
+    public bool Table { get; init; }
+
+    /// <summary>Print the shown screen's named elements as they change (for tests and tools driving the window).</summary>
+    public bool ReportUi { get; init; }
 
     /// <summary>Open the deck preview rather than the table.</summary>
     public bool Preview { get; init; }
@@ -97,6 +116,11 @@ public sealed record DesktopOptions
                     if (path.Length == 0) throw new OptionsException("--screenshot needs a file name.");
                     o = o with { ScreenshotPath = path };
                     break;
+                case "--screenshot-on-signal":
+                    var signalPath = Value();
+                    if (signalPath.Length == 0) throw new OptionsException("--screenshot-on-signal needs a file name.");
+                    o = o with { SignalScreenshotPath = signalPath };
+                    break;
                 case "--frames":
                     o = o with { Frames = PositiveInt(arg, Value(), 1, 1_000_000) };
                     framesGiven = true;
@@ -122,6 +146,16 @@ public sealed record DesktopOptions
                     var url = Value();
                     o = o with { ServerUrl = NormaliseServer(url) ?? throw new OptionsException($"--server \"{url}\" is not an http or https address.") };
                     break;
+                case "--site":
+                    var site = Value();
+                    o = o with { SiteUrl = NormaliseServer(site) ?? throw new OptionsException($"--site \"{site}\" is not an http or https address.") };
+                    break;
+                case "--table":
+                    o = o with { Table = true };
+                    break;
+                case "--report-ui":
+                    o = o with { ReportUi = true };
+                    break;
                 case "--preview":
                     o = o with { Preview = true };
                     break;
@@ -142,13 +176,7 @@ public sealed record DesktopOptions
     }
 
     /// <summary>An absolute http(s) address with a trailing "/", or none when the text is not one.</summary>
-    static string? NormaliseServer(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url)) return null;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return null;
-        var text = uri.ToString();
-        return text.EndsWith('/') ? text : text + "/";
-    }
+    static string? NormaliseServer(string? url) => SettingsFile.Normalise(url);
 
     static int PositiveInt(string option, string text, int min, int max)
     {

@@ -20,6 +20,7 @@ internal sealed class GameWindow : IDisposable
     readonly WindowInput input = new();
     readonly Dictionary<string, string> located = new(StringComparer.Ordinal);
     volatile bool closeRequested;
+    volatile bool screenshotRequested;
     bool disposed;
 
     GameWindow(DesktopOptions options, Log log, Fonts fonts, WindowSound sound)
@@ -74,6 +75,10 @@ internal sealed class GameWindow : IDisposable
     {
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; RequestClose(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; RequestClose(); });
+        // SIGUSR1 (10 on Linux) asks for a picture of the next frame.
+        using var shot = options.SignalScreenshotPath != null
+            ? PosixSignalRegistration.Create((PosixSignal)10, c => { c.Cancel = true; screenshotRequested = true; })
+            : null;
         var exitCode = 0;
         long frames = 0;
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
@@ -94,9 +99,16 @@ internal sealed class GameWindow : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 if (!SaveScreenshot(options.ScreenshotPath)) exitCode = 1;
             }
+            if (screenshotRequested && options.SignalScreenshotPath != null)
+            {
+                screenshotRequested = false;
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.SignalScreenshotPath);
+            }
             Raylib.EndDrawing();
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
+            if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
             if (last) break;
         }
         log.Info("Window closed");
@@ -130,6 +142,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     readonly TableReport tableReport = new();
+    readonly UiReport uiReport = new();
 
     /// <summary>Saves what has been drawn this frame as a PNG (call before the frame is shown).</summary>
     unsafe bool SaveScreenshot(string path)

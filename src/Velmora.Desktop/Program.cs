@@ -55,8 +55,13 @@ public static class Program
                 Vibration = window.Shake,
                 Analytics = analytics,
                 Resources = new Resources(),
-                Settings = new GameSettings { ProfileDirectory = profileDirectory, ServerBaseUrl = options.ServerUrl, SiteBaseUrl = options.ServerUrl },
+                Settings = SettingsFile.Load(profileDirectory, options.ServerUrl, options.SiteUrl, log: log),
+                PicturePicker = new DesktopPicturePicker(log),
+                Browser = new DesktopBrowser(log),
+                ShareSheet = new DesktopShareSheet(log),
+                Push = new DesktopPushMessaging(profileDirectory, log),
             };
+            log.Info($"Game server {services.Settings.ServerBaseUrl}, web site {services.Settings.SiteBaseUrl}");
             // Make every generated picture on a worker thread while the window starts, so the first
             // deal does not wait for 52 faces to be drawn.
             _ = Task.Run(() =>
@@ -84,13 +89,14 @@ public static class Program
     // ---- the first scene ----------------------------------------------------------------------
 
     /// <summary>
-    /// The one place the first scene is loaded: the offline table of the user and five computer
-    /// players (the menu is not part of this build), or the deck preview.
+    /// The one place the first scene is loaded: the menu, or with --table the offline table of the
+    /// user and five computer players straight away, or the deck preview.
     /// </summary>
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
-        else Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else if (options.Table) Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
+        else engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
     }
 
     // ---- sound ----------------------------------------------------------------------------------

@@ -78,6 +78,8 @@ internal sealed class WindowInput
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) engine.Post(() => router.Scroll(p.X, p.Y, wheel * ScrollStep));
 
+        if (Raylib.IsFileDropped()) PostDroppedFiles(engine);
+
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -104,6 +106,11 @@ internal sealed class WindowInput
                 }
                 continue;
             }
+            if (key == KeyboardKey.Tab)
+            {
+                Edit(engine, shift ? EditKey.BackTab : EditKey.Tab);
+                continue;
+            }
             foreach (var (k2, edit) in RepeatingKeys)
                 if (k2 == key) Edit(engine, edit);
             foreach (var (k2, edit) in SingleKeys)
@@ -111,6 +118,24 @@ internal sealed class WindowInput
         }
         foreach (var (key, edit) in RepeatingKeys)
             if (Raylib.IsKeyPressedRepeat(key)) Edit(engine, edit);
+    }
+
+    /// <summary>Hands every file dropped onto the window to the router (its full path).</summary>
+    static unsafe void PostDroppedFiles(Engine engine)
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                if (!string.IsNullOrEmpty(path)) engine.Post(() => engine.Input.DropFile(path));
+            }
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 
     void Edit(Engine engine, EditKey key)

@@ -39,7 +39,7 @@ public class TableWindowTests
         using var display = XDisplay.Start();
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "table.png");
-        using var app = DesktopApp.Start(display, dir.Path, "--screenshot", shot, "--frames", "30", "--report-table");
+        using var app = DesktopApp.Start(display, dir.Path, "--table", "--screenshot", shot, "--frames", "30", "--report-table");
         Assert.True(app.WaitForExit(StartTimeout), "The window did not exit after its frames.\n" + app.Output);
         Assert.True(app.ExitCode == 0, $"Exit code {app.ExitCode}.\n{app.Output}");
         var state = TableState.Latest(app) ?? throw new InvalidOperationException("No table was reported.\n" + app.Output);
@@ -76,7 +76,7 @@ public class TableWindowTests
     {
         using var display = XDisplay.Start();
         using var dir = new TempDir();
-        using var app = DesktopApp.Start(display, dir.Path, "--report-table", "--speed", "20");
+        using var app = DesktopApp.Start(display, dir.Path, "--table", "--report-table", "--speed", "20");
         var window = Tools.WindowId(display);
         var played = Drive(display, window, app, TimeSpan.FromSeconds(120), until: (before, now) =>
             before is { Phase: "play", Player: 0 } && now.Hand.Count == before.Hand.Count - 1);
@@ -90,7 +90,7 @@ public class TableWindowTests
     {
         using var display = XDisplay.Start();
         using var dir = new TempDir();
-        using var app = DesktopApp.Start(display, dir.Path, "--report-table", "--speed", "40");
+        using var app = DesktopApp.Start(display, dir.Path, "--table", "--report-table", "--speed", "40");
         var window = Tools.WindowId(display);
         Assert.True(Drive(display, window, app, TimeSpan.FromSeconds(240), until: (_, now) => now.Games >= 2),
             "No game ended.\n" + string.Join('\n', app.Lines.TakeLast(20)));

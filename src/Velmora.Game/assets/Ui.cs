@@ -54,6 +54,15 @@ public static class Ui
         return e;
     }
 
+    /// <summary>A one-line text field on a rounded white ground; <paramref name="password"/> shows dots.</summary>
+    public static Element Field(Element parent, string name, UiRect rect, string placeholder, bool password = false, int limit = 256, float size = 24)
+    {
+        var e = Rect(parent, name, rect);
+        e.Field = new TextFieldPart { Placeholder = placeholder, Password = password, CharacterLimit = limit, FontSize = size, TextColor = new Rgba(0.08f, 0.1f, 0.12f) };
+        e.Image = new ImagePart { Color = Rgba.White, CornerRadius = 10 };
+        return e;
+    }
+
     public static UiRect Anchored(float anchorX, float anchorY, float x, float y, float w, float h, float pivotX = 0.5f, float pivotY = 0.5f) => new()
     {
         AnchorMin = new Vector2(anchorX, anchorY),

@@ -28,10 +28,10 @@ public sealed class Card : Behaviour, ITapHandler
     /// A new card for suit <paramref name="s"/> and value <paramref name="v"/>, or none when the pair is
     /// not a card (value outside 1..13, suit outside 0..3).
     /// </summary>
-    public static Card? getCard(Engine engine, int s, int v)
+    public static Card? getCard(Engine engine, int s, int v, Scene? scene = null)
     {
         if (v < 1 || v > 13 || (uint)s > 3) return null;
-        var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+        scene ??= engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         var element = CardTemplate.Instantiate(scene);
         element.WorldPosition = new Vector3(-10, -10, 500 - v - 13 * s);
         var card = element.Get<Card>()!;
@@ -129,7 +129,7 @@ public sealed class Card : Behaviour, ITapHandler
     {
         get
         {
-            if (table == null || table.IsDestroyed) table = Engine.Find("GameManager")?.Get<GameManager>();
+            if (table == null || table.IsDestroyed) table = Find("GameManager")?.Get<GameManager>();
             return table;
         }
     }

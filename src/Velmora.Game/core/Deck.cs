@@ -42,10 +42,11 @@ public static class Deck
     }
 
     /// <summary>A new sorted deck of card objects under "GameCards", later cards in front.</summary>
-    public static List<Card> getDeck(Engine engine, int numPlayers, int totalRounds)
+    /// <param name="scene">The table's own scene (default: the active one); the cards are made there.</param>
+    public static List<Card> getDeck(Engine engine, int numPlayers, int totalRounds, Scene? scene = null)
     {
         var grid = getRequiredCards(numPlayers, totalRounds);
-        var parent = engine.Find("GameCards");
+        var parent = scene?.Find("GameCards") ?? engine.Find("GameCards");
         var deck = new List<Card>(grid.Length * 4 * totalRounds);
         // Copies of one card from different packs are indistinguishable and may stand in any order
         // among themselves, so the cards are made suit by suit and value by value, the packs innermost:
@@ -55,7 +56,7 @@ public static class Deck
                 for (var p = 0; p < grid.Length; p++)
                 {
                     if (grid[p][s][v] != 1) continue;
-                    var card = Card.getCard(engine, s, v + 1);
+                    var card = Card.getCard(engine, s, v + 1, scene);
                     if (card == null) continue;
                     if (parent != null) card.Element.SetParent(parent, keepWorldPosition: true);
                     deck.Add(card);

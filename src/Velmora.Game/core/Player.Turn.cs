@@ -36,13 +36,13 @@ public sealed partial class Player
                     var own = ownStatusRecord(gm);
                     if (own != null && own.bid == -1)
                     {
-                        Engine.Find("BiddingLowerBarGroup")?.Hide();
+                        Find("BiddingLowerBarGroup")?.Hide();
                         setBar(Template.redColor());
                         gm.nextBidder = gm.nextBidder + 1 >= gm.nPlayers ? 0 : gm.nextBidder + 1;
                     }
                     else
                     {
-                        Engine.Find("BiddingLowerBarGroup")?.Show();
+                        Find("BiddingLowerBarGroup")?.Show();
                         setBar(Template.lightGreenColor());
                         foreach (var other in gm.players)
                             if (other != this) other.setBar(other.stillBidding ? Template.blackColor() : Template.redColor());

@@ -36,9 +36,9 @@ public sealed partial class Player : Behaviour
     }
 
     /// <summary>Makes a seat object from the lobby's description of a player.</summary>
-    public static Player getPlayer(Engine engine, string n, Picture? pic, string pic_link, int Id, int sId, bool computer, bool isPlayer)
+    public static Player getPlayer(Engine engine, string n, Picture? pic, string pic_link, int Id, int sId, bool computer, bool isPlayer, Scene? scene = null)
     {
-        var scene = engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
+        scene ??= engine.ActiveScene ?? throw new InvalidOperationException("No scene is loaded.");
         var element = PlayerTemplate.Instantiate(scene);
         element.WorldPosition = new Vector3(-10, 0, 0);
         var player = element.Get<Player>()!;
@@ -146,7 +146,7 @@ public sealed partial class Player : Behaviour
     {
         get
         {
-            if (table == null || table.IsDestroyed) table = Engine.Find("GameManager")?.Get<GameManager>();
+            if (table == null || table.IsDestroyed) table = Find("GameManager")?.Get<GameManager>();
             return table;
         }
     }

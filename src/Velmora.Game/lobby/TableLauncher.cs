@@ -69,7 +69,7 @@ public static class TableLauncher
         }
         var scene = engine.GetScene(GameSceneLayout.SceneName) ?? engine.LoadScene(GameSceneLayout.SceneName, GameSceneLayout.Build);
         engine.SetActiveScene(scene);
-        var table = engine.Find("GameManager")!.Get<GameManager>()!;
+        var table = (scene.Find("GameManager") ?? engine.Find("GameManager"))!.Get<GameManager>()!;
         table.LGame(copies, isHost, online, gameId);
         return table;
     }

@@ -10,9 +10,9 @@ public sealed partial class UIManager : Behaviour
     /// <summary>Opens the score sheet: every seat by score, highest first, with its partner games.</summary>
     public void showScoresUI()
     {
-        var gm = Engine.Find("GameManager")?.Get<GameManager>();
-        var names = Engine.Find("NamePanel");
-        var scores = Engine.Find("ScorePanel");
+        var gm = Find("GameManager")?.Get<GameManager>();
+        var names = Find("NamePanel");
+        var scores = Find("ScorePanel");
         if (gm == null || names == null || scores == null) return;
         foreach (var c in names.Children.ToArray()) Engine.Destroy(c);
         foreach (var c in scores.Children.ToArray()) Engine.Destroy(c);
@@ -37,10 +37,10 @@ public sealed partial class UIManager : Behaviour
             names.Add(GameSceneLayout.ScoreCell(seat.fullName, false));
             scores.Add(GameSceneLayout.ScoreCell(seat.score + " / " + seat.partnerGames, false));
         }
-        Engine.Find("ScoreUI")?.Show();
+        Find("ScoreUI")?.Show();
     }
 
-    public void closeScoresUI() => Engine.Find("ScoreUI")?.Hide();
+    public void closeScoresUI() => Find("ScoreUI")?.Hide();
 
     /// <summary>Leaves the table: back to the menu when there is one, otherwise the window closes.</summary>
     public void quitGameUI()
@@ -55,6 +55,8 @@ public sealed partial class UIManager : Behaviour
         Engine.SetActiveScene(menu);
         Engine.Log.Info("ActiveScene: " + menu.Name);
         Engine.UnloadScene(GameSceneLayout.SceneName);
-        Engine.Find("MenuContainer")?.Show();
+        var container = menu.Find("MenuContainer");
+        container?.Show();
+        container?.Get<MenuNavigation>()?.returnedFromGame();
     }
 }

@@ -32,15 +32,21 @@ public abstract class Behaviour
 
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>An element by name: in this behaviour's own scene first, then in any loaded scene
+    /// (both scenes hold elements of the same name, such as "NoWifi").</summary>
+    public Element? Find(string name) => element?.Scene?.Find(name) ?? element?.Engine?.Find(name);
+
     // ---- timers by operation name -----------------------------------------------------------
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds.</summary>
     public void Invoke(string name, Action action, float delay) => Engine.Timers.Add(this, name, action, delay, -1);
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.</summary>
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="period"/> seconds.
+    /// A repeating timer of the same name that is already running is replaced, so a poll started twice runs once.</summary>
     public void InvokeRepeating(string name, Action action, float delay, float period)
     {
         if (period <= 0) throw new ArgumentOutOfRangeException(nameof(period), "A repeating timer needs a positive period.");
+        Engine.Timers.CancelRepeating(this, name);
         Engine.Timers.Add(this, name, action, delay, period);
     }
 

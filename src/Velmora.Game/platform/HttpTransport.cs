@@ -64,10 +64,16 @@ public interface IHttpTransport
 /// <summary>HttpClient transport: form posts (URL-encoded or multipart) and GETs.</summary>
 public sealed class HttpTransport : IHttpTransport
 {
-    static readonly HttpClient sharedClient = new() { Timeout = TimeSpan.FromSeconds(30) };
+    /// <summary>A request that has not finished after this long counts as a connection failure.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
+    static readonly HttpClient sharedClient = new() { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     readonly HttpClient client;
 
     public HttpTransport(HttpClient? client = null) => this.client = client ?? sharedClient;
+
+    /// <summary>How long one exchange (reply body included) may take.</summary>
+    public TimeSpan Timeout { get; init; } = RequestTimeout;
 
     public void Send(Engine engine, WebRequest request)
     {
@@ -81,13 +87,14 @@ public sealed class HttpTransport : IHttpTransport
         long code = 0;
         var body = Array.Empty<byte>();
         var error = "";
+        using var deadline = new CancellationTokenSource(Timeout);
         try
         {
             using var message = new HttpRequestMessage(request.IsGet ? HttpMethod.Get : HttpMethod.Post, request.Url);
             if (!request.IsGet) message.Content = BuildContent(request);
-            using var response = await client.SendAsync(message).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, deadline.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
             if (response.IsSuccessStatusCode) result = RequestResult.Success;
             else
             {
@@ -102,7 +109,7 @@ public sealed class HttpTransport : IHttpTransport
             result = RequestResult.ConnectionError;
             code = 0;
             body = [];
-            error = ex is TaskCanceledException ? "Request timeout" : ex.Message;
+            error = ex is OperationCanceledException ? "Request timeout" : ex.Message;
         }
         engine.Post(() =>
         {

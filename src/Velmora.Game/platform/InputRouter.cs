@@ -8,7 +8,7 @@ public interface ITapHandler
     void OnTap();
 }
 
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter }
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab }
 
 /// <summary>
 /// Turns pointer and keyboard events (screen pixels, origin bottom-left) into button clicks, slider
@@ -110,6 +110,11 @@ public sealed class InputRouter(Engine engine)
 
     public void Key(EditKey key)
     {
+        if (key is EditKey.Tab or EditKey.BackTab)
+        {
+            FocusNext(key == EditKey.BackTab);
+            return;
+        }
         if (Focused?.Field is not { } f || !Focused.EffectiveInput || Focused.IsDestroyed) return;
         switch (key)
         {
@@ -124,6 +129,35 @@ public sealed class InputRouter(Engine engine)
     }
 
     public void Unfocus() => Focused = null;
+
+    /// <summary>Gives a text field the keyboard (none: no field has it).</summary>
+    public void Focus(Element? field)
+    {
+        if (field?.Field == null) { Focused = null; return; }
+        Focused = field;
+        field.Field.Caret = field.Field.Text.Length;
+    }
+
+    /// <summary>Moves the keyboard to the next (or previous) shown field, in reading order: top to bottom, then left to right.</summary>
+    public void FocusNext(bool backwards = false)
+    {
+        var fields = new List<(Element e, System.Numerics.Vector3 at)>();
+        foreach (var scene in engine.Scenes)
+            foreach (var e in scene.AllElements())
+                if (e.Field != null && !e.IsDestroyed && e.EffectiveOpacity > 0.001f && e.EffectiveInput)
+                    fields.Add((e, e.GetWorldCorners()[1]));
+        if (fields.Count == 0) return;
+        var tolerance = engine.Camera.WorldUnitsPerPixel * 4;
+        fields.Sort((a, b) => MathF.Abs(a.at.Y - b.at.Y) > tolerance ? b.at.Y.CompareTo(a.at.Y) : a.at.X.CompareTo(b.at.X));
+        var at = fields.FindIndex(f => f.e == Focused);
+        var next = at < 0 ? (backwards ? fields.Count - 1 : 0) : (at + (backwards ? -1 : 1) + fields.Count) % fields.Count;
+        Focus(fields[next].e);
+    }
+
+    /// <summary>Told of every file dropped onto the window (its full path).</summary>
+    public event Action<string>? FileDropped;
+
+    public void DropFile(string path) => FileDropped?.Invoke(path);
 
     void DragTo(Element slider, float px, float py)
     {

@@ -32,6 +32,14 @@ public sealed class Scene
         return e;
     }
 
+    /// <summary>The element with that name in this scene, or none.</summary>
+    public Element? Find(string name)
+    {
+        foreach (var e in Engine.Names.All(name))
+            if (e.Scene == this) return e;
+        return null;
+    }
+
     public IEnumerable<Element> AllElements()
     {
         foreach (var r in RootsInternal.ToArray())

@@ -52,6 +52,10 @@ public sealed class Services
     public required IAnalytics Analytics { get; set; }
     public required Resources Resources { get; set; }
     public GameSettings Settings { get; set; } = new();
+    public IPicturePicker PicturePicker { get; set; } = new QueuedPicturePicker();
+    public ISystemBrowser Browser { get; set; } = new RecordingBrowser();
+    public IShareSheet ShareSheet { get; set; } = new RecordingShareSheet();
+    public IPushMessaging Push { get; set; } = new HeadlessPushMessaging();
 
     /// <summary>Services for tests and the simulator: memory preferences, no sound, events kept in memory.</summary>
     public static Services Headless(IPreferences? preferences = null) => new()

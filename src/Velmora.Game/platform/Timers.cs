@@ -28,6 +28,12 @@ internal sealed class TimerTable(Engine engine)
             if (t.Owner == owner && (name == null || t.Name == name)) t.Cancelled = true;
     }
 
+    public void CancelRepeating(Behaviour owner, string name)
+    {
+        foreach (var t in timers)
+            if (t.Owner == owner && t.Name == name && t.Period > 0) t.Cancelled = true;
+    }
+
     public bool IsInvoking(Behaviour owner, string? name)
     {
         foreach (var t in timers)

@@ -14,7 +14,7 @@ public sealed class BidSlider : Behaviour
 
     protected internal override void Update(float dt)
     {
-        if (table == null || table.IsDestroyed) table = Engine.Find("GameManager")?.Get<GameManager>();
+        if (table == null || table.IsDestroyed) table = Find("GameManager")?.Get<GameManager>();
         if (table == null || Element.Slider == null) return;
         refresh(table.currentPoints, table.totalPoints, Element.Slider.Value);
     }
@@ -27,7 +27,7 @@ public sealed class BidSlider : Behaviour
         var steps = (maxBid - minBid) / 5f;
         var k = (int)Math.Round(v * steps, MidpointRounding.ToEven);
         bidValue = minBid + 5 * k;
-        var label = Engine.Find("BidButton")?.Children.FirstOrDefault()?.Text;
+        var label = Find("BidButton")?.Children.FirstOrDefault()?.Text;
         if (label == null) return;
         label.Content = "BID " + bidValue;
         var low = Template.lightGreenColor();

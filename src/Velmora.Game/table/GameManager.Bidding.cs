@@ -43,12 +43,12 @@ public sealed partial class GameManager
         if (nextBidder == 0 && !resync && !players[0].AI)
         {
             log.Info("Setting bid 2");
-            Engine.Find("BiddingLowerBarGroup")?.Show();
+            Find("BiddingLowerBarGroup")?.Show();
         }
         else
         {
             log.Info("Hiding the bidding bar");
-            Engine.Find("BiddingLowerBarGroup")?.Hide();
+            Find("BiddingLowerBarGroup")?.Hide();
         }
     }
 
@@ -79,7 +79,7 @@ public sealed partial class GameManager
                 if (!resync)
                 {
                     log.Info("Setting bid 1");
-                    Engine.Find("BiddingLowerBarGroup")?.Show();
+                    Find("BiddingLowerBarGroup")?.Show();
                     vibrate();
                 }
             }
@@ -101,11 +101,11 @@ public sealed partial class GameManager
     /// <summary>The bid button: bids what the slider offers.</summary>
     public void bidCurrentValue()
     {
-        var slider = Engine.Find("Slider")?.Get<BidSlider>();
+        var slider = Find("Slider")?.Get<BidSlider>();
         if (slider == null) return;
         bid(0, slider.bidValue);
         vibrate();
-        Engine.Find("BiddingLowerBarGroup")?.Hide();
+        Find("BiddingLowerBarGroup")?.Hide();
     }
 
     /// <summary>The pass button.</summary>
@@ -113,7 +113,7 @@ public sealed partial class GameManager
     {
         pass(0);
         vibrate();
-        Engine.Find("BiddingLowerBarGroup")?.Hide();
+        Find("BiddingLowerBarGroup")?.Hide();
     }
 
     /// <summary>Closes the bidding: the winner becomes the first partner and chooses, here or through the search.</summary>
@@ -129,6 +129,6 @@ public sealed partial class GameManager
         if (winningBidder != 0 || players[0].AI)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
         else
-            Engine.Find("PowerSuitSelectorUI")?.Show();
+            Find("PowerSuitSelectorUI")?.Show();
     }
 }

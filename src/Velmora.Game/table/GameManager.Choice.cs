@@ -12,7 +12,7 @@ public sealed partial class GameManager
         if (i < 0 || i >= players.Count) return;
         if (!declaredPartners.Contains(i)) declaredPartners.Add(i);
         players[i].isPartner = true;
-        if (i == 0) Engine.Find("p0PartnerCoin")?.Show();
+        if (i == 0) Find("p0PartnerCoin")?.Show();
         else players[i].setPartner();
     }
 

@@ -54,7 +54,7 @@ public sealed partial class GameManager
     /// <summary>Shows the dealer coin of a seat: the lower bar's coin for seat 0, the seat's own otherwise.</summary>
     public void setDealer(int seat)
     {
-        if (seat == 0) Engine.Find("p0DealerCoin")?.Show();
+        if (seat == 0) Find("p0DealerCoin")?.Show();
         else if (seat > 0 && seat < players.Count) players[seat].setDealer();
     }
 
@@ -111,7 +111,7 @@ public sealed partial class GameManager
             }
 
         // 3. The bidding bar belongs to seat 0's turn only.
-        if (!(biddingInProgress && nextBidder == 0)) Engine.Find("BiddingLowerBarGroup")?.Hide();
+        if (!(biddingInProgress && nextBidder == 0)) Find("BiddingLowerBarGroup")?.Hide();
 
         // 4. Deal when the bidding is on and seat 0 has no cards.
         if (biddingInProgress && players[0].cards.Count == 0)

@@ -207,7 +207,7 @@ public sealed partial class GameManager
             pointDelta = currentPoints;
             foreach (var i in allDeclaredPartners)
             {
-                if (i == 0) Engine.Find("fireworks")?.Particles?.Play();
+                if (i == 0) Find("fireworks")?.Particles?.Play();
                 else players[i].Element.Particles?.Play();
                 if (animationSwitch) vibrate();
                 setPartner(i);
@@ -228,7 +228,7 @@ public sealed partial class GameManager
         if (animationSwitch) yield return new WaitForSeconds(7);
 
         foreach (var seat in players) seat.Element.Particles?.Stop();
-        Engine.Find("fireworks")?.Particles?.Stop();
+        Find("fireworks")?.Particles?.Stop();
 
         if ((networkGame && isHost) || (!networkGame && isHost && Prefs.GetInt("loggedIn") == 1))
             NetworkInterface.finishedGame(this, allDeclaredPartners.Select(i => players[i].serverId).ToList(), pointDelta, gameID);

@@ -98,20 +98,20 @@ public sealed partial class GameManager : Behaviour
             var first = entries[0];
             Player seat0;
             if (first.id != 0)
-                seat0 = Player.getPlayer(Engine, first.fullname, first.picture, first.picture_link, 0, first.id, first.AI, false);
+                seat0 = Player.getPlayer(Engine, first.fullname, first.picture, first.picture_link, 0, first.id, first.AI, false, Element.Scene);
             else
             {
-                seat0 = Player.getPlayer(Engine, first.fullname, first.picture, first.picture_link, 0, 0, first.AI, true);
+                seat0 = Player.getPlayer(Engine, first.fullname, first.picture, first.picture_link, 0, 0, first.AI, true, Element.Scene);
                 log.Info("PLAYER 0 DONE");
             }
             players.Add(seat0);
         }
-        var holder = Engine.Find("GamePlayers");
+        var holder = Find("GamePlayers");
         for (var i = 1; i < entries.Count; i++)
         {
             var e = entries[i];
             var computer = isHost && e.id < 0;
-            var seat = Player.getPlayer(Engine, e.fullname, e.picture, e.picture_link, i, e.id, computer, false);
+            var seat = Player.getPlayer(Engine, e.fullname, e.picture, e.picture_link, i, e.id, computer, false, Element.Scene);
             if (holder != null) seat.Element.SetParent(holder, keepWorldPosition: true);
             players.Add(seat);
         }
@@ -166,10 +166,10 @@ public sealed partial class GameManager : Behaviour
         CancelInvoke();
 
         foreach (var card in deck) Engine.Destroy(card.Element);
-        var gameCards = Engine.Find("GameCards");
+        var gameCards = Find("GameCards");
         if (gameCards != null)
             foreach (var child in gameCards.Children.ToArray()) Engine.Destroy(child);
-        deck = Deck.getDeck(Engine, nPlayers, totalRounds);
+        deck = Deck.getDeck(Engine, nPlayers, totalRounds, Element.Scene);
 
         if (resync)
         {
@@ -200,13 +200,13 @@ public sealed partial class GameManager : Behaviour
         resetOnlineHand();
         if (!resync) gameStatuses = [];
 
-        Engine.Find("p0PartnerCoin")?.Hide();
-        Engine.Find("p0DealerCoin")?.Hide();
+        Find("p0PartnerCoin")?.Hide();
+        Find("p0DealerCoin")?.Hide();
         setText("NotificationText", "");
         setText("InfoText", "");
         setText("TotalPointsText", "");
-        if (Engine.Find("Slider")?.Slider is { } slider) slider.Value = 0;
-        if (Engine.Find("InputField")?.Field is { } field) field.Text = "";
+        if (Find("Slider")?.Slider is { } slider) slider.Value = 0;
+        if (Find("InputField")?.Field is { } field) field.Text = "";
 
         foreach (var seat in players) seat.resetForGame();
 
@@ -261,7 +261,7 @@ public sealed partial class GameManager : Behaviour
 
     void setMessage(string err, Rgba colour)
     {
-        var text = Engine.Find("NotificationText")?.Text;
+        var text = Find("NotificationText")?.Text;
         if (text == null) return;
         text.Content = err;
         text.Color = colour;
@@ -269,13 +269,13 @@ public sealed partial class GameManager : Behaviour
 
     internal void setText(string element, string content)
     {
-        var text = Engine.Find(element)?.Text;
+        var text = Find(element)?.Text;
         if (text != null) text.Content = content;
     }
 
-    internal string getText(string element) => Engine.Find(element)?.Text?.Content ?? "";
+    internal string getText(string element) => Find(element)?.Text?.Content ?? "";
 
-    internal void play(string sound) => Engine.Find(sound)?.Sound?.Play();
+    internal void play(string sound) => Find(sound)?.Sound?.Play();
 
     internal void vibrate() => Engine.Services.Vibration.Vibrate();
 

@@ -59,7 +59,7 @@ public sealed class PartnerSelector : Behaviour
                 break;
             }
 
-        var shown = Engine.Find("SelectedPartner")?.Text;
+        var shown = Find("SelectedPartner")?.Text;
         if (shown == null) return;
         shown.Content = label + symbol;
         shown.Size = 40;
@@ -68,19 +68,19 @@ public sealed class PartnerSelector : Behaviour
 
     public void goBackToPowerSuitSelector()
     {
-        Engine.Find("PartnerSelectorUI")?.Hide();
-        Engine.Find("PowerSuitSelectorUI")?.Show();
+        Find("PartnerSelectorUI")?.Hide();
+        Find("PowerSuitSelectorUI")?.Show();
     }
 
     /// <summary>The confirm button.</summary>
     public void startGame()
     {
-        var table = Engine.Find("GameManager")?.Get<GameManager>();
+        var table = Find("GameManager")?.Get<GameManager>();
         if (table == null) return;
         table.partnerCard = [suit, value];
         if (suit < 0 || value <= 0)
         {
-            var shown = Engine.Find("SelectedPartner")?.Text;
+            var shown = Find("SelectedPartner")?.Text;
             if (shown != null)
             {
                 shown.Content = "You haven't chosen your partner yet!";
@@ -89,7 +89,7 @@ public sealed class PartnerSelector : Behaviour
             }
             return;
         }
-        Engine.Find("PartnerSelectorUI")?.Hide();
+        Find("PartnerSelectorUI")?.Hide();
         table.confirmLocalChoice();
     }
 }

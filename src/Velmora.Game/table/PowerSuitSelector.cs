@@ -13,11 +13,11 @@ public sealed class PowerSuitSelector : Behaviour
 
     public void selectSuit(int s)
     {
-        var table = Engine.Find("GameManager")?.Get<GameManager>();
+        var table = Find("GameManager")?.Get<GameManager>();
         if (table == null) return;
         table.powerSuit = s;
-        Engine.Find("PowerSuitSelectorUI")?.Hide();
-        Engine.Find("PartnerSelectorUI")?.Show();
+        Find("PowerSuitSelectorUI")?.Hide();
+        Find("PartnerSelectorUI")?.Show();
         table.setText("InfoText", "Power Suit: " + Template.getSuitSymbol(s));
     }
 }

@@ -1,0 +1,131 @@
+using System.Collections;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Account;
+
+public sealed partial class MenuManager
+{
+    public const string PickerTitle = "Select a PNG image";
+    public const string PickerFilter = "image/*";
+
+    // ---- downloads ------------------------------------------------------------------------------
+
+    /// <summary>Downloads the stored own picture into "UserImage"; a failure leaves the picture in place.</summary>
+    public IEnumerator setPlayerImage()
+    {
+        var address = prefs.GetString("image");
+        if (address.Length == 0) yield break;
+        var request = new WebRequest(address, isGet: true);
+        Engine.Services.Http.Send(Engine, request);
+        yield return request;
+        if (request.Failed)
+        {
+            Engine.Log.Info("Own picture not downloaded: " + request.Error);
+            yield break;
+        }
+        try
+        {
+            var picture = request.Picture ?? throw new InvalidDataException("the reply is not a PNG picture");
+            setPicture(MenuNames.UserImage, picture);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error("SET PLAYER IMAGE ERROR " + ex.Message);
+        }
+    }
+
+    /// <summary>Downloads a friend's picture (a path under the server's base address) into the row's "Image".</summary>
+    public IEnumerator setFriendImage(Element tr, string i)
+    {
+        if (string.IsNullOrEmpty(i)) yield break;
+        var request = new WebRequest(Template.getUrl(Engine) + i, isGet: true);
+        Engine.Services.Http.Send(Engine, request);
+        yield return request;
+        if (request.Failed)
+        {
+            Engine.Log.Info("Friend picture not downloaded: " + request.Error);
+            yield break;
+        }
+        var picture = request.Picture;
+        if (picture == null)
+        {
+            Engine.Log.Info("Friend picture " + i + " is not a picture");
+            yield break;
+        }
+        try
+        {
+            if (tr.IsDestroyed) throw new InvalidOperationException("the row is gone");
+            var image = tr.Child("Image")?.Image ?? throw new InvalidOperationException("the row has no image");
+            image.Picture = picture;
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Info("Friend picture not shown: " + ex.Message);
+        }
+    }
+
+    // ---- the gallery picker -------------------------------------------------------------------
+
+    /// <summary>The registration form's picture button: opens the picker (a typed or pasted path, a file
+    /// dropped onto the window, or the desktop's own dialog through "Browse…").</summary>
+    public void loadPictureSelector()
+    {
+        var picker = Find(MenuNames.PicturePicker);
+        if (picker == null) return;
+        setText(MenuNames.PicturePathField, "");
+        setText(MenuNames.PictureErrorText, "");
+        picker.Show();
+        var browse = Find(MenuNames.PictureBrowseButton);
+        if (browse != null && !Engine.Services.PicturePicker.HasDialog) browse.Hide();
+        Engine.Input.Focus(Find(MenuNames.PicturePathField));
+    }
+
+    public void closePicturePicker()
+    {
+        hide(MenuNames.PicturePicker);
+        Engine.Input.Focus(Find(MenuNames.EmailInputField));
+    }
+
+    /// <summary>"Use picture": loads the typed path.</summary>
+    public void pictureOkClick() => StartCoroutine(LoadImage(text(MenuNames.PicturePathField)));
+
+    /// <summary>"Browse…": the desktop's file dialog; a cancelled dialog changes nothing.</summary>
+    public void browseForPicture() =>
+        Engine.Services.PicturePicker.PickImage(Engine, PickerTitle, PickerFilter, path =>
+        {
+            if (path == null || IsDestroyed) return;
+            setText(MenuNames.PicturePathField, path);
+            StartCoroutine(LoadImage(path));
+        });
+
+    /// <summary>A file dropped onto the window while the registration form is open.</summary>
+    public void pictureDropped(string path)
+    {
+        if (Find(MenuNames.SignUpPanel) is not { EffectiveInput: true }) return;
+        if (Find(MenuNames.PicturePicker) is { EffectiveInput: true }) setText(MenuNames.PicturePathField, path);
+        StartCoroutine(LoadImage(path));
+    }
+
+    /// <summary>Loads a picked picture file into "ppViewer" and remembers its path; a file that cannot be
+    /// loaded is refused with a line on screen and changes nothing.</summary>
+    public IEnumerator LoadImage(string path)
+    {
+        var loading = Task.Run(() => GalleryPictures.Load(path));
+        yield return new WaitUntil(() => loading.IsCompleted);
+        yield return null;
+        var result = loading.Result;
+        if (result.Picture == null)
+        {
+            Engine.Log.Info("Couldn't load texture from " + path + ": " + result.Error);
+            setText(MenuNames.PictureErrorText, result.Error);
+            if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(MenuNames.ErrorText, result.Error);
+            yield break;
+        }
+        setPicture(MenuNames.ppViewer, result.Picture);
+        shared.imageSelected = GalleryPictures.Clean(path);
+        setText(MenuNames.ErrorText, "");
+        if (Find(MenuNames.PicturePicker) is { EffectiveInput: true }) closePicturePicker();
+    }
+}

@@ -1,0 +1,304 @@
+using Velmora.Game.Ads;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Account;
+
+public sealed partial class MenuManager
+{
+    public const string MissingPicture = "Please select your profile image first";
+    public const string UnreadableLogin = "Whoops. We were unable to login. Try again?";
+
+    // ---- the start screen's buttons -------------------------------------------------------------
+
+    public void signUpBtnClick()
+    {
+        clearStartMessage();
+        hide(MenuNames.LoginCanvas);
+        show(MenuNames.SignUpPanel);
+        setText(MenuNames.EmailInputField, "");
+        setText(MenuNames.NameInputField, "");
+        setText(MenuNames.RegisterPasswordInputField, "");
+        setText(MenuNames.ErrorText, "");
+        Engine.Input.Focus(Find(MenuNames.EmailInputField));
+    }
+
+    public void loginBtnClick()
+    {
+        clearStartMessage();
+        hide(MenuNames.LoginCanvas);
+        show(MenuNames.LogInPanel);
+        setText(MenuNames.EmailField, "");
+        setText(MenuNames.PasswordInputField, "");
+        setText(MenuNames.LoginErrorText, "");
+        Engine.Input.Focus(Find(MenuNames.EmailField));
+    }
+
+    public void backToMainBtn()
+    {
+        show(MenuNames.LoginCanvas);
+        hide(MenuNames.LogInPanel);
+        hide(MenuNames.SignUpPanel);
+        clearRegistrationForm();
+        clearLoginForm();
+        Engine.Input.Unfocus();
+    }
+
+    // ---- requests -------------------------------------------------------------------------------
+
+    /// <summary>The field list of "loginWithAccessToken" from the stored login; it sends nothing itself.</summary>
+    public static FieldList requestUserDataFromServer(Engine engine)
+    {
+        var prefs = engine.Services.Preferences;
+        return new FieldList
+        {
+            { "rtype", "loginWithAccessToken" },
+            { "userid", prefs.GetInt("id") },
+            { "accesstoken", prefs.GetString("access_token") },
+        };
+    }
+
+    /// <summary>On creation: signs in with the stored token when a login is stored.</summary>
+    void automaticSignIn()
+    {
+        imageBytes = [];
+        if (prefs.GetInt("loggedIn") != 1) return;
+        // Every controller signs in when it is created; one request at a time is enough.
+        if (shared.signInPending) return;
+        shared.showErrorText = false;
+        shared.signInPending = true;
+        send(requestUserDataFromServer(Engine), loginCallBack);
+        showLoadingScreen(Engine);
+    }
+
+    public void loginResponseRequest()
+    {
+        if (shared.signInPending) return;
+        shared.signInPending = true;
+        setText(MenuNames.LoginErrorText, "");
+        send(new FieldList
+        {
+            { "rtype", "login" },
+            { "email", text(MenuNames.LoginEmailText).Trim() },
+            { "password", text(MenuNames.PasswordInputField) },
+        }, loginCallBack);
+        Engine.Services.Analytics.LogEvent(AnalyticsEvents.Login, [new("method", "email")]);
+        showLoadingScreen(Engine);
+        Engine.Input.Unfocus();
+    }
+
+    public void registerResponseRequest()
+    {
+        setText(MenuNames.ErrorText, "");
+        var email = text(MenuNames.RegisterEmailText).Trim();
+        var name = text(MenuNames.RegisterNameText).Trim();
+        var password = text(MenuNames.RegisterPasswordInputField);
+        if (string.IsNullOrEmpty(shared.imageSelected))
+        {
+            setText(MenuNames.ErrorText, MissingPicture);
+            return;
+        }
+        if (shared.signInPending) return;
+        shared.signInPending = true;
+        var fields = new FieldList { { "rtype", "register" }, { "email", email }, { "password", password }, { "name", name } };
+        var picture = Find(MenuNames.ppViewer)?.Image?.Picture;
+        imageBytes = picture?.EncodePng() ?? [];
+        send(fields, loginCallBack, new FilePart("imageFile", imageBytes));
+        showLoadingScreen(Engine);
+        setText(MenuNames.RegisterEmailText, "");
+        setText(MenuNames.RegisterNameText, "");
+        setText(MenuNames.RegisterPasswordInputField, "");
+        imageBytes = [];
+        Engine.Services.Analytics.LogEvent(AnalyticsEvents.SignUp, [new("method", "email")]);
+        Engine.Input.Unfocus();
+    }
+
+    // ---- the reply ------------------------------------------------------------------------------
+
+    /// <summary>Handles every sign-in reply: automatic sign-in, form sign-in and registration.</summary>
+    public void loginCallBack(WebRequest request, FieldList data)
+    {
+        shared.signInPending = false;
+        hideLoadingScreen(Engine);
+        var automatic = data["rtype"] == "loginWithAccessToken";
+        var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
+        try
+        {
+            if (reply?.success == null)
+            {
+                Engine.Log.Info("Sign-in reply not readable: " + (request.Failed ? request.Error : request.Text));
+                if (automatic && prefs.GetInt("loggedIn") == 1)
+                {
+                    // No network or a broken reply is not a refusal: the stored login stays and is tried again.
+                    keepStoredLogin();
+                    return;
+                }
+                var shownError = shared.showErrorText;
+                logout();
+                if (shownError) showStartMessage(UnreadableLogin);
+                return;
+            }
+            if (reply.success == "true" && reply.data != null)
+            {
+                signedIn(reply.data);
+                return;
+            }
+            // A readable refusal: the login is forgotten.
+            var show = shared.showErrorText;
+            shared.showErrorText = true;
+            logout();
+            if (show) showStartMessage(string.IsNullOrEmpty(reply.error) ? UnreadableLogin : reply.error);
+        }
+        catch (Exception ex)
+        {
+            Engine.Log.Error("Sign-in reply could not be handled: " + ex.Message);
+            hideLoadingScreen(Engine);
+            logout();
+        }
+        finally
+        {
+            request.Release();
+        }
+    }
+
+    void signedIn(Data d)
+    {
+        var baseUrl = Template.getUrl(Engine);
+        prefs.SetInt("loggedIn", 1);
+        prefs.SetString("GameID", "");
+        prefs.SetString("fullname", d.first_name + " " + d.last_name);
+        prefs.SetString("image", string.IsNullOrEmpty(d.picture) ? "" : baseUrl + d.picture);
+        prefs.SetString("access_token", d.access_token);
+        prefs.SetInt("id", d.id);
+        prefs.SetString("email", d.email);
+        prefs.SetInt("GamesPlayed", d.gamesPlayed);
+        prefs.SetInt("Verified", d.verified);
+        prefs.SetInt("TotalScore", d.score);
+        prefs.SetString("GlobalRank", "");
+        prefs.SetString("FriendsRank", "");
+        prefs.Save();
+
+        hide(MenuNames.LoginCanvas);
+        hide(MenuNames.LogInPanel);
+        hide(MenuNames.SignUpPanel);
+        hide(MenuNames.PicturePicker);
+        StartCoroutine(setPlayerImage());
+        setScale(Find(MenuNames.VerifyBtn), d.verified == 1 ? 0 : 1);
+        setScale(Find(MenuNames.FindFriendsButton), d.verified == 1 ? 1 : 0);
+        fillUserInfo();
+
+        var content = Find(MenuNames.FriendsContent);
+        if (content != null)
+        {
+            foreach (var row in content.Children.ToArray()) Engine.Destroy(row);
+            if (content.Rect != null) content.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
+            foreach (var f in d.friends)
+            {
+                var row = content.Add(MenuSceneLayout.FriendRow(Engine.Services.Resources));
+                StartCoroutine(setFriendImage(row, f.picture));
+                if (row.Child("PlayerName")?.Text is { } n) n.Content = f.first_name + " " + f.last_name;
+                if (row.Child("PlayerScore")?.Text is { } s) s.Content = Template.formatPoints(f.score) + " points";
+            }
+        }
+        if (Find(MenuNames.NoFriendsText) is { } none)
+        {
+            if (d.friends.Count == 0) none.Show();
+            else none.Hide();
+        }
+        show(MenuNames.LoggedInCanvas);
+        pollController.startMenuPolls(5, 10);
+        InitializeMessaging();
+        clearRegistrationForm();
+        clearLoginForm();
+        hideLoadingScreen(Engine);
+    }
+
+    /// <summary>"NameBox", "GamesPlayed" and "TotalScore" from the stored preferences.</summary>
+    void fillUserInfo()
+    {
+        setText(MenuNames.NameBox, prefs.GetString("fullname"));
+        setText(MenuNames.GamesPlayed, "Games Played: " + prefs.GetInt("GamesPlayed").ToString(System.Globalization.CultureInfo.InvariantCulture));
+        setText(MenuNames.TotalScore, "Total Score: " + Template.formatPoints(prefs.GetInt("TotalScore")));
+    }
+
+    /// <summary>The automatic sign-in could not reach the server: the home screen shows what is stored,
+    /// "NoWifi" stays lit, and the sign-in is tried again in a few seconds.</summary>
+    void keepStoredLogin()
+    {
+        hide(MenuNames.LoginCanvas);
+        hide(MenuNames.LogInPanel);
+        hide(MenuNames.SignUpPanel);
+        fillUserInfo();
+        var verified = prefs.GetInt("Verified") == 1;
+        setScale(Find(MenuNames.VerifyBtn), verified ? 0 : 1);
+        setScale(Find(MenuNames.FindFriendsButton), verified ? 1 : 0);
+        show(MenuNames.LoggedInCanvas);
+        if (Find(MenuNames.NoWifi) is { } noWifi) noWifi.Opacity = 1;
+        Invoke(nameof(automaticSignIn), automaticSignIn, SignInRetrySeconds);
+    }
+
+    // ---- log-out and the forms ----------------------------------------------------------------
+
+    public void logout()
+    {
+        showLoadingScreen(Engine);
+        prefs.DeleteAll();
+        prefs.Save();
+        hide(MenuNames.LoggedInCanvas);
+        hide(MenuNames.SettingsPanel);
+        show(MenuNames.LoginCanvas);
+        hide(MenuNames.SignUpPanel);
+        hide(MenuNames.LogInPanel);
+        hide(MenuNames.PicturePicker);
+        foreach (var c in controllers()) c.CancelInvoke();
+        shared.signInPending = false;
+        hideLoadingScreen(Engine);
+        clearLoginForm();
+        clearRegistrationForm();
+        clearLoggedInPanel();
+        clearStartMessage();
+    }
+
+    public void clearRegistrationForm()
+    {
+        setText(MenuNames.RegisterEmailText, "");
+        setText(MenuNames.RegisterNameText, "");
+        setText(MenuNames.RegisterPasswordInputField, "");
+        setText(MenuNames.ErrorText, "");
+        shared.imageSelected = null;
+        setPicture(MenuNames.ppViewer, defaultPicture);
+    }
+
+    public void clearLoginForm()
+    {
+        setText(MenuNames.EmailField, "");
+        setText(MenuNames.PasswordInputField, "");
+        setText(MenuNames.LoginErrorText, "");
+        setPicture(MenuNames.ppViewer, defaultPicture);
+    }
+
+    public void clearLoggedInPanel()
+    {
+        setPicture(MenuNames.UserImage, defaultPicture);
+        if (Find(MenuNames.FriendsContent) is { } content)
+            foreach (var row in content.Children.ToArray()) Engine.Destroy(row);
+    }
+
+    public void showLoggedInSettings()
+    {
+        hide(MenuNames.LoggedInCanvas);
+        show(MenuNames.SettingsPanel);
+    }
+
+    public void backFromLoggedInMenu()
+    {
+        hide(MenuNames.SettingsPanel);
+        show(MenuNames.LoggedInCanvas);
+    }
+
+    void showStartMessage(string message) => setText(MenuNames.StartErrorText, message);
+
+    void clearStartMessage() => setText(MenuNames.StartErrorText, "");
+}

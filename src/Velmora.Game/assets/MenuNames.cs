@@ -1,0 +1,69 @@
+namespace Velmora.Game.Assets;
+
+/// <summary>The names of the menu scene's elements, as the screens look them up.</summary>
+public static class MenuNames
+{
+    // Shell.
+    public const string MenuContainer = "MenuContainer";
+    public const string LoadingCanvas = "LoadingCanvas";
+    public const string NoWifi = "NoWifi";
+
+    // Start screen.
+    public const string LoginCanvas = "LoginCanvas";
+    public const string LoginPanel = "LoginPanel";
+    public const string SignInButton = "SignInButton";
+    public const string SignUpButton = "SignUpButton";
+    public const string OfflineButton = "OfflineButton";
+    /// <summary>A refused sign-in's message, left on the start screen until the next action.</summary>
+    public const string StartErrorText = "StartErrorText";
+
+    // Sign-in form.
+    public const string LogInPanel = "LogInPanel";
+    public const string EmailField = "EmailField";
+    public const string LoginEmailText = "LoginEmailText";
+    public const string PasswordInputField = "PasswordInputField";
+    public const string LoginErrorText = "LoginErrorText";
+    public const string LoginButton = "LoginButton";
+
+    // Registration form.
+    public const string SignUpPanel = "SignUpPanel";
+    public const string EmailInputField = "EmailInputField";
+    public const string RegisterEmailText = "RegisterEmailText";
+    public const string NameInputField = "NameInputField";
+    public const string RegisterNameText = "RegisterNameText";
+    public const string RegisterPasswordInputField = "RegisterPasswordInputField";
+    public const string ErrorText = "ErrorText";
+    public const string ppViewer = "ppViewer";
+    public const string PictureButton = "PictureButton";
+    public const string RegisterButton = "RegisterButton";
+
+    // Picture picker.
+    public const string PicturePicker = "PicturePicker";
+    public const string PicturePathField = "PicturePathField";
+    public const string PictureErrorText = "PictureErrorText";
+    public const string PictureOkButton = "PictureOkButton";
+    public const string PictureBrowseButton = "PictureBrowseButton";
+    public const string PictureCancelButton = "PictureCancelButton";
+
+    // Home screen.
+    public const string LoggedInCanvas = "LoggedInCanvas";
+    public const string UserInfoPanel = "UserInfoPanel";
+    public const string UserImage = "UserImage";
+    public const string NameBox = "NameBox";
+    public const string GamesPlayed = "GamesPlayed";
+    public const string TotalScore = "TotalScore";
+    public const string VerifyBtn = "VerifyBtn";
+    public const string FindFriendsButton = "FindFriendsButton";
+    public const string PlayButton = "PlayButton";
+    public const string SettingsButton = "SettingsButton";
+    public const string FriendsScroll = "FriendsScroll";
+    public const string FriendsContent = "FriendsContent";
+    public const string NoFriendsText = "NoFriendsText";
+
+    // Settings page.
+    public const string SettingsPanel = "SettingsPanel";
+    /// <summary>The settings page's entries, stacked from the top (more come with later screens).</summary>
+    public const string SettingsList = "SettingsList";
+    public const string LogoutButton = "LogoutButton";
+    public const string SettingsBackButton = "SettingsBackButton";
+}
