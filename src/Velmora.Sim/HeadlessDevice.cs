@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Velmora.Game.Account;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
 using Velmora.Game.Lobby;
@@ -49,7 +50,6 @@ public sealed class HeadlessDevice : ITableObserver
     bool signedIn, started, refused, announced;
     string? invitedTo;
     double waitStartedAt = -1, hostAskedAt = -1;
-    readonly List<(int id, string name)> friends = [];
 
     public HeadlessDevice(DeviceOptions options, TextWriter events, Log? log = null)
     {
@@ -85,7 +85,9 @@ public sealed class HeadlessDevice : ITableObserver
     {
         try
         {
+            engine.LoadScene(MenuSceneLayout.SceneName, MenuSceneLayout.Build);
             OnlineLobbyLayout.Ensure(engine);
+            engine.Step();
             signIn();
             var deadline = DateTime.UtcNow.AddSeconds(options.TimeLimit);
             double finishedAt = -1;
@@ -124,35 +126,34 @@ public sealed class HeadlessDevice : ITableObserver
         }
     }
 
+    /// <summary>Signs in through the menu's own form and controller, as a user would.</summary>
     void signIn()
     {
-        List<KeyValuePair<string, string>> f = [new("rtype", "login"), new("email", options.Email), new("password", options.Password)];
-        Picker.StartCoroutine(Template.webRequestData(engine, f, "api", loginCallBack));
+        var prefs = engine.Services.Preferences;
+        if (prefs.GetInt("loggedIn") == 1) return; // a stored login signs in by itself
+        typeInto(MenuNames.LoginEmailText, options.Email);
+        typeInto(MenuNames.PasswordInputField, options.Password);
+        var menu = engine.FindBehaviour<MenuManager>() ?? throw new InvalidOperationException("The menu scene has no MenuManager.");
+        menu.loginResponseRequest();
     }
 
-    void loginCallBack(WebRequest request, List<KeyValuePair<string, string>> fields)
+    void typeInto(string name, string value)
     {
-        var reply = request.Failed ? null : WireJson.TryRead<GamePickerUIManager.StdResponse>(request.Text);
-        if (reply == null)
-        {
-            Picker.StartCoroutine(Template.webRequestData(engine, fields, "api", loginCallBack));
-            return;
-        }
-        if (reply.success != "true" || reply.data == null)
-        {
-            engine.Log.Info("Not a successful log in");
-            refused = true;
-            return;
-        }
+        var e = engine.Find(name);
+        if (e?.Field != null) e.Field.Text = value;
+        else if (e?.Parent?.Field is { } field) field.Text = value;
+    }
+
+    /// <summary>Signed in once the menu has stored the login and shows the home screen.</summary>
+    void checkSignedIn()
+    {
         var prefs = engine.Services.Preferences;
-        prefs.SetInt("loggedIn", 1);
-        prefs.SetString("fullname", reply.data.first_name + " " + reply.data.last_name);
-        prefs.SetString("access_token", reply.data.access_token);
-        prefs.SetInt("id", reply.data.id);
-        prefs.SetString("email", reply.data.email);
-        friends.AddRange(reply.data.friends.Select(x => (x.id, x.first_name + " " + x.last_name)));
+        // The form shows a refusal (wrong e-mail or password): nothing more this device can do.
+        if (!signedIn && engine.Find(MenuNames.LoginErrorText)?.Text?.Content is { Length: > 0 }) refused = true;
+        if (signedIn || prefs.GetInt("loggedIn") != 1 || prefs.GetInt("id") <= 0 || prefs.GetString("access_token") == "") return;
+        if (engine.Find(MenuNames.LoggedInCanvas) is { } home && home.Opacity < 1) return;
         signedIn = true;
-        emit(new { ev = "signed-in", id = reply.data.id });
+        emit(new { ev = "signed-in", id = prefs.GetInt("id") });
         if (options.HostSeats > 0) openHostedGame();
         else startInbox();
     }
@@ -169,7 +170,7 @@ public sealed class HeadlessDevice : ITableObserver
         picker.selectedPlayers = [own];
         foreach (var id in options.Invite)
         {
-            var name = friends.FirstOrDefault(x => x.id == id).name ?? "Friend " + id.ToString(CultureInfo.InvariantCulture);
+            var name = "Friend " + id.ToString(CultureInfo.InvariantCulture);
             var row = picker.newSeatRow(name, id);
             row.invited = true;
             picker.selectedPlayers.Add(row);
@@ -210,6 +211,7 @@ public sealed class HeadlessDevice : ITableObserver
 
     void step()
     {
+        checkSignedIn();
         if (!signedIn) return;
         if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
         {
@@ -288,12 +290,12 @@ sealed class DeviceInbox(HeadlessDevice device) : Behaviour
         if (inFlight) return;
         inFlight = true;
         var prefs = Engine.Services.Preferences;
-        List<KeyValuePair<string, string>> f =
+        FieldList f =
             [new("rtype", "notificationSearch"), new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture))];
-        StartCoroutine(Template.webRequest(Engine, f, "api.php", r =>
+        StartCoroutine(Template.webRequest(this, f, "api.php", r =>
         {
             inFlight = false;
-            var reply = r.Failed ? null : WireJson.TryRead<notificationResponse>(r.Text);
+            var reply = r.Failed ? null : GameJson.Read<notificationResponse>(r.Text);
             var invite = reply?.data.LastOrDefault(n => n.notificationType == "activeGameInvite" && n.active == 1);
             if (invite == null) return;
             CancelInvoke();

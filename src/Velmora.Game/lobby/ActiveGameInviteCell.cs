@@ -1,3 +1,4 @@
+using Velmora.Game.Net;
 using System.Globalization;
 using Velmora.Game.Core;
 using Velmora.Game.Platform;
@@ -23,7 +24,7 @@ public sealed class ActiveGameInviteCell : Behaviour
         public string picture = "";
     }
 
-    internal static List<KeyValuePair<string, string>> answerFields(Engine engine, string gameid, string accepted)
+    internal static FieldList answerFields(Engine engine, string gameid, string accepted)
     {
         var prefs = engine.Services.Preferences;
         return
@@ -40,7 +41,7 @@ public sealed class ActiveGameInviteCell : Behaviour
         var engine = Engine;
         var lobby = picker(engine);
         // The answer and the start poll run on the picker, which outlives this row (the banner is hidden below).
-        lobby?.StartCoroutine(Template.webRequestData(engine, answerFields(engine, gameid, "1"), "api",
+        lobby?.StartCoroutine(Template.webRequestData(lobby!, answerFields(engine, gameid, "1"), "api",
             (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
         lobby?.beginWaitingFor(gameid);
         lobby?.searchForStartInfo(gameid);
@@ -52,15 +53,15 @@ public sealed class ActiveGameInviteCell : Behaviour
         engine.Services.Analytics.LogEvent("game_invite_accepted", []);
     }
 
-    static void acceptedGameInviteCallBack(Engine engine, string gameid, WebRequest request, List<KeyValuePair<string, string>> fields)
+    static void acceptedGameInviteCallBack(Engine engine, string gameid, WebRequest request, FieldList fields)
     {
-        var reply = request.Failed ? null : WireJson.TryRead<gameResponseData>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<gameResponseData>(request.Text);
         var lobby = picker(engine);
         if (reply == null)
         {
             engine.Log.Info(request.Text);
             engine.Log.Info("Could not accept invite");
-            lobby?.StartCoroutine(Template.webRequestData(engine, fields, "api", (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
+            lobby?.StartCoroutine(Template.webRequestData(lobby!, fields, "api", (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
             return;
         }
         if (reply.success != "true")
@@ -81,19 +82,20 @@ public sealed class ActiveGameInviteCell : Behaviour
         engine.Log.Info("rejected invite");
         var lobby = picker(engine);
         var g = gameid;
-        lobby?.StartCoroutine(Template.webRequestData(engine, answerFields(engine, g, "-1"), "api",
+        lobby?.StartCoroutine(Template.webRequestData(lobby!, answerFields(engine, g, "-1"), "api",
             (r, f) => rejectedGameInviteCallBack(engine, r, f)));
         hideBanners(engine);
         engine.Services.Analytics.LogEvent("game_invite_rejected", []);
     }
 
-    static void rejectedGameInviteCallBack(Engine engine, WebRequest request, List<KeyValuePair<string, string>> fields)
+    static void rejectedGameInviteCallBack(Engine engine, WebRequest request, FieldList fields)
     {
         engine.Log.Info(request.Text);
-        var reply = request.Failed ? null : WireJson.TryRead<gameResponseData>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<gameResponseData>(request.Text);
         if (reply == null)
         {
-            picker(engine)?.StartCoroutine(Template.webRequestData(engine, fields, "api", (r, f) => rejectedGameInviteCallBack(engine, r, f)));
+            var lobby = picker(engine);
+            lobby?.StartCoroutine(Template.webRequestData(lobby!, fields, "api", (r, f) => rejectedGameInviteCallBack(engine, r, f)));
             return;
         }
         if (reply.success == "true") closeNotificationsUI(engine);

@@ -1,3 +1,4 @@
+using Velmora.Game.Net;
 using Velmora.Game.Core;
 using Velmora.Game.Platform;
 
@@ -41,17 +42,17 @@ public sealed class GameLoadingScreen : Behaviour
         gameid = "";
         Engine.Find("GamePickerUI")?.Get<GamePickerUIManager>()?.stopWaiting();
         CancelInvoke("showCancelButton");
-        StartCoroutine(Template.webRequestData(Engine, fields, "api", (r, f) => rejectedGameInviteCallBack(g, r, f)));
+        StartCoroutine(Template.webRequestData(this, fields, "api", (r, f) => rejectedGameInviteCallBack(g, r, f)));
         ActiveGameInviteCell.restartMenuPolls(Engine, 3, 60);
         Engine.Services.Analytics.LogEvent("game_invite_rejected", []);
     }
 
-    void rejectedGameInviteCallBack(string g, WebRequest request, List<KeyValuePair<string, string>> fields)
+    void rejectedGameInviteCallBack(string g, WebRequest request, FieldList fields)
     {
-        var reply = request.Failed ? null : WireJson.TryRead<ActiveGameInviteCell.gameResponseData>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<ActiveGameInviteCell.gameResponseData>(request.Text);
         if (reply == null)
         {
-            StartCoroutine(Template.webRequestData(Engine, fields, "api", (r, f) => rejectedGameInviteCallBack(g, r, f)));
+            StartCoroutine(Template.webRequestData(this, fields, "api", (r, f) => rejectedGameInviteCallBack(g, r, f)));
             Engine.Log.Info(request.Text);
             return;
         }

@@ -1,3 +1,4 @@
+using Velmora.Game.Net;
 using System.Globalization;
 using Velmora.Game.Core;
 using Velmora.Game.Platform;
@@ -98,7 +99,7 @@ public sealed partial class GamePickerUIManager
     public void stopLookingForUpdates() => CancelInvoke();
 
     /// <summary>The seat list as the server reads it.</summary>
-    public string seatListJson() => WireJson.Write(new oPlayers
+    public string seatListJson() => GameJson.Write(new oPlayers
     {
         data = selectedPlayers.Select(s => new oPlayer { id = s.id, AI = s.AI ? 1 : 0, accepted = 0 }).ToList(),
     });
@@ -108,22 +109,21 @@ public sealed partial class GamePickerUIManager
     {
         if (createInFlight) return;
         createInFlight = true;
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("rtype", "createNetworkGame"), new("gameid", gameid), new("host", dec(Prefs.GetInt("id"))),
             new("players", seatListJson()), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
         };
-        StartCoroutine(Template.webRequestData(Engine, f, "api", newGameCallBack));
+        StartCoroutine(Template.webRequestData(this, f, "api", newGameCallBack));
     }
 
-    public void newGameCallBack(WebRequest request, List<KeyValuePair<string, string>> fields)
+    public void newGameCallBack(WebRequest request, FieldList fields)
     {
-        var reply = request.Failed ? null : WireJson.TryRead<newGameDataContainer>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
         if (reply == null)
         {
             Engine.Log.Info("Not a successful callback");
             Engine.Log.Info(request.Text);
-            StartCoroutine(Template.webRequestData(Engine, fields, "api", newGameCallBack));
+            StartCoroutine(Template.webRequestData(this, fields, "api", newGameCallBack));
             return;
         }
         createInFlight = false;
@@ -152,20 +152,19 @@ public sealed partial class GamePickerUIManager
     void cancelPreparedGame()
     {
         if (gameid == "-1" || gameid == startingGame) return;
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("rtype", "cancelGameInvite"), new("accesstoken", Prefs.GetString("access_token")),
             new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
         };
-        StartCoroutine(Template.webRequestData(Engine, f, "api", cancelledGameInviteCallback));
+        StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }
 
-    public void cancelledGameInviteCallback(WebRequest request, List<KeyValuePair<string, string>> fields)
+    public void cancelledGameInviteCallback(WebRequest request, FieldList fields)
     {
         if (!request.Failed) return;
         Engine.Log.Info("Not a successful game cancellation");
         Engine.Log.Info(request.Text);
-        StartCoroutine(Template.webRequestData(Engine, fields, "api", cancelledGameInviteCallback));
+        StartCoroutine(Template.webRequestData(this, fields, "api", cancelledGameInviteCallback));
     }
 
     // ---- invitee ---------------------------------------------------------------------------------
@@ -194,22 +193,21 @@ public sealed partial class GamePickerUIManager
 
     public void searchForGameStartInfo()
     {
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("rtype", "gameStartUpdate"), new("accesstoken", Prefs.GetString("access_token")),
             new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
         };
-        StartCoroutine(Template.webRequestData(Engine, f, "api", gameStartInfo));
+        StartCoroutine(Template.webRequestData(this, f, "api", gameStartInfo));
     }
 
-    public void gameStartInfo(WebRequest request, List<KeyValuePair<string, string>> fields)
+    public void gameStartInfo(WebRequest request, FieldList fields)
     {
         var asked = fields.FirstOrDefault(x => x.Key == "gameid").Value ?? "";
-        var reply = request.Failed ? null : WireJson.TryRead<newGameDataContainer>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
         if (reply == null)
         {
             Engine.Log.Info(request.Text);
-            if (asked == waitingFor) StartCoroutine(Template.webRequestData(Engine, fields, "api", gameStartInfo));
+            if (asked == waitingFor) StartCoroutine(Template.webRequestData(this, fields, "api", gameStartInfo));
             return;
         }
         // The user cancelled, or this game has started already: nothing of this reply applies.

@@ -1,3 +1,4 @@
+using Velmora.Game.Net;
 using System.Collections;
 using System.Globalization;
 using Velmora.Game.Assets;
@@ -49,14 +50,13 @@ public sealed partial class UIManager
     public void startGameWithIDs(List<InviteFriendCell> seats, string gameid)
     {
         var prefs = Engine.Services.Preferences;
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
             new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
         };
         Engine.Find("GamePickerUI")?.Get<GamePickerUIManager>()?.markStarted(gameid);
         var runner = loginCanvasUI(Engine);
-        runner.StartCoroutine(Template.webRequestData(Engine, f, "api", newGameSetupCallBack));
+        runner.StartCoroutine(Template.webRequestData(runner, f, "api", newGameSetupCallBack));
     }
 
     static UIManager loginCanvasUI(Engine engine)
@@ -66,16 +66,16 @@ public sealed partial class UIManager
         return canvas.Get<UIManager>() ?? canvas.AddBehaviour(new UIManager());
     }
 
-    public void newGameSetupCallBack(WebRequest request, List<KeyValuePair<string, string>> fields) => newGameSetupCallBackI(request, fields);
+    public void newGameSetupCallBack(WebRequest request, FieldList fields) => newGameSetupCallBackI(request, fields);
 
-    public void newGameSetupCallBackI(WebRequest request, List<KeyValuePair<string, string>> fields)
+    public void newGameSetupCallBackI(WebRequest request, FieldList fields)
     {
         var runner = loginCanvasUI(Engine);
-        var reply = request.Failed ? null : WireJson.TryRead<newGameDataContainer>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
         if (reply == null)
         {
             Engine.Log.Info(request.Text);
-            runner.StartCoroutine(Template.webRequestData(Engine, fields, "api", newGameSetupCallBack));
+            runner.StartCoroutine(Template.webRequestData(runner, fields, "api", newGameSetupCallBack));
             return;
         }
         if (reply.success != "true")
@@ -117,20 +117,19 @@ public sealed partial class UIManager
     public void sendCancelGameInvite(string gameid)
     {
         var prefs = Engine.Services.Preferences;
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("rtype", "cancelGameInvite"), new("accesstoken", prefs.GetString("access_token")),
             new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid),
         };
-        StartCoroutine(Template.webRequestData(Engine, f, "api", cancelledGameInviteCallback));
+        StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }
 
-    public void cancelledGameInviteCallback(WebRequest request, List<KeyValuePair<string, string>> fields)
+    public void cancelledGameInviteCallback(WebRequest request, FieldList fields)
     {
         if (!request.Failed) return;
         Engine.Log.Info("Not a successful game cancellation");
         Engine.Log.Info(request.Text);
-        StartCoroutine(Template.webRequestData(Engine, fields, "api", cancelledGameInviteCallback));
+        StartCoroutine(Template.webRequestData(this, fields, "api", cancelledGameInviteCallback));
     }
 
     void hideLoadingScreen() => Engine.Find("LoadingScreen")?.Hide();

@@ -13,7 +13,7 @@ namespace Velmora.Game.Net;
 public sealed class ActionQueue(Behaviour owner)
 {
     /// <summary>One queued request: its fields and the handler name that the log lines carry.</summary>
-    public sealed record Item(List<KeyValuePair<string, string>> Fields, string Handler);
+    public sealed record Item(FieldList Fields, string Handler);
 
     readonly Queue<Item> items = new();
     Routine? pump;
@@ -33,7 +33,7 @@ public sealed class ActionQueue(Behaviour owner)
     /// <summary>Called with true when a send fails and with false at the next reply.</summary>
     public Action<bool>? ConnectionChanged { get; set; }
 
-    public void Enqueue(List<KeyValuePair<string, string>> fields, string handler)
+    public void Enqueue(FieldList fields, string handler)
     {
         items.Enqueue(new Item(fields, handler));
         if (pump == null || pump.Finished) pump = owner.StartCoroutine(run());
@@ -52,16 +52,17 @@ public sealed class ActionQueue(Behaviour owner)
 
             if (request.Failed)
             {
-                Template.showNoWifi(engine, true);
-                Template.logFailure(engine, item.Fields, request.Error);
+                showNoWifi(true);
+                foreach (var (key, value) in item.Fields)
+                    engine.Log.Info(key + " : " + (Log.IsSecretKey(key) ? Log.Mask : value) + "; " + request.Error);
                 setFailing(true);
                 yield return new WaitForSeconds(FailureWait);
                 continue;
             }
-            Template.showNoWifi(engine, false);
+            showNoWifi(false);
             setFailing(false);
             if (item.Handler == "partnerPowerCallBack") engine.Log.Info("PARTNER SELECT: " + request.Text);
-            var reply = WireJson.TryRead<gameStatusContainer>(request.Text);
+            var reply = GameJson.Read<gameStatusContainer>(request.Text);
             if (reply == null)
             {
                 engine.Log.Info(request.Text);
@@ -71,6 +72,12 @@ public sealed class ActionQueue(Behaviour owner)
             items.Dequeue();
             if (!reply.success) engine.Log.Info("Bid Call Back Error. Refused, not sent again: " + request.Text);
         }
+    }
+
+    void showNoWifi(bool shown)
+    {
+        var indicator = owner.Find("NoWifi");
+        if (indicator != null) indicator.Opacity = shown ? 1 : 0;
     }
 
     void setFailing(bool failing)

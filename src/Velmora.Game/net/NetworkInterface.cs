@@ -14,7 +14,7 @@ public static class NetworkInterface
 {
     static string n(int i) => i.ToString(CultureInfo.InvariantCulture);
 
-    static void identity(GameManager table, List<KeyValuePair<string, string>> f)
+    static void identity(GameManager table, FieldList f)
     {
         var prefs = table.Engine.Services.Preferences;
         f.Add(new("accesstoken", prefs.GetString("access_token")));
@@ -24,7 +24,7 @@ public static class NetworkInterface
     // ---- upload ----------------------------------------------------------------------------------
 
     /// <summary>The fields of the host's upload, in order.</summary>
-    public static List<KeyValuePair<string, string>> uploadFields(GameManager table, int currentRound, int powerSuit, int[]? partnerCard,
+    public static FieldList uploadFields(GameManager table, int currentRound, int powerSuit, int[]? partnerCard,
         int winningBidder, List<Player> players, string gameid, int dealerid)
     {
         var (ps, pv) = partnerCard is { Length: 2 } pc ? (pc[0], pc[1]) : (-1, -1);
@@ -37,11 +37,10 @@ public static class NetworkInterface
                 bid = seat.bid,
                 cards = seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
             });
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("gameid", gameid), new("rtype", "gameStatusUpload"), new("currentRound", n(currentRound)),
             new("powerSuit", n(powerSuit)), new("dealerid", n(dealerid)), new("partnerSuit", n(ps)), new("partnerValue", n(pv)),
-            new("players", WireJson.Write(collection)), new("winningBidder", n(winningBidder)),
+            new("players", GameJson.Write(collection)), new("winningBidder", n(winningBidder)),
         };
         identity(table, f);
         return f;
@@ -51,7 +50,7 @@ public static class NetworkInterface
         List<Player> players, string gameid, int dealerid)
     {
         var f = uploadFields(table, currentRound, powerSuit, partnerCard, winningBidder, players, gameid, dealerid);
-        table.StartCoroutine(Template.webRequestData(table.Engine, f, "api", (r, _) => gameStatusUploadCallBack(table, r)));
+        table.StartCoroutine(Template.webRequestData(table, f, "api", (r, _) => gameStatusUploadCallBack(table, r)));
     }
 
     public static void gameStatusUploadCallBack(GameManager table, WebRequest request)
@@ -68,9 +67,9 @@ public static class NetworkInterface
 
     // ---- download --------------------------------------------------------------------------------
 
-    public static List<KeyValuePair<string, string>> downloadFields(GameManager table, string gameid)
+    public static FieldList downloadFields(GameManager table, string gameid)
     {
-        var f = new List<KeyValuePair<string, string>> { new("gameid", gameid), new("rtype", "getGameStatus") };
+        var f = new FieldList { new("gameid", gameid), new("rtype", "getGameStatus") };
         identity(table, f);
         return f;
     }
@@ -82,7 +81,7 @@ public static class NetworkInterface
     {
         // Downloads are numbered: a slow reply must not replace the rows of a newer one.
         var sequence = ++table.downloadsSent;
-        table.StartCoroutine(Template.webRequest(table.Engine, downloadFields(table, gameid), downloadPath(gameid),
+        table.StartCoroutine(Template.webRequest(table, downloadFields(table, gameid), downloadPath(gameid),
             r => gameStatusCallBack(table, r, gameid, sequence), false));
     }
 
@@ -90,7 +89,7 @@ public static class NetworkInterface
     {
         var log = table.Engine.Log;
         table.connectionResult(!request.Failed);
-        var reply = request.Failed ? null : WireJson.TryRead<gameStatusContainer2>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<gameStatusContainer2>(request.Text);
         if (reply == null)
         {
             log.Info("Game Status Download Call Back");
@@ -156,10 +155,9 @@ public static class NetworkInterface
 
     // ---- actions ---------------------------------------------------------------------------------
 
-    public static List<KeyValuePair<string, string>> bidFields(GameManager table, int bidLevel, int player_id, string gameid)
+    public static FieldList bidFields(GameManager table, int bidLevel, int player_id, string gameid)
     {
-        var f = new List<KeyValuePair<string, string>>
-            { new("gameid", gameid), new("rtype", "bidFromPlayer"), new("bid", n(bidLevel)), new("player_id", n(player_id)) };
+        var f = new FieldList { new("gameid", gameid), new("rtype", "bidFromPlayer"), new("bid", n(bidLevel)), new("player_id", n(player_id)) };
         identity(table, f);
         return f;
     }
@@ -167,9 +165,9 @@ public static class NetworkInterface
     public static void bid(GameManager table, int bidLevel, int player_id, string gameid) =>
         table.actions.Enqueue(bidFields(table, bidLevel, player_id, gameid), "bidCallBack");
 
-    public static List<KeyValuePair<string, string>> choiceFields(GameManager table, int powerSuit, int partnerSuit, int partnerValue, string gameid)
+    public static FieldList choiceFields(GameManager table, int powerSuit, int partnerSuit, int partnerValue, string gameid)
     {
-        var f = new List<KeyValuePair<string, string>> { new("gameid", gameid), new("rtype", "partnernPowerSuitSelect") };
+        var f = new FieldList { new("gameid", gameid), new("rtype", "partnernPowerSuitSelect") };
         identity(table, f);
         f.Add(new("powersuit", n(powerSuit)));
         f.Add(new("partnersuit", n(partnerSuit)));
@@ -183,10 +181,9 @@ public static class NetworkInterface
         table.actions.Enqueue(choiceFields(table, powerSuit, partnerSuit, partnerValue, gameid), "partnerPowerCallBack");
     }
 
-    public static List<KeyValuePair<string, string>> cardFields(GameManager table, int cardSuit, int cardValue, int round, int player_id, string gameid)
+    public static FieldList cardFields(GameManager table, int cardSuit, int cardValue, int round, int player_id, string gameid)
     {
-        var f = new List<KeyValuePair<string, string>>
-        {
+        var f = new FieldList {
             new("gameid", gameid), new("rtype", "playCard"), new("cardsuit", n(cardSuit)), new("cardvalue", n(cardValue)),
             new("round", n(round)), new("player_id", n(player_id)),
         };
@@ -200,9 +197,9 @@ public static class NetworkInterface
     /// <summary>"12,-3,": every id of the bidder's side followed by a comma.</summary>
     public static string partnerIDs(IEnumerable<int> pIDs) => string.Concat(pIDs.Select(i => n(i) + ","));
 
-    public static List<KeyValuePair<string, string>> finishedFields(GameManager table, List<int> pIDs, int points, string gameid)
+    public static FieldList finishedFields(GameManager table, List<int> pIDs, int points, string gameid)
     {
-        var f = new List<KeyValuePair<string, string>> { new("gameid", gameid), new("rtype", "gameEndScore") };
+        var f = new FieldList { new("gameid", gameid), new("rtype", "gameEndScore") };
         identity(table, f);
         f.Add(new("partnerIDs", partnerIDs(pIDs)));
         f.Add(new("points", n(points)));

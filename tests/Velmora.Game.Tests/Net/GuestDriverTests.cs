@@ -28,7 +28,7 @@ public class GuestDriverTests
         var fx = new TableFixture(players: 4, isHost: false, online: true, gameId: "120", before: e =>
         {
             wire = new ScriptedTransport(r => r.Url.Contains("gamesapi.php", StringComparison.Ordinal)
-                ? WireJson.Write(new gameStatusContainer2 { success = true, data = g?.Rows ?? [] })
+                ? GameJson.Write(new gameStatusContainer2 { success = true, data = g?.Rows ?? [] })
                 : "{\"success\":true}");
             e.Services.Http = wire;
             e.Services.Preferences.SetInt("loggedIn", 1);
@@ -116,7 +116,7 @@ public class GuestDriverTests
         NetworkInterface.applyDownload(t, held);
         t.downloadsApplied = t.downloadsSent = 10;
         var late = new WebRequest("x");
-        late.Complete(RequestResult.Success, 200, System.Text.Encoding.UTF8.GetBytes(WireJson.Write(new gameStatusContainer2 { success = true, data = [] })), "");
+        late.Complete(RequestResult.Success, 200, System.Text.Encoding.UTF8.GetBytes(GameJson.Write(new gameStatusContainer2 { success = true, data = [] })), "");
         NetworkInterface.gameStatusCallBack(t, late, "120", 9);
         Assert.Same(held, t.gameStatuses);
 
