@@ -109,7 +109,8 @@ public sealed class HeadlessDevice : ITableObserver
                     }
                 }
                 if (options.Reject && invitedTo != null && engine.Time - waitStartedAt > 10) return 0;
-                if (options.CancelWaitAfter > 0 && waitStartedAt >= 0 && table == null && engine.Time - waitStartedAt > options.CancelWaitAfter)
+                if (options.CancelWaitAfter > 0 && waitStartedAt >= 0 && table == null && engine.Time - waitStartedAt > options.CancelWaitAfter
+                    && engine.Find("CancelGameLoading") is { Opacity: 1 })
                 {
                     engine.Find("WaitingForGameStart")!.Get<GameLoadingScreen>()!.rejectInvite();
                     emit(new { ev = "cancelled", gameid = invitedTo });
@@ -244,12 +245,24 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- the table's events ----------------------------------------------------------------------
 
-    void ITableObserver.dealt(GameManager t) { if (!t.resync) trace?.dealt(t); }
+    // A resynchronisation replays the hand from the server's rows: what this trace already holds is not
+    // written again, and the cards and tricks this device missed are written as the replay reaches them.
+    readonly HashSet<(char, int, int)> traced = [];
+
+    bool fresh(GameManager t, char kind, int a, int b) => traced.Add((kind, a, b)) || !t.resync;
+
+    void ITableObserver.dealt(GameManager t)
+    {
+        if (t.resync) return;
+        traced.Clear();
+        trace?.dealt(t);
+    }
+
     void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (!t.resync) trace?.bidAccepted(t, seat, level); }
     void ITableObserver.passed(GameManager t, int seat) { if (!t.resync) trace?.passed(t, seat); }
-    void ITableObserver.playOpened(GameManager t) { if (!t.resync) trace?.playOpened(t); }
-    void ITableObserver.cardPlayed(GameManager t, int seat, Card card) { if (!t.resync) trace?.cardPlayed(t, seat, card); }
-    void ITableObserver.trickSettled(GameManager t, int round, int winner) { if (!t.resync) trace?.trickSettled(t, round, winner); }
+    void ITableObserver.playOpened(GameManager t) { if (fresh(t, 'o', 0, 0)) trace?.playOpened(t); }
+    void ITableObserver.cardPlayed(GameManager t, int seat, Card card) { if (fresh(t, 'p', seat, t.currentRound)) trace?.cardPlayed(t, seat, card); }
+    void ITableObserver.trickSettled(GameManager t, int round, int winner) { if (fresh(t, 't', round, 0)) trace?.trickSettled(t, round, winner); }
 
     void ITableObserver.gameEnded(GameManager t, bool won, int partnersPoints, int otherPoints, int pointDelta)
     {

@@ -79,8 +79,10 @@ public sealed partial class Player
     {
         var gm = Table!;
         Net.gameStatus? row = null;
+        // A row whose seat has played cards since still holds its last bid: a device that missed the
+        // end of the bidding, or replays the hand, reads the bid from it.
         foreach (var r in gm.gameStatuses)
-            if (r.player_id == serverId && r.gameid == gm.gameID && r.round == 0) row = r;
+            if (r.player_id == serverId && r.gameid == gm.gameID) row = r;
         if (row != null)
         {
             var b = row.bid;
