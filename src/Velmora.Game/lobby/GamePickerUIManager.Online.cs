@@ -174,7 +174,8 @@ public sealed partial class GamePickerUIManager
     {
         // A confirmation that comes after the game has started, or after the wait was given up, changes nothing.
         if (startedGames.Contains(g)) return;
-        if (waitingFor != g && waitingFor != "" && waitingFor != "pending:" + g) return;
+        // Only the wait the user chose: a confirmation after the user gave up (waitingFor "") starts nothing.
+        if (waitingFor != g && waitingFor != "pending:" + g) return;
         waitingFor = g;
         gameid = g;
         CancelInvoke();
