@@ -161,25 +161,24 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- host ------------------------------------------------------------------------------------
 
-    void openHostedGame()
+    /// <summary>Opens the picker with the seats asked for; the friends are invited as their rows arrive.</summary>
+    void openHostedGame() => Picker.loadInvitePage(options.HostSeats);
+
+    /// <summary>Taps every friend to invite whose row the friends reply has brought (a friend takes a computer seat).</summary>
+    void inviteFriends()
     {
         var picker = Picker;
-        var prefs = engine.Services.Preferences;
-        engine.Find("GamePickerUI")!.Show();
-        var own = picker.newSeatRow(prefs.GetString("fullname"), prefs.GetInt("id"));
-        own.accepted = true;
-        picker.selectedPlayers = [own];
         foreach (var id in options.Invite)
         {
-            var name = "Friend " + id.ToString(CultureInfo.InvariantCulture);
-            var row = picker.newSeatRow(name, id);
-            row.invited = true;
-            picker.selectedPlayers.Add(row);
+            if (picker.selectedPlayers.Any(s => s.id == id)) continue;
+            var row = picker.friends.FirstOrDefault(f => f.id == id && !f.invited);
+            if (row != null) picker.friendCellClicked(row);
         }
-        while (picker.selectedPlayers.Count < options.HostSeats) picker.addComputerPlayer();
-        picker.startLookingForUpdates();
-        hostAskedAt = engine.Time;
-        emit(new { ev = "invited", ids = options.Invite, seats = options.HostSeats });
+        if (options.Invite.All(id => picker.selectedPlayers.Any(s => s.id == id)))
+        {
+            hostAskedAt = engine.Time;
+            emit(new { ev = "invited", ids = options.Invite, seats = picker.selectedPlayers.Count });
+        }
     }
 
     // ---- invitee ---------------------------------------------------------------------------------
@@ -214,6 +213,7 @@ public sealed class HeadlessDevice : ITableObserver
     {
         checkSignedIn();
         if (!signedIn) return;
+        if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
         if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
         {
             var picker = Picker;

@@ -112,7 +112,15 @@ public sealed partial class MenuManager
     /// loaded is refused with a line on screen and changes nothing.</summary>
     public IEnumerator LoadImage(string path)
     {
-        var loading = Task.Run(() => GalleryPictures.Load(path));
+        // Decoding a large picture takes a moment: it runs off the main thread and counts as outside
+        // work in flight, so a virtual clock waits for it as it waits for a reply.
+        var engine = Engine;
+        engine.BeginRequest();
+        var loading = Task.Run(() =>
+        {
+            try { return GalleryPictures.Load(path); }
+            finally { engine.Post(engine.EndRequest); }
+        });
         yield return new WaitUntil(() => loading.IsCompleted);
         yield return null;
         var result = loading.Result;

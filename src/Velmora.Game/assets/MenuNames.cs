@@ -14,6 +14,8 @@ public static class MenuNames
     public const string SignInButton = "SignInButton";
     public const string SignUpButton = "SignUpButton";
     public const string OfflineButton = "OfflineButton";
+    /// <summary>A game of computer players only, to watch.</summary>
+    public const string WatchButton = "WatchButton";
     /// <summary>A refused sign-in's message, left on the start screen until the next action.</summary>
     public const string StartErrorText = "StartErrorText";
 
@@ -55,6 +57,9 @@ public static class MenuNames
     public const string VerifyBtn = "VerifyBtn";
     public const string FindFriendsButton = "FindFriendsButton";
     public const string PlayButton = "PlayButton";
+    public const string ShareButton = "ShareButton";
+    /// <summary>What the share sheet did ("Copied to the clipboard…"), under the home screen's title.</summary>
+    public const string ShareResultText = "ShareResultText";
     public const string SettingsButton = "SettingsButton";
     public const string FriendsScroll = "FriendsScroll";
     public const string FriendsContent = "FriendsContent";
@@ -66,4 +71,23 @@ public static class MenuNames
     public const string SettingsList = "SettingsList";
     public const string LogoutButton = "LogoutButton";
     public const string SettingsBackButton = "SettingsBackButton";
+
+    // Game picker.
+    public const string GamePickerUI = "GamePickerUI";
+    public const string InvitedFriendsScroll = "InvitedFriendsScroll";
+    /// <summary>The seat rows, in seat order (the content of "InvitedFriendsScroll").</summary>
+    public const string InvitedFriendsView = "InvitedFriendsView";
+    public const string InvitableFriendsScroll = "InvitableFriendsScroll";
+    /// <summary>The friend rows that can be invited (the content of "InvitableFriendsScroll").</summary>
+    public const string InvitableFriendsList = "InvitableFriendsList";
+    public const string NoInvitableFriendsText = "NoInvitableFriendsText";
+    public const string numPlayersSlider = "numPlayersSlider";
+    public const string numPlayersText = "numPlayersText";
+    public const string StartGameButton = "StartGameButton";
+    public const string ClosePickerButton = "ClosePickerButton";
+    /// <summary>A short line on the picker (a refused invitation).</summary>
+    public const string PickerMessageText = "PickerMessageText";
+    /// <summary>A seat row under "InvitedFriendsView" and a friend row under "InvitableFriendsList" (the same template).</summary>
+    public const string SeatRow = "SeatRow";
+    public const string FriendRowCell = "FriendCell";
 }

@@ -43,6 +43,7 @@ public static class MenuSceneLayout
         BuildSignUpPanel(container, res);
         BuildHome(container, res);
         BuildSettings(container);
+        GamePickerLayout.Build(container, res);
         BuildPicturePicker(container);
 
         var noWifi = Ui.Image(container, MenuNames.NoWifi, Ui.Anchored(1, 1, -220, -23, 44, 44, 1, 1), res.Load("Images/UI/nowifi"));
@@ -80,7 +81,8 @@ public static class MenuSceneLayout
         Ui.Button(panel, MenuNames.SignUpButton, Ui.Anchored(0.5f, 1, 0, -154, 400, 66), "Create an account", () => Form(container)?.signUpBtnClick(), 28);
         Ui.Label(panel, "StartOr", Ui.Anchored(0.5f, 1, 0, -212, 400, 30), "or", 20, SoftInk);
         Ui.Label(canvas, MenuNames.StartErrorText, Ui.Anchored(0.5f, 0.5f, 0, -310, 700, 60), "", 22, ErrorInk);
-        Ui.Button(panel, MenuNames.OfflineButton, Ui.Anchored(0.5f, 1, 0, -268, 400, 66), "Play offline", () => container.Get<MenuNavigation>()?.playOffline(), 28, Ui.ButtonLightColour, Template.blackColor());
+        Ui.Button(panel, MenuNames.OfflineButton, Ui.Anchored(0.5f, 1, -62, -268, 276, 66), "Play offline", () => container.Get<MenuNavigation>()?.playOffline(), 28, Ui.ButtonLightColour, Template.blackColor());
+        Ui.Button(panel, MenuNames.WatchButton, Ui.Anchored(0.5f, 1, 142, -268, 116, 66), "Watch", () => container.Get<MenuNavigation>()?.watchGame(), 24);
         return canvas;
     }
 
@@ -166,6 +168,8 @@ public static class MenuSceneLayout
     {
         var home = Ui.Rect(container, MenuNames.LoggedInCanvas, UiRect.Stretch());
         Ui.Label(home, "HomeTitle", Ui.Anchored(0, 1, 40, -44, 600, 56, 0, 0.5f), "<b>Ultimate Velmora</b>", 34, Ink, TextAlign.Left);
+        Ui.Button(home, MenuNames.ShareButton, Ui.Anchored(1, 1, -216, -20, 200, 50, 1, 1), "Invite friends", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.inviteFriends(), 22);
+        Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -78, 620, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
         Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -40, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
 
         var info = Ui.Panel(home, MenuNames.UserInfoPanel, new UiRect
@@ -180,7 +184,7 @@ public static class MenuSceneLayout
         Ui.Label(info, MenuNames.TotalScore, Ui.Anchored(0.5f, 1, 0, -332, 400, 34), "", 24, Gold);
         Ui.Button(info, MenuNames.VerifyBtn, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Verify your e-mail", () => { }, 22);
         Ui.Button(info, MenuNames.FindFriendsButton, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Find friends", () => { }, 22);
-        Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, 0, 36, 340, 70, 0.5f, 0), "Play", () => container.Get<MenuNavigation>()?.playOffline(), 32, Green, Template.blackColor());
+        Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, 0, 36, 340, 70, 0.5f, 0), "Play", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.loadGameScene(), 32, Green, Template.blackColor());
 
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {

@@ -19,7 +19,7 @@ public static class UiArt
     static readonly string[] SuitWords = ["spades", "diamonds", "clubs", "hearts"];
 
     public static readonly IReadOnlyList<string> Names =
-        ["partnercoin", "dealercoin", "nowifi", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts"];
+        ["partnercoin", "dealercoin", "nowifi", "felt", "panel", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts", "accepted", "rejected"];
 
     public static Picture? Make(string name)
     {
@@ -30,6 +30,8 @@ public static class UiArt
             case "nowifi": return NoWifi();
             case "felt": return Felt();
             case "panel": return Panel();
+            case "accepted": return Mark(true);
+            case "rejected": return Mark(false);
         }
         if (name.StartsWith("suit_", StringComparison.Ordinal))
         {
@@ -62,6 +64,24 @@ public static class UiArt
         // A glint on the upper left.
         c.Fill(new Path().Arc(cx, cy, r - 5, r - 5, MathF.PI * 1.05f, MathF.PI * 0.45f).Arc(cx + 4, cy + 6, r - 10, r - 8, MathF.PI * 1.5f, -MathF.PI * 0.45f).Close(),
             Rgba.White.WithAlpha(0.35f));
+        return c.Target;
+    }
+
+    /// <summary>A seat's answer: a green disc with a tick, or a red disc with a cross.</summary>
+    static Picture Mark(bool yes)
+    {
+        var c = new Canvas(IconSize, IconSize);
+        const float cx = IconSize / 2f, cy = IconSize / 2f;
+        c.Shadow(new Path().AddCircle(cx, cy, 54), Rgba.Black.WithAlpha(0.35f), 4, 0, 2);
+        c.FillCircle(cx, cy, 54, yes ? Rgba.FromBytes(64, 176, 96) : Rgba.FromBytes(214, 64, 70));
+        var ink = Rgba.White;
+        if (yes)
+            c.Stroke(new Path().MoveTo(36, 66).LineTo(56, 86).LineTo(94, 44), 13, ink, LineCap.Round);
+        else
+        {
+            c.Line(42, 42, 86, 86, 13, ink);
+            c.Line(86, 42, 42, 86, 13, ink);
+        }
         return c.Target;
     }
 

@@ -1,3 +1,4 @@
+using Velmora.Game.Assets;
 using Velmora.Game.Net;
 using System.Globalization;
 using Velmora.Game.Core;
@@ -12,27 +13,6 @@ namespace Velmora.Game.Lobby;
 /// </summary>
 public sealed partial class GamePickerUIManager
 {
-    /// <summary>The friends reply.</summary>
-    public sealed class StdResponse
-    {
-        public string success = "";
-        public string request = "";
-        public Data? data;
-    }
-
-    public sealed class Data
-    {
-        public string first_name = "", last_name = "", picture = "", access_token = "", email = "";
-        public int id;
-        public List<Friend> friends = [];
-    }
-
-    public sealed class Friend
-    {
-        public int id;
-        public string first_name = "", last_name = "", picture = "";
-    }
-
     /// <summary>The seat list sent to the server: {"data":[{"id":12,"AI":0,"accepted":0}, …]}.</summary>
     public sealed class oPlayers
     {
@@ -75,7 +55,7 @@ public sealed partial class GamePickerUIManager
     }
 
     /// <summary>The game a start is under way for (its picker close must not cancel it).</summary>
-    string startingGame = "";
+    internal string startingGame = "";
 
     /// <summary>Game ids already started on this device: a second report of the same start is ignored.</summary>
     readonly HashSet<string> startedGames = [];
@@ -89,6 +69,8 @@ public sealed partial class GamePickerUIManager
     static string dec(int i) => i.ToString(CultureInfo.InvariantCulture);
 
     // ---- host ------------------------------------------------------------------------------------
+
+    partial void startOnlineRefresh() => startLookingForUpdates();
 
     public void startLookingForUpdates()
     {
@@ -136,8 +118,13 @@ public sealed partial class GamePickerUIManager
         if (startedGames.Contains(reply.data.gameid) || (gameid != "-1" && reply.data.gameid != gameid)) return;
         gameid = reply.data.gameid;
         foreach (var answer in reply.data.players)
-            foreach (var seat in selectedPlayers.Where(s => s.id == answer.id))
-                seat.applyInviteAnswer(answer.accepted);
+            foreach (var seat in selectedPlayers.Where(s => s.id == answer.id).ToArray())
+                switch (answer.accepted)
+                {
+                    case -1: seat.setRejectedInvite(); break;
+                    case 1: seat.setAcceptInvite(); break;
+                    case 0: seat.setWaitingInvite(); break;
+                }
     }
 
     /// <summary>Whether every invited person on the seats has accepted.</summary>
@@ -149,7 +136,7 @@ public sealed partial class GamePickerUIManager
     }
 
     /// <summary>At a close, the prepared game is cancelled on the server, unless it is the game being started.</summary>
-    void cancelPreparedGame()
+    partial void cancelPreparedGame()
     {
         if (gameid == "-1" || gameid == startingGame) return;
         var f = new FieldList {
@@ -228,13 +215,16 @@ public sealed partial class GamePickerUIManager
             selectedPlayers = [];
             foreach (var row in reply.data.gameData?.data ?? [])
             {
-                var seat = newSeatRow(row.first_name + " " + row.last_name, row.id);
+                var seat = newRow(MenuNames.InvitableFriendsList, seat: false);
+                seat.setName(row.first_name + " " + row.last_name);
                 seat.accepted = true;
-                seat.picture_link = Template.getUrl(Engine) + row.picture;
+                seat.id = row.id;
+                StartCoroutine(seat.setPlayerImage(Template.getUrl(Engine) + row.picture));
                 selectedPlayers.Add(seat);
             }
             Engine.Find("WaitingForGameStart")?.Hide();
             // The host's seats are the game: filling more computer seats here would seat players the host does not have.
+            startingGame = gameid;
             startGame(false, gameid, selectedPlayers.Count);
             return;
         }
@@ -246,16 +236,3 @@ public sealed partial class GamePickerUIManager
     internal void markStarted(string g) => startedGames.Add(g);
 }
 
-/// <summary>An invitee's answer shown on the host's seat row.</summary>
-public static class InviteAnswers
-{
-    public static void applyInviteAnswer(this InviteFriendCell seat, int accepted)
-    {
-        switch (accepted)
-        {
-            case 1: seat.accepted = true; seat.invited = true; break;
-            case 0: seat.accepted = false; seat.invited = true; break;
-            case -1: seat.accepted = false; seat.invited = false; break;
-        }
-    }
-}

@@ -5,8 +5,9 @@ using Velmora.Game.Platform;
 namespace Velmora.Game.Lobby;
 
 /// <summary>
-/// The menu's way to a table and back, on "MenuContainer": the offline start (the game picker comes
-/// later), and the hand-over of files dropped onto the window to the registration form.
+/// On "MenuContainer": the signed-out starts of the start screen (they run through the game picker's
+/// controller, as every start does), and the hand-over of files dropped onto the window to the
+/// registration form.
 /// </summary>
 public sealed class MenuNavigation : Behaviour
 {
@@ -23,21 +24,17 @@ public sealed class MenuNavigation : Behaviour
         if (dropped != null && Element.Engine is { } engine) engine.Input.FileDropped -= dropped;
     }
 
-    /// <summary>The offline button: the user and five computer players, the menu hidden and its polls stopped.</summary>
+    /// <summary>The start screen's offline button: the user (a persona) and five computer players.</summary>
     public void playOffline()
     {
         Engine.Input.Unfocus();
-        Find(MenuNames.MenuContainer)?.Hide();
-        Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.stopMenuPolls();
-        Find(MenuNames.LoginPanel)?.Get<MenuManager>()?.stopMenuPolls();
-        TableLauncher.startOfflineGame(Engine);
+        Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.startOfflineGame();
     }
 
-    /// <summary>Back from a table: the polls start again for a signed-in user; otherwise the home screen stays hidden.</summary>
-    public void returnedFromGame()
+    /// <summary>The start screen's watch button: six computer players.</summary>
+    public void watchGame()
     {
-        if (Engine.Services.Preferences.GetInt("loggedIn") == 1)
-            Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.startMenuPolls(1, 60);
-        else Find(MenuNames.LoggedInCanvas)?.Hide();
+        Engine.Input.Unfocus();
+        Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.startAIGame();
     }
 }

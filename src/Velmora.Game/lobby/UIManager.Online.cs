@@ -10,8 +10,13 @@ namespace Velmora.Game.Lobby;
 /// <summary>The host's side of an online start: the server fixes the seats, then the table opens with the server's rows.</summary>
 public sealed partial class UIManager
 {
-    /// <summary>The seat copies handed to the table for the game being loaded.</summary>
-    public List<InviteFriendCell> players = [];
+    partial void cancelUnplayedGame(string gameid) => sendCancelGameInvite(gameid);
+
+    partial void startHostedGame(List<InviteFriendCell> seats, string gameid, ref bool handled)
+    {
+        startGameWithIDs(seats, gameid);
+        handled = true;
+    }
 
     /// <summary>The set-up reply of "startGameWithIDs".</summary>
     public sealed class newGameDataContainer
@@ -81,8 +86,7 @@ public sealed partial class UIManager
         if (reply.success != "true")
         {
             Engine.Log.Info(request.Text);
-            Engine.Log.Info("Couldn't set up game");
-            hideLoadingScreen();
+            runner.switchFailed();
             return;
         }
         runner.StartCoroutine(runner.loadGame(reply, []));
@@ -94,23 +98,20 @@ public sealed partial class UIManager
         Engine.Log.Info("Loading Game Scene 2");
         var rows = t.data?.data?.data ?? [];
         var gameid = "";
-        var holder = Engine.Find("LoginCanvas") ?? Element;
         foreach (var row in rows)
         {
             if (row.round != 0) continue;
-            var seat = holder.Add(new Element("SeatRow")).AddBehaviour(new InviteFriendCell());
-            seat.fullname = row.first_name + " " + row.last_name;
-            seat.invited = false;
-            seat.id = row.player_id;
-            seat.picture_link = Template.getUrl(Engine) + row.picture;
+            var seat = new InviteFriendCell
+            {
+                fullname = row.first_name + " " + row.last_name, invited = false, id = row.player_id,
+                picture_link = Template.getUrl(Engine) + row.picture,
+            };
             players.Add(seat);
             gameid = row.gameid;
         }
+        // A repeated set-up reply for a game already opened here opens nothing.
         if (players.Count == 0 || !setUpGames.Add(gameid)) yield break;
-        Engine.Find("MenuContainer")?.Hide();
-        TableLauncher.openTable(Engine, players, true, true, gameid);
-        foreach (var seat in players) Engine.Destroy(seat.Element);
-        hideLoadingScreen();
+        yield return openGameScene(players, true, true, gameid);
     }
 
     /// <summary>Sends "cancelGameInvite" for a prepared game that is not played online after all.</summary>
@@ -131,6 +132,4 @@ public sealed partial class UIManager
         Engine.Log.Info(request.Text);
         StartCoroutine(Template.webRequestData(this, fields, "api", cancelledGameInviteCallback));
     }
-
-    void hideLoadingScreen() => Engine.Find("LoadingScreen")?.Hide();
 }

@@ -4,7 +4,7 @@ using Velmora.Game.Table;
 
 namespace Velmora.Game.Lobby;
 
-/// <summary>Navigation of the game screen: the score sheet and leaving the table.</summary>
+/// <summary>Navigation: the game screen's score sheet here; the way between the scenes and the menu actions in UIManager.Scenes.</summary>
 public sealed partial class UIManager : Behaviour
 {
     /// <summary>Opens the score sheet: every seat by score, highest first, with its partner games.</summary>
@@ -41,22 +41,4 @@ public sealed partial class UIManager : Behaviour
     }
 
     public void closeScoresUI() => Find("ScoreUI")?.Hide();
-
-    /// <summary>Leaves the table: back to the menu when there is one, otherwise the window closes.</summary>
-    public void quitGameUI()
-    {
-        Engine.Log.Info("Loading " + Engine.Scenes.Count);
-        var menu = Engine.GetScene("MenuScene");
-        if (menu == null)
-        {
-            Engine.RequestQuit();
-            return;
-        }
-        Engine.SetActiveScene(menu);
-        Engine.Log.Info("ActiveScene: " + menu.Name);
-        Engine.UnloadScene(GameSceneLayout.SceneName);
-        var container = menu.Find("MenuContainer");
-        container?.Show();
-        container?.Get<MenuNavigation>()?.returnedFromGame();
-    }
 }

@@ -40,7 +40,7 @@ public class GeneratedArtTests
         paths.Add(("Images/Playing Cards/card_back", CardFaces.Width, CardFaces.Height));
         for (var n = 1; n <= 14; n++) paths.Add(("Images/UserImage/avatar" + n, 256, 256));
         paths.Add(("Images/profile_image", 256, 256));
-        foreach (var n in new[] { "partnercoin", "dealercoin", "nowifi", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts" })
+        foreach (var n in new[] { "partnercoin", "dealercoin", "nowifi", "suit_spades", "suit_diamonds", "suit_clubs", "suit_hearts", "accepted", "rejected" })
             paths.Add(("Images/UI/" + n, 128, 128));
         paths.Add(("Images/UI/felt", 256, 256));
         paths.Add(("Images/UI/panel", 128, 128));

@@ -25,7 +25,7 @@ public class LobbyOnlineTests
         Lobby? lobby = null;
         // The menu signs in with the stored login at start: it gets the user back.
         var wire = new ScriptedTransport(r => r.Fields.Any(f => f.Value == "loginWithAccessToken")
-            ? "{\"success\":\"true\",\"data\":{\"id\":7,\"access_token\":\"tok\",\"first_name\":\"Me\",\"last_name\":\"Seven\",\"friends\":[]}}"
+            ? "{\"success\":\"true\",\"data\":{\"id\":7,\"access_token\":\"tok\",\"first_name\":\"Me\",\"last_name\":\"Seven\",\"friends\":[{\"id\":12,\"first_name\":\"Fay\",\"last_name\":\"Twelve\"}]}}"
             : lobby!.Answer(r));
         var log = new Velmora.Game.Platform.Log();
         var sink = new MemoryLogSink();
@@ -48,16 +48,12 @@ public class LobbyOnlineTests
         "{\"success\":\"true\",\"data\":{\"success\":\"true\",\"data\":{\"success\":\"true\",\"data\":[" +
         string.Join(",", ids.Select(id => $"{{\"gameid\":\"120\",\"first_name\":\"P\",\"last_name\":\"{id}\",\"player_id\":{id},\"id\":{id},\"round\":0}}")) + "]}}}";
 
+    /// <summary>The picker with three seats; friend 12 is tapped onto a seat once the friends reply is in.</summary>
     static void HostSeats(Lobby l)
     {
-        var p = l.Picker;
-        var own = p.newSeatRow("Me", 7);
-        own.accepted = true;
-        var friend = p.newSeatRow("Friend", 12);
-        friend.invited = true;
-        p.selectedPlayers = [own];
-        p.addComputerPlayer();
-        p.selectedPlayers.Add(friend);
+        l.Picker.loadInvitePage(3);
+        Assert.True(l.Engine.RunUntil(() => l.Picker.friends.Any(f => f.id == 12), 20));
+        l.Picker.friendCellClicked(l.Picker.friends.Single(f => f.id == 12));
     }
 
     [Fact]
@@ -67,12 +63,11 @@ public class LobbyOnlineTests
         var accepted = "0";
         l.Answer = r => r.Fields.Any(f => f.Value == "createNetworkGame") ? Created.Replace("ACC", accepted) : "{\"success\":\"true\"}";
         HostSeats(l);
-        l.Picker.startLookingForUpdates();
         l.Engine.RunFor(4);
         var first = Assert.Single(l.Sent("createNetworkGame"));
         Assert.Equal("rtype,gameid,host,players,accesstoken,userid", ScriptedTransport.Keys(first));
         Assert.Equal("-1", Lobby.Field(first, "gameid"));
-        Assert.Equal("{\"data\":[{\"id\":7,\"AI\":0,\"accepted\":0},{\"id\":-1,\"AI\":1,\"accepted\":0},{\"id\":12,\"AI\":0,\"accepted\":0}]}", Lobby.Field(first, "players"));
+        Assert.Equal("{\"data\":[{\"id\":7,\"AI\":0,\"accepted\":0},{\"id\":-2,\"AI\":1,\"accepted\":0},{\"id\":12,\"AI\":0,\"accepted\":0}]}", Lobby.Field(first, "players"));
         accepted = "1";
         l.Engine.RunFor(30);
         var all = l.Sent("createNetworkGame");
@@ -86,9 +81,8 @@ public class LobbyOnlineTests
     public void The_hosts_start_sets_the_game_up_without_cancelling_it_and_opens_the_table_once()
     {
         var l = NewLobby();
-        l.Answer = r => r.Fields.Any(f => f.Value == "startGameWithIDs") ? StartRows(7, -1, 12, -2, -3, -4) : Created.Replace("ACC", "1");
+        l.Answer = r => r.Fields.Any(f => f.Value == "startGameWithIDs") ? StartRows(7, -2, 12, -1, -3, -4) : Created.Replace("ACC", "1");
         HostSeats(l);
-        l.Picker.startLookingForUpdates();
         l.Engine.RunUntil(() => l.Picker.allInviteesAccepted(), 20);
         l.Picker.startGame(true, l.Picker.gameid, 6);
         Assert.Null(l.Table); // the table waits for the server's set-up
@@ -96,13 +90,13 @@ public class LobbyOnlineTests
 
         var setUp = Assert.Single(l.Sent("startGameWithIDs"));
         Assert.Equal("players,gameid,rtype,accesstoken,userid", ScriptedTransport.Keys(setUp));
-        Assert.Equal(",7,-1,12,-2,-3,-4", Lobby.Field(setUp, "players"));
+        Assert.Equal(",7,-2,12,-1,-3,-4", Lobby.Field(setUp, "players"));
         Assert.Empty(l.Sent("cancelGameInvite"));
         var t = l.Table!;
         Assert.True(t.isHost);
         Assert.True(t.networkGame);
         Assert.Equal("120", t.gameID);
-        Assert.Equal([7, -1, 12, -2, -3, -4], t.players.Select(p => p.serverId));
+        Assert.Equal([7, -2, 12, -1, -3, -4], t.players.Select(p => p.serverId));
         Assert.True(t.players.Where(p => p.serverId < 0).All(p => p.AI));
     }
 
