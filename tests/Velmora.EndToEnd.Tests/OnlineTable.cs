@@ -147,7 +147,7 @@ public sealed class Device : IDisposable
 public sealed class OnlineTable : IAsyncDisposable
 {
     public const float Speed = 16;
-    readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(4));
+    readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(3));
     readonly string traces = Directory.CreateTempSubdirectory("velmora-traces-").FullName;
     public required GameServer Server { get; init; }
     public Device Host { get; private set; } = null!;
@@ -182,7 +182,7 @@ public sealed class OnlineTable : IAsyncDisposable
 
     DeviceOptions options(GameServer.Account u, int games) => new()
     {
-        Email = u.Email, Password = u.Password, Games = games, Speed = Speed, TimeLimit = 220,
+        Email = u.Email, Password = u.Password, Games = games, Speed = Speed, TimeLimit = 150,
         TracePath = Path.Combine(traces, u.Id + ".trace"),
     };
 

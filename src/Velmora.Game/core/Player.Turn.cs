@@ -111,6 +111,13 @@ public sealed partial class Player
             if (card != null) gm.playCard(card, 0);
             return;
         }
+        if (gm.resync && gm.reportedCard(serverId, gm.currentRound, out var ownSuit, out var ownValue))
+        {
+            // This device's own card of this trick has not reached the server yet: replay it as it was played.
+            var own = cards.LastOrDefault(k => k.value == ownValue && k.suit == ownSuit);
+            if (own != null) gm.playCard(own, 0);
+            return;
+        }
         if (gm.resync) gm.endSync();
     }
 }

@@ -55,9 +55,23 @@ public sealed partial class GameManager
 
     public void getGameStatusFromServer() => NetworkInterface.gameStatusDownload(this, gameID);
 
+    /// <summary>Cards this device reported for its seats in this hand, by server id and trick: a replay that
+    /// reaches a card still on its way to the server plays that card, never a new choice.</summary>
+    readonly Dictionary<(int player, int round), (int suit, int value)> reportedCards = [];
+
+    internal void rememberReportedCard(int player, int round, int suit, int value) => reportedCards[(player, round)] = (suit, value);
+
+    internal bool reportedCard(int player, int round, out int suit, out int value)
+    {
+        var found = reportedCards.TryGetValue((player, round), out var card);
+        (suit, value) = found ? card : (-1, -1);
+        return found;
+    }
+
     /// <summary>Per game: nothing set up from the rows yet.</summary>
     void resetOnlineHand()
     {
+        if (!resync) reportedCards.Clear();
         serverSetupStarted = false;
         serverBiddingOpened = false;
         serverDealReported = false;

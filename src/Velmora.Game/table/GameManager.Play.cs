@@ -40,6 +40,7 @@ public sealed partial class GameManager
         {
             lastRound = currentRound;
             lastPlayer = seat.serverId;
+            rememberReportedCard(seat.serverId, currentRound, c.suit, c.value);
             if (!resync) NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
         }
         seat.cards.Remove(c);
