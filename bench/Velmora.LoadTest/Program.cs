@@ -12,6 +12,8 @@ using Velmora.LoadTest;
 //
 // Start the server with --auth-rate-limit 0: the set-up registers six accounts per table from one address.
 
+if (args.Contains("--devices")) return await DeviceMode.RunAsync(args);
+
 var options = Options.Parse(args);
 if (options is null) return 2;
 
