@@ -1,3 +1,5 @@
+using Velmora.Game.Account;
+using Velmora.Game.Assets;
 using Velmora.Game.Net;
 using System.Globalization;
 using Velmora.Game.Core;
@@ -46,7 +48,7 @@ public sealed class ActiveGameInviteCell : Behaviour
         lobby?.beginWaitingFor(gameid);
         lobby?.searchForStartInfo(gameid);
         closeNotificationsUI(engine);
-        accountController(engine, "UserInfoPanel")?.CancelInvoke();
+        accountController(engine, MenuNames.UserInfoPanel)?.CancelInvoke();
         engine.Find("WaitingForGameStart")?.Get<GameLoadingScreen>()?.showGameLoadingScreen(gameid);
         engine.Find("LoggedInCanvas")?.Hide();
         hideBanners(engine);
@@ -114,31 +116,23 @@ public sealed class ActiveGameInviteCell : Behaviour
         }
     }
 
+    /// <summary>Closes the notifications list (when the menu has one) and restarts the notification poll.</summary>
     internal static void closeNotificationsUI(Engine engine)
     {
-        var list = engine.Find("NotificationsUI");
-        if (list == null) return;
-        var close = list.Behaviours.Select(b => b.GetType().GetMethod("closeNotificationsUI", Type.EmptyTypes)).FirstOrDefault(m => m != null);
-        if (close != null) close.Invoke(list.Behaviours.First(b => b.GetType() == close.DeclaringType), null);
-        else
-        {
-            list.Hide();
-            engine.Find("LoggedInCanvas")?.Show();
-        }
+        engine.Find("NotificationsUI")?.Hide();
+        engine.Find(MenuNames.LoggedInCanvas)?.Show();
+        if (accountController(engine, MenuNames.UserInfoPanel) is { } account)
+            account.InvokeRepeating(nameof(MenuManager.notificationSearch), account.notificationSearch, 0, 1);
     }
 
-    internal static Behaviour? accountController(Engine engine, string element) => engine.Find(element)?.Behaviours.FirstOrDefault();
+    internal static MenuManager? accountController(Engine engine, string element) => engine.Find(element)?.Get<MenuManager>();
 
-    /// <summary>Restarts the menu polls of the account controller on "UserInfoPanel", when it has them.</summary>
+    /// <summary>Restarts the menu polls of the account controller on "UserInfoPanel" after <paramref name="delay"/> seconds.</summary>
     internal static void restartMenuPolls(Engine engine, float delay, float scorePeriod)
     {
-        var account = accountController(engine, "UserInfoPanel");
-        if (account == null) return;
+        if (accountController(engine, MenuNames.UserInfoPanel) is not { } account) return;
         account.CancelInvoke();
-        foreach (var (name, period) in new[] { ("notificationSearch", 1f), ("scoreUpdate", scorePeriod) })
-        {
-            var method = account.GetType().GetMethod(name, Type.EmptyTypes);
-            if (method != null) account.InvokeRepeating(name, () => method.Invoke(account, null), delay, period);
-        }
+        account.InvokeRepeating(nameof(MenuManager.notificationSearch), account.notificationSearch, delay, 1);
+        account.InvokeRepeating(nameof(MenuManager.scoreUpdate), account.scoreUpdate, delay, scorePeriod);
     }
 }

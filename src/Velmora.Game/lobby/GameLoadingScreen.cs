@@ -1,3 +1,4 @@
+using Velmora.Game.Assets;
 using Velmora.Game.Net;
 using Velmora.Game.Core;
 using Velmora.Game.Platform;
@@ -18,8 +19,8 @@ public sealed class GameLoadingScreen : Behaviour
     public void showGameLoadingScreen(string gID)
     {
         gameid = gID;
-        ActiveGameInviteCell.accountController(Engine, "UserInfoPanel")?.CancelInvoke();
-        ActiveGameInviteCell.accountController(Engine, "LoginPanel")?.CancelInvoke();
+        ActiveGameInviteCell.accountController(Engine, MenuNames.UserInfoPanel)?.CancelInvoke();
+        ActiveGameInviteCell.accountController(Engine, MenuNames.LoginPanel)?.CancelInvoke();
         Engine.Find("WaitingForGameStart")?.Show();
         Engine.Find("CancelGameLoading")?.Hide();
         if (Engine.Find("GameWaitingStatusText")?.Text is { } status) status.Content = "Waiting for the host to start...";
