@@ -31,6 +31,15 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_menu_is_the_default_and_the_menu_options_are_read()
+    {
+        var plain = DesktopOptions.Parse([]);
+        Assert.Equal((false, false, null, null, null), (plain.Table, plain.ReportUi, plain.ServerUrl, plain.SiteUrl, plain.SignalScreenshotPath));
+        var o = DesktopOptions.Parse(["--table", "--report-ui", "--site=https://velmora.example", "--screenshot-on-signal", "s.png"]);
+        Assert.Equal((true, true, "https://velmora.example/", "s.png"), (o.Table, o.ReportUi, o.SiteUrl, o.SignalScreenshotPath));
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_takes_five_frames()
     {
         Assert.Equal(5, DesktopOptions.Parse(["--screenshot", "a.png"]).Frames);
@@ -52,6 +61,7 @@ public class DesktopOptionsTests
     [InlineData("--bogus", "1")]
     [InlineData("--server", "ftp://example.org/")]
     [InlineData("--server", "not a url")]
+    [InlineData("--site", "javascript:alert(1)")]
     public void Unusable_values_are_refused_with_a_message(string option, string value)
     {
         var ex = Assert.Throws<OptionsException>(() => DesktopOptions.Parse([option, value]));

@@ -163,8 +163,15 @@ public sealed partial class MenuManager
         }
     }
 
+    /// <summary>Tries the stored login again (after a table, when the server could not be reached before).</summary>
+    public void signInAgain()
+    {
+        if (!shared.signedInThisRun) automaticSignIn();
+    }
+
     void signedIn(Data d)
     {
+        shared.signedInThisRun = true;
         var baseUrl = Template.getUrl(Engine);
         prefs.SetInt("loggedIn", 1);
         prefs.SetString("GameID", "");
@@ -254,6 +261,7 @@ public sealed partial class MenuManager
         hide(MenuNames.PicturePicker);
         foreach (var c in controllers()) c.CancelInvoke();
         shared.signInPending = false;
+        shared.signedInThisRun = false;
         hideLoadingScreen(Engine);
         clearLoginForm();
         clearRegistrationForm();

@@ -22,6 +22,9 @@ public sealed class MenuShared
     /// <summary>A sign-in request is on its way: a second one is not sent.</summary>
     public bool signInPending;
 
+    /// <summary>The server has accepted a sign-in during this run (the stored login alone is not enough).</summary>
+    public bool signedInThisRun;
+
     /// <summary>Push messaging has been started for this run.</summary>
     public bool messagingStarted;
 }

@@ -175,7 +175,12 @@ public sealed partial class UIManager
         engine.Find(MenuNames.MenuContainer)?.Show();
         if (engine.Services.Preferences.GetInt("loggedIn") == 1)
         {
-            if (engine.Find(MenuNames.UserInfoPanel)?.Get<MenuManager>() is { } account) account.startMenuPolls(1, 60);
+            if (engine.Find(MenuNames.UserInfoPanel)?.Get<MenuManager>() is { } account)
+            {
+                account.startMenuPolls(1, 60);
+                // Signed in from the stored login only, with the server out of reach: try it again.
+                account.signInAgain();
+            }
         }
         else engine.Find(MenuNames.LoggedInCanvas)?.Hide();
     }
