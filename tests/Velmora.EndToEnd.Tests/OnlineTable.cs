@@ -89,7 +89,15 @@ public sealed class Device : IDisposable
 
     public void Start(CancellationToken stop)
     {
-        Client = new HeadlessDevice(Options, Events);
+        // VELMORA_E2E_LOGS=DIR keeps every device's log (for looking into a failure).
+        var logs = Environment.GetEnvironmentVariable("VELMORA_E2E_LOGS");
+        Velmora.Game.Platform.Log? log = null;
+        if (!string.IsNullOrEmpty(logs))
+        {
+            log = new Velmora.Game.Platform.Log();
+            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"device-{User.Id}.log")));
+        }
+        Client = new HeadlessDevice(Options, Events, log);
         var thread = new TaskCompletionSource<int>();
         new Thread(() =>
         {

@@ -20,6 +20,10 @@ public sealed partial class GameManager
     /// <summary>This device's action requests, in order, one at a time.</summary>
     public ActionQueue actions => actionQueue ??= new ActionQueue(this) { ConnectionChanged = _ => showConnectionState() };
 
+    /// <summary>Counts the rebuilds of the table: a trick's end or a computer decision that waited across a
+    /// resynchronisation must not act on the rebuilt table.</summary>
+    public int handGeneration;
+
     /// <summary>Downloads sent and the number of the newest one whose rows are held.</summary>
     internal int downloadsSent, downloadsApplied;
 

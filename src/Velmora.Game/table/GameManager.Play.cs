@@ -155,6 +155,7 @@ public sealed partial class GameManager
     /// <summary>The end of a trick: settle it, show it, collect it, and go on or end the game.</summary>
     public IEnumerator endPlay()
     {
+        var hand = handGeneration;
         playingInProgress = false;
         if (nextPlayer >= 0 && nextPlayer < players.Count) players[nextPlayer].setBar(Template.blackColor());
         var winner = findandSetWinner();
@@ -164,6 +165,7 @@ public sealed partial class GameManager
         observer?.trickSettled(this, currentRound, winner);
 
         if (animationSwitch) yield return new WaitForSeconds(4);
+        if (hand != handGeneration) yield break; // the table was rebuilt meanwhile
 
         var target = winner < seatingPositions.Length ? seatingPositions[winner] : Vector3.Zero;
         foreach (var card in playedCards)
@@ -227,6 +229,7 @@ public sealed partial class GameManager
         observer?.gameEnded(this, won, p, q, pointDelta);
 
         if (animationSwitch) yield return new WaitForSeconds(7);
+        if (hand != handGeneration) yield break;
 
         foreach (var seat in players) seat.Element.Particles?.Stop();
         Find("fireworks")?.Particles?.Stop();
