@@ -96,7 +96,12 @@ public static class Program
     {
         if (options.Preview) DeckPreview.Load(engine);
         else if (options.Table) Velmora.Game.Lobby.TableLauncher.startOfflineGame(engine);
-        else engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+        else
+        {
+            engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+            // Online play's own elements of the menu: the waiting screen and the invitation banners.
+            Velmora.Game.Assets.OnlineLobbyLayout.Ensure(engine);
+        }
     }
 
     // ---- sound ----------------------------------------------------------------------------------

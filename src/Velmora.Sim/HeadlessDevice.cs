@@ -156,7 +156,6 @@ public sealed class HeadlessDevice : ITableObserver
         signedIn = true;
         emit(new { ev = "signed-in", id = prefs.GetInt("id") });
         if (options.HostSeats > 0) openHostedGame();
-        else startInbox();
     }
 
     // ---- host ------------------------------------------------------------------------------------
@@ -183,28 +182,17 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- invitee ---------------------------------------------------------------------------------
 
-    void startInbox()
-    {
-        var inbox = engine.Find("DropDownNotificationPanel")!.AddBehaviour(new DeviceInbox(this));
-        inbox.InvokeRepeating("notificationSearch", inbox.notificationSearch, 0, 1);
-    }
-
-    /// <summary>The first open invitation arrived: answer it through its row, as a user would.</summary>
-    internal void invitationArrived(string gameid)
+    /// <summary>Answers the first invitation banner that shows, through its own buttons' operations.</summary>
+    void checkInvitation()
     {
         if (invitedTo != null) return;
-        invitedTo = gameid;
+        var banner = engine.Find("ActiveGameInvite");
+        if (banner is not { Opacity: 1 } || banner.Get<ActiveGameInviteCell>() is not { } cell) return;
+        invitedTo = cell.gameid;
         waitStartedAt = engine.Time;
-        var banner = engine.Find("DropDownNotificationPanel")!.Add(new Element("ActiveGameInvite"));
-        var cell = banner.AddBehaviour(new ActiveGameInviteCell { gameid = gameid });
-        if (options.Reject)
-        {
-            cell.rejectInvite();
-            emit(new { ev = "rejected", gameid });
-            return;
-        }
-        cell.acceptInvite();
-        emit(new { ev = "accepted", gameid });
+        var button = engine.Find(options.Reject ? "RejectInviteButton" : "AcceptInviteButton");
+        button?.Button?.OnClick?.Invoke();
+        emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
     }
 
     // ---- every frame -----------------------------------------------------------------------------
@@ -214,6 +202,7 @@ public sealed class HeadlessDevice : ITableObserver
         checkSignedIn();
         if (!signedIn) return;
         if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
+        if (options.HostSeats == 0) checkInvitation();
         if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
         {
             var picker = Picker;
@@ -280,39 +269,3 @@ public sealed class HeadlessDevice : ITableObserver
     }
 }
 
-/// <summary>The device's notification poll: finds the first open game invitation.</summary>
-sealed class DeviceInbox(HeadlessDevice device) : Behaviour
-{
-    sealed class notificationResponse
-    {
-        public string success = "";
-        public List<notificationData> data = [];
-    }
-
-    sealed class notificationData
-    {
-        public int active = 0;
-        public string gameid = "";
-        public string notificationType = "";
-    }
-
-    bool inFlight;
-
-    public void notificationSearch()
-    {
-        if (inFlight) return;
-        inFlight = true;
-        var prefs = Engine.Services.Preferences;
-        FieldList f =
-            [new("rtype", "notificationSearch"), new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture))];
-        StartCoroutine(Template.webRequest(this, f, "api.php", r =>
-        {
-            inFlight = false;
-            var reply = r.Failed ? null : GameJson.Read<notificationResponse>(r.Text);
-            var invite = reply?.data.LastOrDefault(n => n.notificationType == "activeGameInvite" && n.active == 1);
-            if (invite == null) return;
-            CancelInvoke();
-            device.invitationArrived(invite.gameid);
-        }, false));
-    }
-}

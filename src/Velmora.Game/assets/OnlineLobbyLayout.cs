@@ -34,7 +34,8 @@ public static class OnlineLobbyLayout
         add("InvitableFriendsList", () => Ui.Rect(picker, "InvitableFriendsList", Ui.Anchored(0.25f, 0.5f, 0, 0, 400, 600)));
         add("InvitedFriendsView", () => Ui.Rect(picker, "InvitedFriendsView", Ui.Anchored(0.75f, 0.5f, 0, 0, 400, 600)));
 
-        add("DropDownNotificationPanel", () => Ui.Rect(container, "DropDownNotificationPanel", Ui.Anchored(0.5f, 1, 0, -60, 700, 100, 0.5f, 1)));
+        var banners = add("DropDownNotificationPanel", () => Ui.Rect(container, "DropDownNotificationPanel", Ui.Anchored(0.5f, 1, 0, -70, 720, 96, 0.5f, 1)));
+        if (banners.Get<InvitationBanner>() == null && engine.Find("NotificationsUI") == null) banners.AddBehaviour(new InvitationBanner());
         if (engine.Find("WaitingForGameStart") == null) buildWaitingScreen(engine, scene);
         return scene;
     }
