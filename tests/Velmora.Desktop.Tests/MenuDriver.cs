@@ -92,6 +92,13 @@ public sealed class MenuDriver : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Clicks the middle of an element found before (rows repeat their names).</summary>
+    public void Click(UiElement e)
+    {
+        Tools.Click(display, Window, e.Left + e.W / 2, e.Top + e.H / 2);
+        Thread.Sleep(150);
+    }
+
     /// <summary>Types through the real keyboard into whatever field has the keyboard.</summary>
     public void TypeKeys(string text)
     {

@@ -12,7 +12,7 @@ public class TableWindowTests
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>The table as the window last reported it.</summary>
-    sealed record TableState(int Games, string Phase, int Bidder, int Player, int Led, int Trick, string Message,
+    internal sealed record TableState(int Games, string Phase, int Bidder, int Player, int Led, int Trick, string Message,
         List<(int suit, int value, Placement at)> Hand, List<Placement?> Seats, Dictionary<string, Placement> Ui, List<(string name, string score)> Scores)
     {
         public static TableState? Latest(DesktopApp app)
@@ -117,7 +117,7 @@ public class TableWindowTests
     /// hearts when it wins the bid, and plays its first legal card. Returns when <paramref name="until"/>
     /// holds for a reported state and the one before it.
     /// </summary>
-    static bool Drive(XDisplay display, string window, DesktopApp app, TimeSpan limit, Func<TableState?, TableState, bool> until)
+    internal static bool Drive(XDisplay display, string window, DesktopApp app, TimeSpan limit, Func<TableState?, TableState, bool> until)
     {
         var deadline = DateTime.UtcNow + limit;
         TableState? previous = null;
