@@ -137,4 +137,28 @@ public class GuestDriverTests
         // The replay sends nothing: the server holds these actions already.
         Assert.Equal(sentBefore, g.Wire.OfType("bidFromPlayer").Count());
     }
+
+    [Theory]
+    [InlineData(2, 121, true)]   // the host's own seat to bid, two minutes without an action
+    [InlineData(2, 120, false)]
+    [InlineData(1, 300, true)]   // a computer seat: the host's device plays it
+    [InlineData(0, 300, false)]  // this device's own turn: nobody waits for the host
+    public void A_guest_offers_to_leave_when_the_hosts_device_has_not_acted_for_two_minutes(int toAct, int since, bool gone)
+    {
+        var g = NewGuest();
+        g.Rows = Dealt("120");
+        g.Fx.Engine.RunUntil(() => g.T.players[0].cards.Count == 13, 15);
+        var t = g.T;
+        t.nextBidder = toAct;
+        var rows = Dealt("120");
+        foreach (var r in rows)
+        {
+            r.host_id = 5;
+            r.timeSinceLastPlay = since;
+        }
+        NetworkInterface.applyDownload(t, rows);
+        Assert.Equal(gone, t.hostSeemsGone);
+        Assert.Equal(gone ? 1f : 0f, g.Fx.Find("HostGonePanel")!.Opacity);
+        Assert.Equal(gone ? 1f : 0f, g.Fx.Find("LeaveTableButton")!.Opacity * g.Fx.Find("HostGonePanel")!.Opacity);
+    }
 }
