@@ -86,7 +86,7 @@ public static class GamePickerLayout
         var row = new Element(MenuNames.SeatRow) { Rect = new UiRect { SizeDelta = new Vector2(0, RowHeight), Pivot = new Vector2(0.5f, 1) } };
         row.Image = new ImagePart { Color = RowColour, CornerRadius = 10 };
         row.Button = new ButtonPart();
-        var frame = Ui.Rect(row, "Image", Ui.Anchored(0, 0.5f, 6, 0, 36, 36, 0, 0.5f));
+        var frame = Ui.Panel(row, "Image", Ui.Anchored(0, 0.5f, 6, 0, 36, 36, 0, 0.5f), new Rgba(1, 1, 1, 0.1f), 8);
         frame.Input = false;
         Ui.Image(frame, "FriendImage", UiRect.Stretch(), res.Load(GeneratedArt.ProfileImage)).Input = false;
         var name = Ui.Label(row, "FriendName", new UiRect

@@ -121,6 +121,15 @@ public sealed partial class GamePickerUIManager : Behaviour
         return cell;
     }
 
+    /// <summary>A row from the template under the friends list, for a player of a game started elsewhere (the invitee's start).</summary>
+    internal InviteFriendCell newSeatRow(string name, int id)
+    {
+        var row = newRow(MenuNames.InvitableFriendsList, seat: false);
+        row.setName(name);
+        row.id = id;
+        return row;
+    }
+
     void clearRows(string list)
     {
         var parent = Find(list);
