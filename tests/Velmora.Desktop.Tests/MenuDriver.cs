@@ -204,8 +204,13 @@ public sealed class GameServer : IAsyncDisposable
         throw new TimeoutException("The server did not start: " + server.Output);
     }
 
+    bool stopped;
+
+    /// <summary>Stops the server (a test may stop it before the end; disposing again does nothing).</summary>
     public async ValueTask DisposeAsync()
     {
+        if (stopped) return;
+        stopped = true;
         Tools.Stop(process);
         process.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -123,6 +123,14 @@ public class OnlineWindowTests
         Assert.True(SpinWait.SpinUntil(() => device.GamesEnded >= 1, TimeSpan.FromSeconds(60)), "The device's game did not end.\n" + events);
         stop.Cancel();
         await deviceRun;
+
+        // The server goes away: both tables say they are reconnecting.
+        await server.DisposeAsync();
+        foreach (var (window, what) in new[] { (host, "host"), (guest, "guest") })
+        {
+            window.WaitFor("ReconnectingText", e => e.Text == "Reconnecting\u2026", TimeSpan.FromSeconds(60));
+            AssertDrawn(window.Screenshot(), what + " reconnecting");
+        }
         host.Close();
         guest.Close();
     }

@@ -124,7 +124,8 @@ public static class GameSceneLayout
     /// <summary>Online play: "Reconnecting…" under the top line while requests fail, and the notice that the host has gone.</summary>
     static void BuildConnectionNotices(Element main, Element popup, UIManager ui)
     {
-        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 1, 0, -TopBarHeight - 24, 420, 40), GameManager.ReconnectingMessage, 26, Template.redColor());
+        // Just under the message line, in the middle of the table, where no seat or card sits.
+        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 38, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
         line.Hide();
         var notice = Ui.Panel(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
         Ui.Label(notice, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
