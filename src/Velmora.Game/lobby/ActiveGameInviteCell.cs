@@ -1,8 +1,8 @@
+using System.Globalization;
 using Velmora.Game.Account;
 using Velmora.Game.Assets;
-using Velmora.Game.Net;
-using System.Globalization;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Lobby;

@@ -1,6 +1,6 @@
 using Velmora.Game.Assets;
-using Velmora.Game.Net;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Lobby;

@@ -1,7 +1,7 @@
-using Velmora.Game.Assets;
-using Velmora.Game.Net;
 using System.Globalization;
+using Velmora.Game.Assets;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Lobby;

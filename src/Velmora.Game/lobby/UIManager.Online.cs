@@ -1,8 +1,8 @@
-using Velmora.Game.Net;
 using System.Collections;
 using System.Globalization;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
+using Velmora.Game.Net;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Lobby;
