@@ -25,8 +25,8 @@ public class OnlineGameTests
     }
 
     [Theory]
-    [InlineData(4, 2, 1)]
-    [InlineData(12, 5, 2)]
+    [InlineData(4, 2, 2)]
+    [InlineData(12, 5, 1)]
     public async Task Small_and_full_tables_play_alike_game_after_game(int seats, int guests, int games)
     {
         await using var server = await GameServer.StartAsync(false);

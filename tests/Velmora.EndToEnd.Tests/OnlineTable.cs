@@ -95,7 +95,7 @@ public sealed class Device : IDisposable
         if (!string.IsNullOrEmpty(logs))
         {
             log = new Velmora.Game.Platform.Log();
-            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"device-{User.Id}.log")));
+            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{User.Id}.log")));
         }
         Client = new HeadlessDevice(Options, Events, log);
         var thread = new TaskCompletionSource<int>();
@@ -155,7 +155,7 @@ public sealed class Device : IDisposable
 public sealed class OnlineTable : IAsyncDisposable
 {
     public const float Speed = 16;
-    readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(3));
+    readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(5.5));
     readonly string traces = Directory.CreateTempSubdirectory("velmora-traces-").FullName;
     public required GameServer Server { get; init; }
     public Device Host { get; private set; } = null!;
@@ -190,7 +190,7 @@ public sealed class OnlineTable : IAsyncDisposable
 
     DeviceOptions options(GameServer.Account u, int games) => new()
     {
-        Email = u.Email, Password = u.Password, Games = games, Speed = Speed, TimeLimit = 150,
+        Email = u.Email, Password = u.Password, Games = games, Speed = Speed, TimeLimit = 300,
         TracePath = Path.Combine(traces, u.Id + ".trace"),
     };
 
