@@ -14,6 +14,8 @@ using Velmora.LoadTest;
 // Several servers sharing one PostgreSQL: --url http://127.0.0.1:5080/,http://127.0.0.1:5081/ (the devices
 // of each table spread over them, as behind a load balancer; health is probed on each).
 
+if (args.Contains("--devices")) return await DeviceMode.RunAsync(args);
+
 var options = Options.Parse(args);
 if (options is null) return 2;
 

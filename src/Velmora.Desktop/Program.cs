@@ -141,6 +141,8 @@ public static class Program
         {
             if (options.ComputerPlayers is { } level) ComputerLevels.store(engine.Services.Preferences, level);
             engine.LoadScene(Velmora.Game.Assets.MenuSceneLayout.SceneName, Velmora.Game.Assets.MenuSceneLayout.Build);
+            // Online play's own elements of the menu: the waiting screen (the banner and list are the menu's).
+            Velmora.Game.Assets.OnlineLobbyLayout.Ensure(engine);
         }
     }
 

@@ -19,7 +19,7 @@ sealed class TableReport
         "BidButton", "PassButton", "Slider", "SpadeButton", "DiamondButton", "ClubButton", "HeartButton",
         "InputField", "ConfirmPartnerButton", "BackButton", "ScoreButton", "CloseScoreButton", "QuitButton",
         "InterstitialAd", "InterstitialAdImage", "CloseAdButton",
-        "LeaveButton", "StayButton",
+        "LeaveButton", "StayButton", "LeaveTableButton", "WaitForHostButton",
     ];
 
     string last = "";

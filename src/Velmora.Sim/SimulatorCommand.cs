@@ -7,6 +7,7 @@ namespace Velmora.Sim;
 /// <summary>
 /// dotnet run -c Release --project src/Velmora.Sim -- --players N --games G --seed S [--trace FILE]
 ///   [--parallel N] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
+/// dotnet run -c Release --project src/Velmora.Sim -- device … (see <see cref="DeviceCommand"/>)
 /// </summary>
 public static class SimulatorCommand
 {
@@ -20,6 +21,7 @@ public static class SimulatorCommand
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
         errors ??= Console.Error;
+        if (args.Length > 0 && args[0] == "device") return DeviceCommand.Run(args[1..], output, errors);
         int players = 4, games = 100, seed = 1;
         var workers = Environment.ProcessorCount;
         string? tracePath = null;

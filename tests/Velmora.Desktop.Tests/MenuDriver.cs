@@ -92,6 +92,13 @@ public sealed class MenuDriver : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Clicks the middle of an element found before (rows repeat their names).</summary>
+    public void Click(UiElement e)
+    {
+        Tools.Click(display, Window, e.Left + e.W / 2, e.Top + e.H / 2);
+        Thread.Sleep(150);
+    }
+
     /// <summary>Types through the real keyboard into whatever field has the keyboard.</summary>
     public void TypeKeys(string text)
     {
@@ -200,8 +207,13 @@ public sealed class GameServer : IAsyncDisposable
         throw new TimeoutException("The server did not start: " + server.Output);
     }
 
+    bool stopped;
+
+    /// <summary>Stops the server (a test may stop it before the end; disposing again does nothing).</summary>
     public async ValueTask DisposeAsync()
     {
+        if (stopped) return;
+        stopped = true;
         Tools.Stop(process);
         process.Dispose();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }

@@ -92,6 +92,7 @@ public static class GameSceneLayout
         BuildScoreSheet(popup, uiManager);
         BuildResultPanel(popup);
         BuildQuitQuestion(popup, uiManager);
+        BuildConnectionNotices(main, popup, uiManager);
     }
 
     /// <summary>
@@ -154,6 +155,19 @@ public static class GameSceneLayout
         Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, -120, 44, 190, 56), "Back", selector.goBackToPowerSuitSelector, 26);
         Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 44, 190, 56), "Play", selector.startGame, 26, Template.lightGreenColor());
         screen.Hide();
+    }
+
+    /// <summary>Online play: "Reconnecting…" under the top line while requests fail, and the notice that the host has gone.</summary>
+    static void BuildConnectionNotices(Element main, Element popup, UIManager ui)
+    {
+        // Just under the message line, in the middle of the table, where no seat or card sits.
+        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 38, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
+        line.Hide();
+        var (notice, card) = Dialog(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
+        Ui.Label(card, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
+        Ui.Button(card, "LeaveTableButton", Ui.Anchored(0.5f, 0, -120, 50, 200, 60), "Leave table", ui.quitGameUI, 26, Template.lightGreenColor());
+        Ui.Button(card, "WaitForHostButton", Ui.Anchored(0.5f, 0, 120, 50, 200, 60), "Wait", () => ui.Engine.Find("HostGonePanel")?.Hide(), 26);
+        notice.Hide();
     }
 
     static void BuildScoreSheet(Element popup, UIManager ui)

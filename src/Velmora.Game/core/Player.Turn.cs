@@ -79,8 +79,10 @@ public sealed partial class Player
     {
         var gm = Table!;
         Net.gameStatus? row = null;
+        // A row whose seat has played cards since still holds its last bid: a device that missed the
+        // end of the bidding, or replays the hand, reads the bid from it.
         foreach (var r in gm.gameStatuses)
-            if (r.player_id == serverId && r.gameid == gm.gameID && r.round == 0) row = r;
+            if (r.player_id == serverId && r.gameid == gm.gameID) row = r;
         if (row != null)
         {
             var b = row.bid;
@@ -103,9 +105,17 @@ public sealed partial class Player
         var gm = Table!;
         foreach (var row in gm.gameStatuses)
         {
-            if (row.player_id != serverId || row.round != gm.currentRound || row.gameid != gm.gameID) continue;
-            var card = cards.LastOrDefault(k => k.value == row.card_rank && k.suit == row.card_suit);
+            // The row's latest card, or, when the seat has played on since (a download was missed), its history.
+            if (row.player_id != serverId || row.gameid != gm.gameID || !row.cardFor(gm.currentRound, out var suit, out var value)) continue;
+            var card = cards.LastOrDefault(k => k.value == value && k.suit == suit);
             if (card != null) gm.playCard(card, 0);
+            return;
+        }
+        if (gm.resync && gm.reportedCard(serverId, gm.currentRound, out var ownSuit, out var ownValue))
+        {
+            // This device's own card of this trick has not reached the server yet: replay it as it was played.
+            var own = cards.LastOrDefault(k => k.value == ownValue && k.suit == ownSuit);
+            if (own != null) gm.playCard(own, 0);
             return;
         }
         if (gm.resync) gm.endSync();

@@ -330,6 +330,7 @@ public sealed partial class GamePickerUIManager : Behaviour
         MenuManager.showLoadingScreen(Engine);
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.stopMenuPolls();
         Find(MenuNames.LoginPanel)?.Get<MenuManager>()?.stopMenuPolls();
+        startingGame = gID; // the close below must not cancel the game this start plays
         if (Prefs.GetInt("loggedIn") == 1)
         {
             closeInvitePage();

@@ -10,6 +10,13 @@ public static class GameSync
         table.Engine.Log.Info("Trying to resync game");
         table.animationSwitch = false;
         table.CancelInvoke();
+        // Whatever was waiting to act on the old table (a trick's end, a computer decision) acts no more.
+        table.handGeneration++;
+        foreach (var seat in table.players)
+        {
+            seat.StopAllCoroutines();
+            seat.thinking = false;
+        }
         table.resync = true;
         table.startGame(0);
         table.Invoke("updatePositions", () => table.updatePositions(), 5);

@@ -27,6 +27,34 @@ public sealed class gameStatus
     public int powerSuit;
     public int timeSinceLastPlay;
     public List<CardTransfer> cards = [];
+    /// <summary>Every card the player played this hand, by trick (the latest is also in fields 12–15).</summary>
+    public List<PlayedCard> played = [];
+
+    /// <summary>The card this row records for trick <paramref name="trick"/>: the latest card, or one from the history.</summary>
+    public bool cardFor(int trick, out int suit, out int value)
+    {
+        if (round == trick && round > 0)
+        {
+            (suit, value) = (card_suit, card_rank);
+            return true;
+        }
+        for (var i = played.Count - 1; i >= 0; i--)
+            if (played[i].round == trick)
+            {
+                (suit, value) = (played[i].suit, played[i].value);
+                return true;
+            }
+        (suit, value) = (-1, -1);
+        return false;
+    }
+}
+
+/// <summary>A card a player played in one trick of the hand.</summary>
+public sealed class PlayedCard
+{
+    public int round;
+    public int suit;
+    public int value;
 }
 
 /// <summary>A card on the wire: suit and value.</summary>
@@ -34,4 +62,32 @@ public sealed class CardTransfer
 {
     public int suit;
     public int value;
+}
+
+/// <summary>The download reply: `success` is a JSON boolean here.</summary>
+public sealed class gameStatusContainer2
+{
+    public bool success;
+    public List<gameStatus> data = [];
+}
+
+/// <summary>The reply to an action request.</summary>
+public sealed class gameStatusContainer
+{
+    public bool success;
+    public gameStatusContainer2? data;
+}
+
+/// <summary>One seat of the host's upload.</summary>
+public sealed class playerInfo
+{
+    public int id;
+    public int partner;
+    public int bid;
+    public List<CardTransfer> cards = [];
+}
+
+public sealed class playerInfoCollection
+{
+    public List<playerInfo> players = [];
 }

@@ -94,7 +94,8 @@ public sealed partial class GameManager
         if (!networkGame || !answersFor(seat)) return;
         lastRound = currentRound;
         lastPlayer = seat.serverId;
-        NetworkInterface.bid(this, bidLevel, seat.serverId, gameID);
+        // A replay from the server's rows sends nothing: the server holds these actions already.
+        if (!resync) NetworkInterface.bid(this, bidLevel, seat.serverId, gameID);
     }
 
     /// <summary>The bid button: bids what the slider offers.</summary>

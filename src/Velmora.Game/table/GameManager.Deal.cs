@@ -113,14 +113,8 @@ public sealed partial class GameManager
                 // an offline table has no rows, so it always deals.
                 if (!resync || !networkGame) dealHere();
             }
-            else if (!IsInvoking("serverGameSetup") && !IsInvoking("getGameStatusFromServer"))
-            {
-                // Waiting for the host's deal: one set-up attempt, then its own retry timers and the
-                // 5 s download carry on until the rows arrive.
-                CancelInvoke();
-                InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, 5);
-                serverGameSetup();
-            }
+            // Waiting for the host's deal: once per hand (the set-up keeps its own retry timer).
+            else waitForServerDeal();
         }
 
         // 5. Watchdog.
@@ -161,7 +155,7 @@ public sealed partial class GameManager
         if (nextPlayer < 0 || nextPlayer >= players.Count) return false;
         var seat = players[nextPlayer];
         foreach (var row in gameStatuses)
-            if (row.gameid == gameID && row.player_id == seat.serverId && row.round == currentRound && row.card_rank > 0)
+            if (row.gameid == gameID && row.player_id == seat.serverId && row.cardFor(currentRound, out _, out var value) && value > 0)
                 return true;
         return false;
     }

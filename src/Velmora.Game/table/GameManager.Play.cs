@@ -41,7 +41,8 @@ public sealed partial class GameManager
         {
             lastRound = currentRound;
             lastPlayer = seat.serverId;
-            NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
+            rememberReportedCard(seat.serverId, currentRound, c.suit, c.value);
+            if (!resync) NetworkInterface.playCard(this, c.suit, c.value, currentRound, seat.serverId, gameID);
         }
         seat.cards.Remove(c);
         setWinningCard();
@@ -184,6 +185,7 @@ public sealed partial class GameManager
     /// <summary>The end of a trick: settle it, show it, collect it, and go on or end the game.</summary>
     public IEnumerator endPlay()
     {
+        var hand = handGeneration;
         playingInProgress = false;
         if (nextPlayer >= 0 && nextPlayer < players.Count) players[nextPlayer].setBar(Template.blackColor());
         var winner = findandSetWinner();
@@ -194,6 +196,7 @@ public sealed partial class GameManager
         observer?.trickSettled(this, currentRound, winner);
 
         if (animationSwitch) yield return new WaitForSeconds(4);
+        if (hand != handGeneration) yield break; // the table was rebuilt meanwhile
 
         var target = winner < seatingPositions.Length ? seatingPositions[winner] : Vector3.Zero;
         foreach (var card in playedCards)
@@ -260,12 +263,15 @@ public sealed partial class GameManager
         if (animationSwitch)
         {
             // The result panel comes once the last trick's cards have reached their taker, and stays
-            // for the rest of the wait before the next deal.
+            // for the rest of the wait before the next deal. A table rebuilt meanwhile (a
+            // resynchronisation) has moved on: this hand's end stops here.
             yield return new WaitForSeconds(1);
+            if (hand != handGeneration) yield break;
             showResult(lastResult);
             yield return new WaitForSeconds(6);
         }
         hideResult();
+        if (hand != handGeneration) yield break;
 
         foreach (var seat in players) seat.Element.Particles?.Stop();
         Find("fireworks")?.Particles?.Stop();

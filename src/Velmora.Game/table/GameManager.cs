@@ -186,6 +186,7 @@ public sealed partial class GameManager : Behaviour
         biddingInProgress = true;
         lastRound = -1;
         lastPlayer = -1;
+        resetOnlineHand();
         if (!resync) gameStatuses = [];
 
         Find("p0PartnerCoin")?.Hide();

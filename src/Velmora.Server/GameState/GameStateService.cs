@@ -69,7 +69,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             var since = (int)Math.Clamp((c.Now - progress.LastActionAt) / 1000, 0, int.MaxValue);
             var list = await s.QueryAsync("""
                 SELECT r.player_id, r.seat_index, r.round, r.card_suit, r.card_rank, r.bid, r.partner, r.cards,
-                       u.first_name, u.last_name, u.picture, u.email, u.score
+                       u.first_name, u.last_name, u.picture, u.email, u.score, r.played
                 FROM game_rows r LEFT JOIN users u ON u.id = r.player_id AND r.player_id > 0
                 WHERE r.game_key = @k
                 ORDER BY r.action_seq, r.seat_index
@@ -86,7 +86,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
                 var email = playerId == me ? r.Str(11) : "";
                 return new gameStatus(key, first, last, picture, email, playerId, table.Host, progress.WinnerId,
                     playerId > 0 ? r.Int(12) : 0, 0, table.Order.Count, r.Int(2), r.Int(6), r.Int(3), r.Int(4), r.Int(5), 0,
-                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)));
+                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)), DecodePlayed(r.Str(13)));
             }, new DbArg("k", key));
             var target = list.Count == 0 ? 0 : list.Max(x => x.bid);
             return list.Select(x => x with { target = target }).ToList();
@@ -145,9 +145,13 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             // A card of an earlier trick arriving late is kept for the result check but does not move the row.
             if (round < row.Round) return;
             var seq = await NextActionAsync(s, key, c.Now);
+            var entry = round.ToString(CultureInfo.InvariantCulture) + ":" + suit.ToString(CultureInfo.InvariantCulture) + ":" + value.ToString(CultureInfo.InvariantCulture);
             await s.ExecuteAsync("""
-                UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q WHERE game_key = @k AND player_id = @p
-                """, new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value), new DbArg("q", seq), new DbArg("k", key), new DbArg("p", seat));
+                UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q,
+                    played = CASE WHEN played = '' THEN @e ELSE played || ',' || @e END
+                WHERE game_key = @k AND player_id = @p
+                """, new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value), new DbArg("q", seq), new DbArg("e", entry),
+                new DbArg("k", key), new DbArg("p", seat));
         });
         return Done();
     }
@@ -494,6 +498,21 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             b.Append(card.suit.ToString(CultureInfo.InvariantCulture)).Append(':').Append(card.value.ToString(CultureInfo.InvariantCulture));
         }
         return b.ToString();
+    }
+
+    /// <summary>Reads "1:0:12,2:3:1" (round:suit:value of each card played, in order).</summary>
+    private static List<PlayedCard> DecodePlayed(string text)
+    {
+        var list = new List<PlayedCard>(13);
+        if (text.Length == 0) return list;
+        foreach (var entry in text.Split(','))
+        {
+            var parts = entry.Split(':');
+            if (parts.Length != 3) continue;
+            list.Add(new PlayedCard(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture),
+                int.Parse(parts[2], CultureInfo.InvariantCulture)));
+        }
+        return list;
     }
 
     private static List<CardTransfer> DecodeCards(string text)

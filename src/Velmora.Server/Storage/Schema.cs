@@ -239,6 +239,10 @@ public static class Schema
             // Friend search matches names only; an e-mail address must be given whole.
             "UPDATE users SET search_text = lower(first_name || ' ' || last_name)",
         ],
+        [
+            // Every card a seat played this hand, so a device that missed a download can still replay each trick.
+            "ALTER TABLE game_rows ADD COLUMN played TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
     private const string Users = """

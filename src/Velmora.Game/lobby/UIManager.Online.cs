@@ -1,0 +1,135 @@
+using System.Collections;
+using System.Globalization;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Lobby;
+
+/// <summary>The host's side of an online start: the server fixes the seats, then the table opens with the server's rows.</summary>
+public sealed partial class UIManager
+{
+    partial void cancelUnplayedGame(string gameid) => sendCancelGameInvite(gameid);
+
+    partial void startHostedGame(List<InviteFriendCell> seats, string gameid, ref bool handled)
+    {
+        startGameWithIDs(seats, gameid);
+        handled = true;
+    }
+
+    /// <summary>The set-up reply of "startGameWithIDs".</summary>
+    public sealed class newGameDataContainer
+    {
+        public string success = "";
+        public newGameData2? data;
+    }
+
+    public sealed class newGameData2
+    {
+        public string success = "";
+        public newGameData? data;
+    }
+
+    /// <summary>A started game's rows: one per playing seat, in the host's seat order.</summary>
+    public sealed class newGameData
+    {
+        public string success = "";
+        public List<GamePlay> data = [];
+    }
+
+    public sealed class GamePlay
+    {
+        public string gameid = "", timestamp = "", first_name = "", last_name = "", picture = "";
+        public int player_id, host_id, winner_id, score, rank, total_players, round, partner, card_suit, card_rank, bid, target, dealer_id, id;
+    }
+
+    /// <summary>Game ids whose set-up reply opened a table on this device (a repeated reply opens nothing).</summary>
+    readonly HashSet<string> setUpGames = [];
+
+    /// <summary>",7,-2,-3,12": a comma before every seat id.</summary>
+    public static string seatIds(IEnumerable<InviteFriendCell> seats) =>
+        string.Concat(seats.Select(s => "," + s.id.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Asks the server to set the hosted game up with these seats, through the controller of "LoginCanvas".</summary>
+    public void startGameWithIDs(List<InviteFriendCell> seats, string gameid)
+    {
+        var prefs = Engine.Services.Preferences;
+        var f = new FieldList {
+            new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
+            new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+        };
+        Engine.Find("GamePickerUI")?.Get<GamePickerUIManager>()?.markStarted(gameid);
+        var runner = loginCanvasUI(Engine);
+        runner.StartCoroutine(Template.webRequestData(runner, f, "api", newGameSetupCallBack));
+    }
+
+    static UIManager loginCanvasUI(Engine engine)
+    {
+        var canvas = engine.Find("LoginCanvas");
+        if (canvas == null) throw new InvalidOperationException("The menu has no \"LoginCanvas\".");
+        return canvas.Get<UIManager>() ?? canvas.AddBehaviour(new UIManager());
+    }
+
+    public void newGameSetupCallBack(WebRequest request, FieldList fields) => newGameSetupCallBackI(request, fields);
+
+    public void newGameSetupCallBackI(WebRequest request, FieldList fields)
+    {
+        var runner = loginCanvasUI(Engine);
+        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
+        if (reply == null)
+        {
+            Engine.Log.Info(request.Text);
+            runner.StartCoroutine(Template.webRequestData(runner, fields, "api", newGameSetupCallBack));
+            return;
+        }
+        if (reply.success != "true")
+        {
+            Engine.Log.Info(request.Text);
+            runner.switchFailed();
+            return;
+        }
+        runner.StartCoroutine(runner.loadGame(reply, []));
+    }
+
+    /// <summary>The switch to a hosted online game once the server has set it up: the seats in the server's order.</summary>
+    public IEnumerator loadGame(newGameDataContainer t, List<InviteFriendCell> players)
+    {
+        Engine.Log.Info("Loading Game Scene 2");
+        var rows = t.data?.data?.data ?? [];
+        var gameid = "";
+        foreach (var row in rows)
+        {
+            if (row.round != 0) continue;
+            var seat = new InviteFriendCell
+            {
+                fullname = row.first_name + " " + row.last_name, invited = false, id = row.player_id,
+                picture_link = Template.getUrl(Engine) + row.picture,
+            };
+            players.Add(seat);
+            gameid = row.gameid;
+        }
+        // A repeated set-up reply for a game already opened here opens nothing.
+        if (players.Count == 0 || !setUpGames.Add(gameid)) yield break;
+        yield return openGameScene(players, true, true, gameid);
+    }
+
+    /// <summary>Sends "cancelGameInvite" for a prepared game that is not played online after all.</summary>
+    public void sendCancelGameInvite(string gameid)
+    {
+        var prefs = Engine.Services.Preferences;
+        var f = new FieldList {
+            new("rtype", "cancelGameInvite"), new("accesstoken", prefs.GetString("access_token")),
+            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid),
+        };
+        StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
+    }
+
+    public void cancelledGameInviteCallback(WebRequest request, FieldList fields)
+    {
+        if (!request.Failed) return;
+        Engine.Log.Info("Not a successful game cancellation");
+        Engine.Log.Info(request.Text);
+        StartCoroutine(Template.webRequestData(this, fields, "api", cancelledGameInviteCallback));
+    }
+}

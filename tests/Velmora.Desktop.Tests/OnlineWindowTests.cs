@@ -1,0 +1,137 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Velmora.Game.Platform;
+using Velmora.Sim;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>Two windows (two profiles, two displays) and one headless device play an online game against one server.</summary>
+public class OnlineWindowTests
+{
+    sealed record Account(int Id, string Email, string Name, string Token);
+
+    static async Task<Account> Register(HttpClient http, string baseUrl, string name)
+    {
+        var email = $"{name.Replace(' ', '.').ToLowerInvariant()}-{Guid.NewGuid():N}@example.com";
+        var form = new MultipartFormDataContent
+        {
+            { new StringContent("register"), "rtype" }, { new StringContent(email), "email" },
+            { new StringContent("password123"), "password" }, { new StringContent(name), "name" },
+        };
+        var png = new ByteArrayContent(new Picture(4, 4).EncodePng());
+        png.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(png, "imageFile", "imageFileName");
+        var reply = JsonDocument.Parse(await (await http.PostAsync(baseUrl + "api/api.php", form)).Content.ReadAsStringAsync()).RootElement;
+        var data = reply.GetProperty("data");
+        return new Account(data.GetProperty("id").GetInt32(), email, name, data.GetProperty("access_token").GetString()!);
+    }
+
+    static async Task Befriend(HttpClient http, string baseUrl, Account a, Account b)
+    {
+        var fields = new Dictionary<string, string> { ["rtype"] = "addFriend", ["accesstoken"] = a.Token, ["userid"] = a.Id.ToString(), ["friendID"] = b.Id.ToString() };
+        var reply = await (await http.PostAsync(baseUrl + "api/api.php", new FormUrlEncodedContent(fields))).Content.ReadAsStringAsync();
+        Assert.Contains("\"success\":\"true\"", reply);
+    }
+
+    static void SignIn(MenuDriver menu, Account a)
+    {
+        menu.Click("SignInButton");
+        menu.TypeKeys(a.Email);
+        menu.Key("Tab");
+        menu.TypeKeys("password123");
+        menu.Key("Return");
+        menu.WaitForText("NameBox", a.Name);
+    }
+
+    /// <summary>A screenshot that shows something: not one flat colour.</summary>
+    static void AssertDrawn(Picture shot, string what)
+    {
+        var colours = new HashSet<int>();
+        for (var y = 0; y < shot.Height; y += 7)
+            for (var x = 0; x < shot.Width; x += 7)
+            {
+                var (r, g, b) = WindowTests.At(shot, x, y);
+                colours.Add((r >> 4 << 8) | (g >> 4 << 4) | (b >> 4));
+            }
+        Assert.True(colours.Count > 20, $"The {what} screenshot is nearly blank ({colours.Count} colours).");
+        // VELMORA_SHOTS=DIR keeps the screenshots to look at.
+        if (Environment.GetEnvironmentVariable("VELMORA_SHOTS") is { Length: > 0 } dir)
+            File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(dir).FullName, what.Replace(' ', '-').Replace("'", "") + ".png"), shot.EncodePng());
+    }
+
+    [Fact]
+    public async Task Two_windows_and_a_headless_device_play_an_online_game_to_its_end()
+    {
+        await using var server = await GameServer.StartAsync();
+        using var http = new HttpClient();
+        var ann = await Register(http, server.BaseUrl, "Ann Host");
+        var ben = await Register(http, server.BaseUrl, "Ben Guest");
+        var cy = await Register(http, server.BaseUrl, "Cy Device");
+        await Befriend(http, server.BaseUrl, ann, ben);
+        await Befriend(http, server.BaseUrl, ann, cy);
+
+        using var displayA = XDisplay.Start();
+        using var displayB = XDisplay.Start();
+        using var dirA = new TempDir();
+        using var dirB = new TempDir();
+        using var host = MenuDriver.Start(displayA, dirA.Path, server.BaseUrl, "--report-table", "--speed", "6");
+        using var guest = MenuDriver.Start(displayB, dirB.Path, server.BaseUrl, "--report-table", "--speed", "6");
+        SignIn(host, ann);
+        SignIn(guest, ben);
+
+        // The third player is a headless device that accepts the first invitation it sees.
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(6));
+        var events = new StringWriter();
+        var device = new HeadlessDevice(new DeviceOptions
+        {
+            Server = server.BaseUrl, Email = cy.Email, Password = "password123", Speed = 6, TimeLimit = 330,
+        }, events);
+        var deviceRun = Task.Factory.StartNew(() => device.Run(stop.Token), TaskCreationOptions.LongRunning);
+
+        // The host opens the picker and taps both friends onto seats.
+        host.Click("PlayButton");
+        foreach (var friend in new[] { ben, cy })
+        {
+            var row = host.WaitFor("FriendCell", e => e.Text == friend.Name);
+            host.Click(row);
+        }
+
+        // The invited window shows the banner, accepts, and waits.
+        guest.WaitFor("AcceptInviteButton", timeout: TimeSpan.FromSeconds(60));
+        AssertDrawn(guest.Screenshot(), "invitation banner");
+        guest.Click("AcceptInviteButton");
+        guest.WaitFor("WaitingTitle");
+        AssertDrawn(guest.Screenshot(), "waiting screen");
+
+        // Once both have accepted (their seats show their names, not "Waiting..."), the host starts.
+        host.WaitFor("SeatRow", e => e.Text == ben.Name, TimeSpan.FromSeconds(90));
+        host.WaitFor("SeatRow", e => e.Text == cy.Name, TimeSpan.FromSeconds(90));
+        host.Click("StartGameButton");
+
+        // Both windows play their seat by mouse and keyboard until the first game has ended everywhere.
+        var tables = new[] { (host, displayA), (guest, displayB) }.Select(w => Task.Factory.StartNew(() =>
+            TableWindowTests.Drive(w.Item2, Tools.WindowId(w.Item2), w.Item1.App, TimeSpan.FromMinutes(5), (_, now) => now.Games >= 2),
+            TaskCreationOptions.LongRunning)).ToArray();
+        // The tables as the players see them, while the game runs.
+        Assert.True(SpinWait.SpinUntil(() => TableWindowTests.TableState.Latest(host.App) is { Phase: "play" } &&
+            TableWindowTests.TableState.Latest(guest.App) is { Phase: "play" }, TimeSpan.FromMinutes(3)), "The tables never reached the play.");
+        AssertDrawn(host.Screenshot(), "host's table");
+        AssertDrawn(guest.Screenshot(), "guest's table");
+
+        var played = await Task.WhenAll(tables);
+        Assert.True(played.All(p => p), "A window's game did not end.\n" + string.Join('\n', host.App.Lines.TakeLast(10)) + "\n" + string.Join('\n', guest.App.Lines.TakeLast(10)));
+        Assert.True(SpinWait.SpinUntil(() => device.GamesEnded >= 1, TimeSpan.FromSeconds(60)), "The device's game did not end.\n" + events);
+        stop.Cancel();
+        await deviceRun;
+
+        // The server goes away: both tables say they are reconnecting.
+        await server.DisposeAsync();
+        foreach (var (window, what) in new[] { (host, "host"), (guest, "guest") })
+        {
+            window.WaitFor("ReconnectingText", e => e.Text == "Reconnecting\u2026", TimeSpan.FromSeconds(60));
+            AssertDrawn(window.Screenshot(), what + " reconnecting");
+        }
+        host.Close();
+        guest.Close();
+    }
+}
