@@ -186,11 +186,12 @@ public sealed class HeadlessDevice : ITableObserver
     void checkInvitation()
     {
         if (invitedTo != null) return;
-        var banner = engine.Find("ActiveGameInvite");
-        if (banner is not { Opacity: 1 } || banner.Get<ActiveGameInviteCell>() is not { } cell) return;
+        // The home screen's banner holds the newest open invitation, with its two buttons.
+        var banner = engine.Find(MenuNames.DropDownNotificationPanel)?.Children.FirstOrDefault(r => !r.IsDestroyed && r.Get<ActiveGameInviteCell>() != null);
+        if (banner is not { EffectiveOpacity: > 0.5f } || banner.Get<ActiveGameInviteCell>() is not { } cell) return;
         invitedTo = cell.gameid;
         waitStartedAt = engine.Time;
-        var button = engine.Find(options.Reject ? "RejectInviteButton" : "AcceptInviteButton");
+        var button = banner.Child(options.Reject ? MenuNames.RejectButton : MenuNames.AcceptButton);
         button?.Button?.OnClick?.Invoke();
         emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
     }

@@ -97,9 +97,9 @@ public class OnlineWindowTests
         }
 
         // The invited window shows the banner, accepts, and waits.
-        guest.WaitFor("AcceptInviteButton", timeout: TimeSpan.FromSeconds(60));
+        guest.WaitFor("AcceptButton", timeout: TimeSpan.FromSeconds(60));
         AssertDrawn(guest.Screenshot(), "invitation banner");
-        guest.Click("AcceptInviteButton");
+        guest.Click("AcceptButton");
         guest.WaitFor("WaitingTitle");
         AssertDrawn(guest.Screenshot(), "waiting screen");
 

@@ -46,6 +46,8 @@ public sealed class NotificationsUI : Behaviour
                     foreach (var old in banner.Children.ToArray()) Engine.Destroy(old);
                     var drop = row(MenuSceneLayout.NotificationRowKind.ActiveDropDown, n, text, unread);
                     banner.Add(drop);
+                    // An answered invitation hides the banner area; a new one brings it back.
+                    banner.Show();
                     drop.LocalPosition = System.Numerics.Vector3.Zero;
                 }
                 activeSeen = true;

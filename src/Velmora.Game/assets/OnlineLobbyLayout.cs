@@ -6,8 +6,8 @@ namespace Velmora.Game.Assets;
 
 /// <summary>
 /// The elements of "MenuScene" that online play addresses by name: the picker's controller, the
-/// waiting screen, the invitation banners' panel. <see cref="Ensure"/> adds whichever of them the
-/// menu scene does not have yet (a headless device builds its menu scene from this alone).
+/// waiting screen. <see cref="Ensure"/> adds whichever of them the menu scene does not have yet (the
+/// invitation banner and list are the menu's own).
 /// </summary>
 public static class OnlineLobbyLayout
 {
@@ -34,8 +34,6 @@ public static class OnlineLobbyLayout
         add("InvitableFriendsList", () => Ui.Rect(picker, "InvitableFriendsList", Ui.Anchored(0.25f, 0.5f, 0, 0, 400, 600)));
         add("InvitedFriendsView", () => Ui.Rect(picker, "InvitedFriendsView", Ui.Anchored(0.75f, 0.5f, 0, 0, 400, 600)));
 
-        var banners = add("DropDownNotificationPanel", () => Ui.Rect(container, "DropDownNotificationPanel", Ui.Anchored(0.5f, 1, 0, -70, 720, 96, 0.5f, 1)));
-        if (banners.Get<InvitationBanner>() == null && engine.Find("NotificationsUI") == null) banners.AddBehaviour(new InvitationBanner());
         if (engine.Find("WaitingForGameStart") == null) buildWaitingScreen(engine, scene);
         return scene;
     }
