@@ -26,10 +26,11 @@ public abstract class LimitTests(ServerFixture fx)
         Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 100000)).Ok());
 
         // The cap (1,000 points a day here) holds however many results are sent; losses still count.
+        // The games that follow at an offline table ("-11", "-111", …) are offline results too.
         for (var i = 0; i < 3; i++)
         {
             fx.Clock.Advance(TimeSpan.FromSeconds(31));
-            Assert.True((await play.EndAsync(me, "-1", $"{me.Id},", 450)).Ok());
+            Assert.True((await play.EndAsync(me, "-1" + new string('1', i + 1), $"{me.Id},", 450)).Ok());
         }
         Assert.Equal((1000, 5), await record(me));
         fx.Clock.Advance(TimeSpan.FromSeconds(31));

@@ -13,6 +13,10 @@ public static class GameIds
     /// <summary>How many games may follow one another at one table.</summary>
     public const int MaxDepth = 1000;
 
+    /// <summary>An offline table's game: "-1", and each following game at that table one "1" longer ("-11", "-111", …).</summary>
+    public static bool IsOffline(string gameid) =>
+        gameid.Length >= 2 && gameid.Length <= MaxDepth + 2 && gameid[0] == '-' && gameid.AsSpan(1).IndexOfAnyExcept('1') < 0;
+
     public static string Root(int tableId) => tableId.ToString(CultureInfo.InvariantCulture) + "0";
 
     public static bool TryParse(string? key, out int tableId, out int depth)

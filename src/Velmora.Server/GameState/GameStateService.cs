@@ -235,7 +235,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var points = c.Form.IntInRange("points", -MaxPoints, MaxPoints);
         var ids = ParseIds(c.Form.Text("partnerIDs", 1024));
         var gameid = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
-        if (gameid == "-1")
+        if (GameIds.IsOffline(gameid))
         {
             await RecordOfflineResultAsync(c, me, ids.Contains(me) ? points : 0);
             return Done();

@@ -178,6 +178,8 @@ public class LiveServerTests(LiveServer server) : IClassFixture<LiveServer>
         seats[0].id = user; // the user's own seat, played by the computer player's rules
         var table = TableLauncher.openTable(engine, seats, true, false, "-1");
         Assert.True(engine.RunUntil(() => table.gamesStarted >= 2, 3600));
+        // The table is left, so that no new events arrive while the last ones go out.
+        engine.UnloadScene(Velmora.Game.Assets.GameSceneLayout.SceneName);
         Assert.True(engine.RunUntil(() => analytics.Unsent == 0 && engine.RequestsInFlight == 0, 120), "events were left unsent");
 
         var names = await server.Server.Context.Db.ReadAsync(s => s.QueryAsync("SELECT name FROM analytics_events WHERE user_id = @u ORDER BY id",
