@@ -182,17 +182,34 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- invitee ---------------------------------------------------------------------------------
 
-    /// <summary>Answers the first invitation banner that shows, through its own buttons' operations.</summary>
+    /// <summary>Answers the first invitation banner that shows, by its own Accept or Reject button's action
+    /// (the banner of the notifications list names them "AcceptButton"/"RejectButton", the stand-in banner
+    /// "AcceptInviteButton"/"RejectInviteButton").</summary>
     void checkInvitation()
     {
         if (invitedTo != null) return;
-        var banner = engine.Find("ActiveGameInvite");
-        if (banner is not { Opacity: 1 } || banner.Get<ActiveGameInviteCell>() is not { } cell) return;
-        invitedTo = cell.gameid;
-        waitStartedAt = engine.Time;
-        var button = engine.Find(options.Reject ? "RejectInviteButton" : "AcceptInviteButton");
-        button?.Button?.OnClick?.Invoke();
-        emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
+        var panel = engine.Find("DropDownNotificationPanel");
+        if (panel == null || !shown(panel)) return;
+        string[] names = options.Reject ? ["RejectButton", "RejectInviteButton"] : ["AcceptButton", "AcceptInviteButton"];
+        foreach (var e in panel.Descendants())
+        {
+            if (e.Get<ActiveGameInviteCell>() is not { gameid.Length: > 0 } cell || !shown(e)) continue;
+            var button = e.Children.FirstOrDefault(c => names.Contains(c.Name) && c.Button != null);
+            if (button == null) continue;
+            invitedTo = cell.gameid;
+            waitStartedAt = engine.Time;
+            button.Button!.OnClick?.Invoke();
+            emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
+            return;
+        }
+    }
+
+    /// <summary>Whether the element and all its parents are shown.</summary>
+    static bool shown(Element e)
+    {
+        for (var x = e; x != null; x = x.Parent)
+            if (x.Opacity <= 0) return false;
+        return true;
     }
 
     // ---- every frame -----------------------------------------------------------------------------

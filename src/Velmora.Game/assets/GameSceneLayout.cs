@@ -130,7 +130,7 @@ public static class GameSceneLayout
         var notice = Ui.Panel(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
         Ui.Label(notice, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
         Ui.Button(notice, "LeaveTableButton", Ui.Anchored(0.5f, 0, -120, 50, 200, 60), "Leave table", ui.quitGameUI, 26, Template.lightGreenColor());
-        Ui.Button(notice, "StayButton", Ui.Anchored(0.5f, 0, 120, 50, 200, 60), "Wait", () => ui.Engine.Find("HostGonePanel")?.Hide(), 26);
+        Ui.Button(notice, "HostGoneStayButton", Ui.Anchored(0.5f, 0, 120, 50, 200, 60), "Wait", () => ui.Engine.Find("HostGonePanel")?.Hide(), 26);
         notice.Hide();
     }
 
