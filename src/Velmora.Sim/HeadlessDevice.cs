@@ -182,7 +182,9 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- invitee ---------------------------------------------------------------------------------
 
-    /// <summary>Answers the first invitation banner that shows, through its own buttons' operations.</summary>
+    /// <summary>Answers the first invitation banner that shows, by its own Accept or Reject button's action
+    /// (the banner of the notifications list names them "AcceptButton"/"RejectButton", the stand-in banner
+    /// "AcceptInviteButton"/"RejectInviteButton").</summary>
     void checkInvitation()
     {
         if (invitedTo != null) return;

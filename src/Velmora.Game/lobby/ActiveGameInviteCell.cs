@@ -8,7 +8,7 @@ using Velmora.Game.Platform;
 namespace Velmora.Game.Lobby;
 
 /// <summary>An invitation row (in the notifications list, or a drop-down banner): accept or reject.</summary>
-public sealed class ActiveGameInviteCell : Behaviour
+public sealed partial class ActiveGameInviteCell : Behaviour
 {
     public string gameid = "";
 

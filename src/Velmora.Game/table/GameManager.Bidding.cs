@@ -66,6 +66,7 @@ public sealed partial class GameManager
 
         if (passedPlayers + 1 == nPlayers)
         {
+            if (networkGame) adoptRecordedWinningBid();
             biddingFinished();
             return;
         }

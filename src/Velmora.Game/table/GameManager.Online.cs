@@ -188,6 +188,24 @@ public sealed partial class GameManager
         openBidding();
     }
 
+    /// <summary>
+    /// The bidding closes: a replay from the rows knows each seat's last bid only, so a winner who bid again
+    /// after being outbid (a dealer above all) may never have had the turn for it. The rows' bid of the
+    /// winning seat is the target when it is higher than the standing bid.
+    /// </summary>
+    void adoptRecordedWinningBid()
+    {
+        if (winningBidder < 0 || winningBidder >= players.Count) return;
+        var seat = players[winningBidder];
+        gameStatus? row = null;
+        foreach (var r in gameStatuses)
+            if (r.player_id == seat.serverId && r.gameid == gameID) row = r;
+        if (row == null || row.bid <= currentPoints || row.bid > totalPoints) return;
+        log.Info($"The winning bid is {row.bid} by the rows");
+        currentPoints = row.bid;
+        seat.bid = row.bid;
+    }
+
     /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted.</summary>
     public void endSync()
     {

@@ -161,4 +161,23 @@ public class GuestDriverTests
         Assert.Equal(gone ? 1f : 0f, g.Fx.Find("HostGonePanel")!.Opacity);
         Assert.Equal(gone ? 1f : 0f, g.Fx.Find("LeaveTableButton")!.Opacity * g.Fx.Find("HostGonePanel")!.Opacity);
     }
+
+    [Fact]
+    public void A_replay_from_the_rows_keeps_the_dealers_later_bid()
+    {
+        // The dealer (the host's seat) opened at 75, was outbid by this device's user and bid 90; the others passed.
+        var g = NewGuest();
+        g.Rows = Dealt("120");
+        g.Fx.Engine.RunUntil(() => g.T.players[0].cards.Count == 13, 15);
+        var rows = Dealt("120");
+        foreach (var r in rows) r.bid = -1;
+        rows.Single(r => r.player_id == 5).bid = 90;
+        g.Rows = rows;
+        g.T.gameStatuses = rows;
+        GameSync.resyncGame(g.T);
+        g.Fx.Engine.RunUntil(() => !g.T.biddingInProgress, 10);
+        Assert.False(g.T.biddingInProgress);
+        Assert.Equal(2, g.T.winningBidder);
+        Assert.Equal(90, g.T.currentPoints);
+    }
 }
