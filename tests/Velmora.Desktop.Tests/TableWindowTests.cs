@@ -156,9 +156,19 @@ public class TableWindowTests
         Assert.True(Drive(display, window, app, TimeSpan.FromSeconds(240), until: (_, now) => now.Games >= 2),
             "No game ended.\n" + string.Join('\n', app.Lines.TakeLast(20)));
 
-        var score = Wait(app, s => s.Ui.ContainsKey("ScoreButton"), TimeSpan.FromSeconds(20)).Ui["ScoreButton"];
-        Tools.Click(display, window, score.X, score.Y);
-        var sheet = Wait(app, s => s.Scores.Count > 0, TimeSpan.FromSeconds(20));
+        // The next game goes on meanwhile: a choice of the user's covers the table (and its Score button)
+        // until it is made, so the choice is made and the button pressed again.
+        TableState? sheet = null;
+        var until = DateTime.UtcNow.AddSeconds(40);
+        while (sheet == null && DateTime.UtcNow < until)
+        {
+            var now = TableState.Latest(app)!;
+            if (now.Scores.Count > 0) { sheet = now; break; }
+            if (now.Dialogs.Any(d => d is "PowerSuitSelectorUI" or "PartnerSelectorUI")) Act(display, window, now);
+            else if (now.Ui.TryGetValue("ScoreButton", out var score)) Tools.Click(display, window, score.X, score.Y);
+            Thread.Sleep(1000);
+        }
+        Assert.True(sheet != null, "The score sheet never opened.\n" + string.Join('\n', app.Lines.TakeLast(10)));
         Assert.Equal(("Player", "Points / Partner"), sheet.Scores[0]);
         Assert.Equal(6, sheet.Scores.Count - 1);
         var rows = sheet.Scores.Skip(1).Select(r => r.score.Split(" / ").Select(int.Parse).ToArray()).ToList();
