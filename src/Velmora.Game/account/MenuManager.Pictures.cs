@@ -117,7 +117,14 @@ public sealed partial class MenuManager
 
     /// <summary>Loads a picked picture file into "ppViewer" and remembers its path; a file that cannot be
     /// loaded is refused with a line on screen and changes nothing.</summary>
-    public IEnumerator LoadImage(string path)
+    public IEnumerator LoadImage(string path) => loadPictureInto(path, MenuNames.ppViewer, MenuNames.ErrorText);
+
+    /// <summary>
+    /// Decodes a picked picture file and shows it in <paramref name="preview"/>, remembering its path. A file
+    /// that cannot be loaded is refused with a line in the picker (or in <paramref name="errorLine"/> when the
+    /// picker is closed) and changes nothing.
+    /// </summary>
+    IEnumerator loadPictureInto(string path, string preview, string errorLine)
     {
         // Decoding a large picture takes a moment: it runs off the main thread and counts as outside
         // work in flight, so a virtual clock waits for it as it waits for a reply.
@@ -135,12 +142,12 @@ public sealed partial class MenuManager
         {
             Engine.Log.Info("Couldn't load texture from " + path + ": " + result.Error);
             setText(MenuNames.PictureErrorText, result.Error);
-            if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(MenuNames.ErrorText, result.Error);
+            if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(errorLine, result.Error);
             yield break;
         }
-        setPicture(MenuNames.ppViewer, result.Picture);
+        setPicture(preview, result.Picture);
         shared.imageSelected = GalleryPictures.Clean(path);
-        setText(MenuNames.ErrorText, "");
+        setText(errorLine, "");
         if (Find(MenuNames.PicturePicker) is { EffectiveInput: true }) closePicturePicker();
     }
 }

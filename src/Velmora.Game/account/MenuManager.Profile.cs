@@ -104,33 +104,14 @@ public sealed partial class MenuManager
         shared.pickingForChange = true;
     }
 
-    /// <summary>Loads a picked file into "updatedPPViewer"; a file that cannot be loaded changes nothing.</summary>
+    /// <summary>Loads a picked file into "updatedPPViewer" (the stock tiles lose their mark); a file that cannot
+    /// be loaded changes nothing.</summary>
     public IEnumerator LoadImage2(string path)
     {
-        // As in LoadImage: the decode counts as outside work in flight, so a virtual clock waits for it.
-        var engine = Engine;
-        engine.BeginRequest();
-        var loading = Task.Run(() =>
-        {
-            try { return GalleryPictures.Load(path); }
-            finally { engine.Post(engine.EndRequest); }
-        });
-        yield return new WaitUntil(() => loading.IsCompleted);
-        yield return null;
-        var result = loading.Result;
-        if (result.Picture == null)
-        {
-            Engine.Log.Info("Couldn't load texture from " + path + ": " + result.Error);
-            setText(MenuNames.PictureErrorText, result.Error);
-            if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(MenuNames.ChangePPErrorText, result.Error);
-            yield break;
-        }
-        setPicture(MenuNames.updatedPPViewer, result.Picture);
-        shared.imageSelected = GalleryPictures.Clean(path);
-        setText(MenuNames.ChangePPErrorText, "");
-        if (Find(MenuNames.ProfilePickerContent) is { } tiles)
+        var before = Find(MenuNames.updatedPPViewer)?.Image?.Picture;
+        yield return loadPictureInto(path, MenuNames.updatedPPViewer, MenuNames.ChangePPErrorText);
+        if (Find(MenuNames.updatedPPViewer)?.Image?.Picture != before && Find(MenuNames.ProfilePickerContent) is { } tiles)
             foreach (var tile in tiles.Children) tile.Get<ProfilePicPicker>()?.imageDeselected();
-        if (Find(MenuNames.PicturePicker) is { EffectiveInput: true }) closePicturePicker();
     }
 
     /// <summary>Uploads whatever the picture form's preview shows.</summary>
