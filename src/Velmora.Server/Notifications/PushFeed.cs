@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Velmora.Server.Accounts;
 using Velmora.Server.Api;
@@ -26,9 +25,36 @@ public sealed class PushFeed(ServerContext ctx)
     /// <summary>How often a waiting poll looks at the database again, for messages queued by another process.</summary>
     static readonly TimeSpan Recheck = TimeSpan.FromMilliseconds(500);
 
-    // Waiting polls by user id. Woken by this process's own writers; another process's writes are
-    // found by the periodic re-check.
-    static readonly ConcurrentDictionary<int, SemaphoreSlim> waiting = new();
+    // Waiting polls by user id, kept only while a poll of that user waits. Woken by this process's own
+    // writers; another process's writes are found by the periodic re-check.
+    sealed class Waiters
+    {
+        public readonly SemaphoreSlim Signal = new(0);
+        public int Count;
+    }
+
+    static readonly Dictionary<int, Waiters> waiting = new();
+    static readonly Lock gate = new();
+
+    static Waiters enter(int user)
+    {
+        lock (gate)
+        {
+            if (!waiting.TryGetValue(user, out var w)) waiting[user] = w = new Waiters();
+            w.Count++;
+            return w;
+        }
+    }
+
+    static void leave(int user, Waiters w)
+    {
+        lock (gate)
+        {
+            if (--w.Count > 0) return;
+            waiting.Remove(user);
+            w.Signal.Dispose();
+        }
+    }
 
     private Database Db => ctx.Db;
 
@@ -48,19 +74,26 @@ public sealed class PushFeed(ServerContext ctx)
         if (after > 0)
             await Db.WriteAsync(async s => { await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after)); });
 
-        var signal = waiting.GetOrAdd(me, _ => new SemaphoreSlim(0));
-        var deadline = DateTime.UtcNow.AddSeconds(wait);
-        while (true)
+        var waiter = enter(me);
+        try
         {
-            var found = await Db.ReadAsync(async s => await s.QueryAsync(
-                "SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
-                r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut)));
-            if (found.Count > 0)
-                return new pushPollReply("true", found.Select(f => ToMessage(f.Id, f.Payload)).ToList(), "");
-            var left = deadline - DateTime.UtcNow;
-            if (left <= TimeSpan.Zero) return new pushPollReply("true", [], "");
-            try { await signal.WaitAsync(left < Recheck ? left : Recheck, c.Aborted); }
-            catch (OperationCanceledException) { return new pushPollReply("true", [], ""); }
+            var deadline = DateTime.UtcNow.AddSeconds(wait);
+            while (true)
+            {
+                var found = await Db.ReadAsync(async s => await s.QueryAsync(
+                    "SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
+                    r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut)));
+                if (found.Count > 0)
+                    return new pushPollReply("true", found.Select(f => ToMessage(f.Id, f.Payload)).ToList(), "");
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return new pushPollReply("true", [], "");
+                try { await waiter.Signal.WaitAsync(left < Recheck ? left : Recheck, c.Aborted); }
+                catch (OperationCanceledException) { return new pushPollReply("true", [], ""); }
+            }
+        }
+        finally
+        {
+            leave(me, waiter);
         }
     }
 
@@ -93,7 +126,10 @@ public sealed class PushFeed(ServerContext ctx)
     /// early (before the commit) finds the message on its next re-check.</summary>
     public static void Wake(int user)
     {
-        if (waiting.TryGetValue(user, out var signal) && signal.CurrentCount < 8) signal.Release();
+        lock (gate)
+        {
+            if (waiting.TryGetValue(user, out var w) && w.Signal.CurrentCount < 8) w.Signal.Release();
+        }
     }
 }
 
