@@ -40,8 +40,8 @@ public sealed class Card : Behaviour, ITapHandler
 
     GameManager? table;
 
-    /// <summary>Scratch mark of the computer players' outstanding-card list (see OutstandingCards).</summary>
-    internal int aiMark;
+    /// <summary>The card's place in its table's deck when the table was last read into a rules state.</summary>
+    internal int rulesSlot;
 
     /// <summary>Scratch mark of one layout pass of the table (cards of the hand and the trick).</summary>
     internal int layoutMark;

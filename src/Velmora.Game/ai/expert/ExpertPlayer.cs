@@ -101,7 +101,7 @@ public static class ExpertPlayer
             for (var c = 0; c < candidates.Count; c++)
             {
                 work.copyFrom(dealt);
-                work.play(positions[c]);
+                work.playIndex(positions[c]);
                 work.playOut();
                 values[i * candidates.Count + c] = outcome(work, v.me);
             }
@@ -206,7 +206,7 @@ public static class ExpertPlayer
         {
             n = v.n,
             totalPoints = v.totalPoints,
-            bid = v.bid,
+            highBid = v.bid,
             powerSuit = v.powerSuit,
             called = v.called,
             bidder = Math.Max(0, v.bidder),
