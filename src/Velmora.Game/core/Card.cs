@@ -67,11 +67,7 @@ public sealed class Card : Behaviour, ITapHandler
         card.resizeCard();
         card.suit = s;
         card.value = v;
-        card.points = 0;
-        if (v == 1) card.points = 15;
-        else if (v == 10) card.points = 10;
-        else if (v == 5) card.points = 5;
-        else if (v == 12 && s == 0) card.points = 30;
+        card.points = Rules.Cards.points(s, v);
         card.setImage();
         card.owner = null;
         return card;
