@@ -492,7 +492,7 @@ public class TableState
         trickLen = 0;
         led = -1;
         winIdx = 0;
-        var ends = round == Tricks || (!fullGame && !TableRules.goesOn(round, partnersPoints(), otherPoints(), highBid, totalPoints));
+        var ends = round == Tricks || (!fullGame && decidedAfterTrick());
         if (ends)
         {
             over = true;
@@ -505,6 +505,14 @@ public class TableState
     }
 
     // ---- sides, points and the result ----------------------------------------------------------
+
+    /// <summary>The early end after a trick, with the other side's points counted only when the known side is short of the bid.</summary>
+    bool decidedAfterTrick()
+    {
+        var p = partnersPoints();
+        if (TableRules.bidderWon(p, highBid)) return true;
+        return !TableRules.goesOn(round, p, otherPoints(), highBid, totalPoints);
+    }
 
     /// <summary>Points of the bidder's publicly known side (the bidder and every revealed partner).</summary>
     public int partnersPoints()
