@@ -375,7 +375,12 @@ public class TableState
     }
 
     /// <summary>Whether the card at <paramref name="index"/> of the seat's hand may be played to this trick.</summary>
-    public bool isLegal(int seat, int index) => led < 0 || Cards.suit(hands[seat][index]) == led || !canFollow(seat);
+    public bool isLegal(int seat, int index)
+    {
+        var suit = Cards.suit(hands[seat][index]);
+        // Whether the seat holds the led suit matters only for a card of another suit.
+        return Cards.mayPlay(suit, led, led >= 0 && suit != led && canFollow(seat));
+    }
 
     /// <summary>Whether the seat may play <paramref name="code"/> now (its turn, in its hand, following suit).</summary>
     public bool isLegalCard(int seat, int code) => phase == Phase.Playing && seat == next && indexOf(seat, code) is var i and >= 0 && isLegal(seat, i);
@@ -387,7 +392,7 @@ public class TableState
         var count = 0;
         var h = hands[seat];
         for (var i = 0; i < handLen[seat]; i++)
-            if (!follow || Cards.suit(h[i]) == led) into[count++] = i;
+            if (Cards.mayPlay(Cards.suit(h[i]), led, follow)) into[count++] = i;
         return count;
     }
 
