@@ -17,7 +17,7 @@ public sealed partial class MenuManager
     {
         var address = prefs.GetString("image");
         if (address.Length == 0) yield break;
-        var request = new WebRequest(address, isGet: true);
+        var request = WebRequest.ForPicture(address);
         Engine.Services.Http.Send(Engine, request);
         yield return request;
         if (request.Failed)
@@ -40,7 +40,7 @@ public sealed partial class MenuManager
     public IEnumerator setFriendImage(Element tr, string i)
     {
         if (string.IsNullOrEmpty(i)) yield break;
-        var request = new WebRequest(Template.getUrl(Engine) + i, isGet: true);
+        var request = WebRequest.ForPicture(Template.getUrl(Engine) + i);
         Engine.Services.Http.Send(Engine, request);
         yield return request;
         if (request.Failed)

@@ -83,7 +83,7 @@ public sealed class addFriendPanel : Behaviour
 
     IEnumerator setImage()
     {
-        var request = new WebRequest(imageLocation, isGet: true);
+        var request = WebRequest.ForPicture(imageLocation);
         Engine.Services.Http.Send(Engine, request);
         yield return request;
         if (request.Failed)

@@ -86,7 +86,7 @@ public sealed partial class Player : Behaviour
     public IEnumerator setPlayerImage(string s)
     {
         if (s == null || s.Length < 2) yield break;
-        var request = new WebRequest(s, isGet: true);
+        var request = WebRequest.ForPicture(s);
         Engine.Services.Http.Send(Engine, request);
         yield return request;
         if (request.Failed)

@@ -71,7 +71,7 @@ public sealed class InviteFriendCell : Behaviour
         if (string.IsNullOrEmpty(s)) yield break;
         picture_link = s;
         var engine = Element.Engine!;
-        var request = new WebRequest(s, isGet: true);
+        var request = WebRequest.ForPicture(s);
         engine.Services.Http.Send(engine, request);
         yield return request;
         if (request.Failed)
