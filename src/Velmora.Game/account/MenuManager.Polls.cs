@@ -59,15 +59,17 @@ public sealed partial class MenuManager
             var reply = GameJson.Read<StdResponse>(request.Text);
             if (reply == null)
             {
-                Engine.Log.Info("scoreUpdate reply not readable: " + Log.Scrub(request.Text));
+                Engine.Log.Info("scoreUpdate reply not readable: " + request.Excerpt);
                 return;
             }
             if (reply.success != "true" || reply.data == null)
             {
-                Engine.Log.Info("scoreUpdate refused: " + Log.Scrub(request.Text));
+                Engine.Log.Info("scoreUpdate refused: " + request.Excerpt);
+                signOutIfSignInEnded(reply);
                 return;
             }
             var d = reply.data;
+            d.Check();
             if (d.verified != prefs.GetInt("Verified"))
             {
                 prefs.SetInt("Verified", d.verified);
@@ -137,6 +139,7 @@ public sealed partial class MenuManager
     public sealed class notificationResponse
     {
         public string? success;
+        public string? error;
         public List<notificationData> data = [];
     }
 
@@ -186,7 +189,19 @@ public sealed partial class MenuManager
         }
         var reply = GameJson.Read<notificationResponse>(request.Text);
         request.Release();
-        if (reply?.success != "true") return;
+        if (reply?.success != "true")
+        {
+            if (reply != null) signOutIfSignInEnded(new StdResponse { success = reply.success, error = reply.error });
+            return;
+        }
+        reply.data = reply.data?.Where(n => n != null).ToList() ?? [];
+        foreach (var n in reply.data)
+        {
+            n.message ??= "";
+            n.fullname ??= "";
+            n.gameid ??= "";
+            n.notificationType ??= "";
+        }
         // Replies can come back out of order (a push's request is answered at once, a poll's after the
         // transport's pacing): a list older than the one shown would take a new invitation away again.
         if (shared.notificationOrder.TryGetValue(data, out var asked))
