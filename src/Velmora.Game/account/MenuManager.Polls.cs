@@ -161,10 +161,14 @@ public sealed partial class MenuManager
     public void notificationSearch() => send(notificationFields(), notificationSearchCallBack);
 
     /// <summary>One notification request whose reply is handled as soon as it arrives (after a push).</summary>
-    internal void notificationSearchNow()
+    internal void notificationSearchNow(Action? answered = null)
     {
         var fields = notificationFields();
-        StartCoroutine(Template.webRequest(this, fields, "api.php", r => notificationSearchCallBack(r, fields), false));
+        StartCoroutine(Template.webRequest(this, fields, "api.php", r =>
+        {
+            try { notificationSearchCallBack(r, fields); }
+            finally { answered?.Invoke(); }
+        }, false));
     }
 
     FieldList notificationFields()
@@ -285,8 +289,34 @@ public sealed partial class MenuManager
         Engine.Log.Info("Message ID: " + message.MessageId);
         GameAnalytics.receivedNotification(Engine);
         // A push is a hint: the notifications are fetched now, and shown as soon as they arrive,
-        // instead of at the poll's next tick.
-        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchNow();
+        // instead of at the poll's next tick. A burst of messages makes one fetch, not one each.
+        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchSoon();
+    }
+
+    /// <summary>Seconds a push waits for the rest of its burst before the notifications are fetched.</summary>
+    public const float PushCoalesceSeconds = 0.25f;
+
+    /// <summary>Fetches the notifications once shortly, however many pushes come in meanwhile; with a
+    /// push fetch still on its way, one more follows when it is answered.</summary>
+    internal void notificationSearchSoon()
+    {
+        if (shared.pushFetchInFlight)
+        {
+            shared.pushFetchAgain = true;
+            return;
+        }
+        if (!IsInvoking(nameof(notificationSearchSoon))) Invoke(nameof(notificationSearchSoon), pushFetch, PushCoalesceSeconds);
+    }
+
+    void pushFetch()
+    {
+        shared.pushFetchInFlight = true;
+        shared.pushFetchAgain = false;
+        notificationSearchNow(() =>
+        {
+            shared.pushFetchInFlight = false;
+            if (shared.pushFetchAgain && !IsDestroyed && prefs.GetInt("loggedIn") == 1) notificationSearchSoon();
+        });
     }
 
     /// <summary>Pauses the game clock while the game is not shown (speed 0) and resumes it (speed 1).</summary>

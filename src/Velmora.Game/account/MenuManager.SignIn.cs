@@ -265,6 +265,7 @@ public sealed partial class MenuManager
         // No more push messages for the user who left.
         if (shared.messagingStarted) Engine.Services.Push.Stop();
         shared.messagingStarted = false;
+        shared.pushFetchInFlight = shared.pushFetchAgain = false;
         shared.signInPending = false;
         shared.signedInThisRun = false;
         hideLoadingScreen(Engine);
