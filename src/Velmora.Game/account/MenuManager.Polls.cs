@@ -29,6 +29,11 @@ public sealed partial class MenuManager
     {
         public int friendId;
         public string picture = "";
+        /// <summary>The picture the row shows while the friend's own is not (the row's template picture).</summary>
+        internal Picture? placeholder;
+        /// <summary>The friend's picture is shown, or on its way.</summary>
+        internal bool showing;
+        internal PictureLoad? loading;
     }
 
     public void scoreUpdate()
@@ -95,11 +100,15 @@ public sealed partial class MenuManager
     {
         var content = Find(MenuNames.FriendsContent);
         if (content == null) return;
+        friends = Friend.Clean(friends);
+        // Linear in the number of rows and friends: a list of thousands is brought in line at once.
+        var listed = new HashSet<int>(friends.Count);
+        foreach (var f in friends) listed.Add(f.id);
         var rows = new Dictionary<int, Element>();
         foreach (var row in content.Children.ToArray())
         {
             var id = row.Get<FriendRowId>();
-            if (replace || id == null || rows.ContainsKey(id.friendId) || !friends.Exists(f => f.id == id.friendId)) Engine.Destroy(row);
+            if (replace || id == null || rows.ContainsKey(id.friendId) || !listed.Contains(id.friendId)) Engine.Destroy(row);
             else rows[id.friendId] = row;
         }
         if (replace && content.Rect != null) content.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
@@ -108,7 +117,7 @@ public sealed partial class MenuManager
             if (!rows.TryGetValue(f.id, out var row))
             {
                 row = content.Add(MenuSceneLayout.FriendRow(Engine.Services.Resources));
-                row.AddBehaviour(new FriendRowId { friendId = f.id });
+                row.AddBehaviour(new FriendRowId { friendId = f.id, placeholder = row.Child("Image")?.Image?.Picture });
                 rows[f.id] = row;
             }
             var name = f.first_name + " " + f.last_name;
@@ -122,11 +131,13 @@ public sealed partial class MenuManager
             var info = row.Get<FriendRowId>()!;
             if (info.picture != f.picture)
             {
+                // A new picture: the row shows its template until the new one arrives (when it is in view).
                 info.picture = f.picture;
-                if (f.picture.Length > 0) StartCoroutine(setFriendImage(row, f.picture));
-                else Engine.Log.Info("PICTURE DOES NOT EXIST: " + f.picture);
+                FriendListPictures.Release(row, info);
+                if (f.picture.Length == 0) Engine.Log.Info("PICTURE DOES NOT EXIST: " + f.picture);
             }
         }
+        if (content.Get<FriendListPictures>() == null) content.AddBehaviour(new FriendListPictures());
         if (Find(MenuNames.NoFriendsText) is { } none)
         {
             if (friends.Count == 0) none.Show();

@@ -67,7 +67,11 @@ public sealed class WebRequest : IWait
         Text = body.Length == 0 ? "" : System.Text.Encoding.UTF8.GetString(body);
         Error = error;
         IsDone = true;
+        Completed?.Invoke(this);
     }
+
+    /// <summary>Called on the main thread once the request has finished (for owners that do not wait in a routine).</summary>
+    public Action<WebRequest>? Completed { get; init; }
 
     /// <summary>Gives the reply up; nothing more is read from it.</summary>
     public void Release() => Released = true;
