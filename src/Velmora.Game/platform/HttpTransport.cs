@@ -13,8 +13,9 @@ public sealed record FilePart(string FieldName, byte[] Bytes, string FileName = 
 /// </summary>
 public sealed class WebRequest : IWait
 {
-    /// <summary>The largest reply of a server operation (JSON) that is read.</summary>
-    public const long ApiReplyLimit = 1L << 20;
+    /// <summary>The largest reply of a server operation (JSON) that is read: room for a sign-in or score
+    /// reply that lists 10,000 friends (about 1.3 MB), and no more than a few such.</summary>
+    public const long ApiReplyLimit = 4L << 20;
 
     /// <summary>The largest picture or ad creative that is downloaded.</summary>
     public const long PictureReplyLimit = 8L << 20;
