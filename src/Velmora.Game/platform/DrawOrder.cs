@@ -47,12 +47,40 @@ public static class DrawOrder
         if (e.Clip) clip = Intersect(clip, Bounds(e));
         // The rows of a list inside a clipping area that lie wholly outside it are left out, with all
         // they hold: a list of thousands costs only the rows in view.
-        var cull = clip != null && e.Layout != null;
-        foreach (var c in e.Children)
+        var children = e.Children;
+        if (clip is { } area && e.Layout != null && children.Count > 0)
         {
-            if (cull && c.Rect != null && !Overlaps(Bounds(c), clip!.Value)) continue;
-            AddTree(c, order, clip);
+            var (first, last) = Overlapping(children, area);
+            for (var i = first; i <= last; i++)
+                if (children[i].Rect == null || Overlaps(Bounds(children[i]), area)) AddTree(children[i], order, clip);
+            return;
         }
+        foreach (var c in children) AddTree(c, order, clip);
+    }
+
+    /// <summary>The range of a layout group's children that can overlap <paramref name="area"/>. The group
+    /// stacks them from the top down, so with every child laid out (a rectangle, not destroyed) two binary
+    /// searches find the range; otherwise it is every child.</summary>
+    static (int first, int last) Overlapping(IReadOnlyList<Element> children, (float minX, float minY, float maxX, float maxY) area)
+    {
+        foreach (var c in children)
+            if (c.Rect == null || c.IsDestroyed) return (0, children.Count - 1);
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Bounds(children[mid]).minY > area.maxY) lo = mid + 1;
+            else hi = mid;
+        }
+        var first = lo;
+        hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Bounds(children[mid]).maxY >= area.minY) lo = mid + 1;
+            else hi = mid;
+        }
+        return (first, lo - 1);
     }
 
     static (float minX, float minY, float maxX, float maxY) Bounds(Element e)
