@@ -29,7 +29,7 @@ internal sealed class GameWindow : IDisposable
         this.log = log;
         Fonts = fonts;
         Sound = sound;
-        renderer = new Renderer(fonts);
+        renderer = new Renderer(fonts, log);
     }
 
     public Fonts Fonts { get; }

@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
     const float LineSpacing = 1.18f;
 
     readonly Fonts fonts;
+    readonly ShapedText shaped;
     readonly Shapes shapes = new();
     readonly TextureCache textures = new();
     readonly Dictionary<LayoutKey, List<TextLayout.Line>> layouts = [];
@@ -35,7 +36,11 @@ internal sealed class Renderer : IDisposable
 
     readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth);
 
-    public Renderer(Fonts fonts) => this.fonts = fonts;
+    public Renderer(Fonts fonts, Log log)
+    {
+        this.fonts = fonts;
+        shaped = new ShapedText(fonts.Regular.Path, fonts.BoldIsOwnFace ? fonts.Bold.Path : null, Fonts.Codepoints(), log);
+    }
 
     public int TextureCount => textures.Count;
 
@@ -248,7 +253,9 @@ internal sealed class Renderer : IDisposable
         var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
         if (!layouts.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
+            // What people typed is shown without control characters (a NUL would end the text early).
+            var spans = text.Spans().Select(s => new TextPart.Span(DisplayText.Clean(s.Text), s.Bold)).ToList();
+            lines = TextLayout.Build(spans, maxWidth, (s, bold) => MeasureRun(s, bold, fs));
             layouts[key] = lines;
         }
         var color = ToColor(text.Color, opacity);
@@ -270,12 +277,29 @@ internal sealed class Renderer : IDisposable
                 var font = face.For(fs);
                 var spacing = face.Spacing(fs);
                 var at = new Vector2(x, MathF.Round(y));
-                Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
-                if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
+                if (shaped.Needs(run.Text)) DrawShaped(run.Text, run.Bold, fs, at, text.Color, opacity);
+                else
+                {
+                    Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
+                    if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
+                }
                 x += run.Width;
             }
             y += lineH;
         }
+    }
+
+    /// <summary>Width of a run as it is drawn: shaped when the raylib fonts cannot draw it.</summary>
+    float MeasureRun(string s, bool bold, float fs) => shaped.Needs(s) ? shaped.Measure(s, bold, fs) : Measure(fonts.Face(bold), s, fs);
+
+    /// <summary>A run of other scripts, emoji or marks: shaped and drawn into a picture (in its colour, so
+    /// emoji keep theirs), centred on the line as raylib's glyphs are.</summary>
+    void DrawShaped(string text, bool bold, float fs, Vector2 at, Rgba color, float opacity)
+    {
+        if (shaped.Render(text, bold, fs, color) is not { } picture) return;
+        var texture = textures.Get(picture);
+        var top = at.Y - (picture.Height - fs) / 2f;
+        Raylib.DrawTextureV(texture, new Vector2(at.X - 1, MathF.Round(top)), new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(color.a * opacity * 255, 0, 255)));
     }
 
     /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>
@@ -358,6 +382,7 @@ internal sealed class Renderer : IDisposable
     {
         textures.Dispose();
         shapes.Dispose();
+        shaped.Dispose();
         layouts.Clear();
     }
 }
