@@ -70,6 +70,10 @@ internal sealed class ShapedText : IDisposable
 
     readonly record struct Segment(Face Face, string Text, bool RightToLeft);
 
+    /// <summary>The runs of <paramref name="text"/> from the left as drawn: font file and text (for tests).</summary>
+    internal IEnumerable<(string font, string text)> Runs(string text, bool bold = false) =>
+        Segments(text, bold).Select(s => (System.IO.Path.GetFileName(s.Face.Path), s.Text));
+
     sealed record Shaped(List<(Face face, ushort[] glyphs, SKPoint[] points, float x)> Runs, float Width, float Size);
 
     readonly Dictionary<(string, bool, float), Shaped> shapedCache = [];
