@@ -1,29 +1,8 @@
-using System.Net.Http.Headers;
-using System.Text.Json;
-
 namespace Velmora.Desktop.Tests;
 
 /// <summary>Names of several scripts, emoji and combining accents drawn as text on the home screen.</summary>
 public class NamesWindowTests
 {
-    static async Task<(int id, string token, string email)> RegisterAsync(HttpClient http, string name)
-    {
-        var email = $"names-{Guid.NewGuid():N}@example.com";
-        var png = new ByteArrayContent(new Velmora.Game.Platform.Picture(4, 4).EncodePng());
-        png.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-        var register = new MultipartFormDataContent
-        {
-            { new StringContent("register"), "rtype" }, { new StringContent(email), "email" },
-            { new StringContent("password123"), "password" }, { new StringContent(name), "name" },
-        };
-        register.Add(png, "imageFile", "imageFileName");
-        using var response = await http.PostAsync("api/api.php", register);
-        var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement;
-        Assert.True(reply.GetProperty("success").GetString() == "true", name + ": " + reply);
-        var data = reply.GetProperty("data");
-        return (data.GetProperty("id").GetInt32(), data.GetProperty("access_token").GetString()!, email);
-    }
-
     // Latin with accents, Arabic and Hebrew (right to left, Arabic joined), emoji, and accents written as
     // a letter followed by a combining mark.
     static readonly string[] Friends = ["Zoë Müller", "محمد علي", "שרה לוי", "Ana 😀🎉", "Jose\u0301 Re\u0301my"];
@@ -38,28 +17,20 @@ public class NamesWindowTests
         await using var server = await GameServer.StartAsync();
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
         const string myName = "Nam 😀 שרה";
-        var me = await RegisterAsync(http, myName);
+        var me = await HomeWindowTests.RegisteredAccountAsync(http, myName);
         foreach (var name in Friends)
         {
-            var (id, _, _) = await RegisterAsync(http, name);
+            var friend = await HomeWindowTests.RegisteredAccountAsync(http, name);
             using var add = await http.PostAsync("api/api.php", new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["rtype"] = "addFriend", ["userid"] = me.id.ToString(), ["accesstoken"] = me.token, ["friendID"] = id.ToString(),
+                ["rtype"] = "addFriend", ["userid"] = me.Id.ToString(), ["accesstoken"] = me.Token, ["friendID"] = friend.Id.ToString(),
             }));
         }
 
         using var display = XDisplay.Start();
         using var dir = new TempDir();
         using var menu = MenuDriver.Start(display, dir.Path, server.BaseUrl);
-        menu.Click("SignInButton");
-        menu.WaitFor("EmailField");
-        menu.Type("EmailField", me.email);
-        menu.WaitForText("EmailField", me.email);
-        menu.Key("Tab");
-        menu.TypeKeys("password123");
-        menu.WaitForText("PasswordInputField", new string('\u2022', 11));
-        menu.Key("Return");
-        menu.WaitForText("NameBox", myName);
+        HomeWindowTests.SignIn(menu, me);
         var rows = Friends.ToDictionary(n => n, n => menu.WaitFor("PlayerName", e => e.Text == n));
         Thread.Sleep(500);
         var shot = menu.Screenshot();
