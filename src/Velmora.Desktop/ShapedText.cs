@@ -137,7 +137,7 @@ internal sealed class ShapedText : IDisposable
         var picture = new Picture(width, height, bitmap.Bytes);
         pictures[key] = picture;
         pictureOrder.AddLast(key);
-        while (pictureOrder.Count > 512)
+        while (pictureOrder.Count > 256)
         {
             pictures.Remove(pictureOrder.First!.Value);
             pictureOrder.RemoveFirst();
