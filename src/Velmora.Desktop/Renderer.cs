@@ -210,7 +210,11 @@ internal sealed class Renderer : IDisposable
         var spacing = fonts.Regular.Spacing(fs);
         var shown = field.Shown;
         var caret = Math.Clamp(field.Caret, 0, shown.Length);
-        var caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..caret], fs, spacing).X + (caret > 0 ? spacing : 0);
+        // Typed text of other scripts or with emoji is shaped like any other text (its caret is placed by
+        // the width of what comes before it in the order typed).
+        var complex = shaped.Needs(shown);
+        float Width(string s) => complex ? shaped.Measure(s, false, fs) : Raylib.MeasureTextEx(font, s, fs, spacing).X + spacing;
+        var caretX = caret == 0 ? 0 : Width(shown[..caret]);
         var scroll = MathF.Max(0, caretX - inner.W + 2);
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
@@ -218,7 +222,7 @@ internal sealed class Renderer : IDisposable
         if (field.HasSelection && engine.Input.Focused == e)
         {
             var (start, length) = field.Selection;
-            float At(int i) => i == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..i], fs, spacing).X + spacing;
+            float At(int i) => i == 0 ? 0 : Width(shown[..i]);
             var x0 = At(start);
             var x1 = At(start + length);
             Raylib.DrawRectangleRec(new Rectangle(x + x0, y - fs * 0.08f, MathF.Max(1, x1 - x0), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
@@ -228,6 +232,7 @@ internal sealed class Renderer : IDisposable
             if (field.Placeholder.Length > 0)
                 Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
         }
+        else if (complex) DrawShaped(DisplayText.Clean(shown), false, fs, new Vector2(x, y), field.TextColor, opacity);
         else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
