@@ -45,6 +45,7 @@ public sealed record DesktopOptions
                                user's turn (turn.png), a whole trick with its winner marked
                                (trick.png) and a game's result (result.png); prints "shot NAME FILE"
           --seats N            seats at the offline table, 4 to 12 (default 6)
+          --frame-times FILE   write how long each frame took (milliseconds, one a line) to FILE
           --verbose            also print the log's diagnostic lines in the terminal
           --help               show this text
         """;
@@ -103,6 +104,9 @@ public sealed record DesktopOptions
 
     /// <summary>Folder for the table's moment screenshots, if any.</summary>
     public string? ShotsDirectory { get; init; }
+
+    /// <summary>Where to write each frame's duration in milliseconds (for benchmarks), if anywhere.</summary>
+    public string? FrameTimesPath { get; init; }
 
     /// <summary>Print every log line in the terminal, not only errors.</summary>
     public bool Verbose { get; init; }
@@ -208,6 +212,9 @@ public sealed record DesktopOptions
                     var dir = Value();
                     if (dir.Length == 0) throw new OptionsException("--shots needs a folder.");
                     o = o with { ShotsDirectory = dir };
+                    break;
+                case "--frame-times":
+                    o = o with { FrameTimesPath = Value() };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -29,7 +29,7 @@ internal sealed class GameWindow : IDisposable
         this.log = log;
         Fonts = fonts;
         Sound = sound;
-        renderer = new Renderer(fonts);
+        renderer = new Renderer(fonts, log);
     }
 
     public Fonts Fonts { get; }
@@ -85,6 +85,8 @@ internal sealed class GameWindow : IDisposable
         if (options.StdinCommands) StartCommandReader(commands);
         Element? hovered = null;
         var hoverAt = new Vector2(float.NaN, float.NaN);
+        using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) : null;
+        var frameClock = System.Diagnostics.Stopwatch.StartNew();
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
@@ -126,6 +128,11 @@ internal sealed class GameWindow : IDisposable
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
             if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
+            if (frameTimes != null)
+            {
+                frameTimes.WriteLine(frameClock.Elapsed.TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+                frameClock.Restart();
+            }
             if (last) break;
         }
         log.Info("Window closed");

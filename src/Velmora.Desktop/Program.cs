@@ -39,7 +39,13 @@ public static class Program
             Console.Error.WriteLine($"ERROR the profile folder for \"{options.Profile}\" cannot be made: {ex.Message}");
             return 1;
         }
-        using var profileLock = ProfileLock.TryTake(profileDirectory);
+        var taken = ProfileLock.Take(profileDirectory);
+        using var profileLock = taken.Lock;
+        if (taken.CannotWrite is { } reason)
+        {
+            Console.Error.WriteLine(ProfileLock.CannotWriteMessage(profileDirectory, reason));
+            return 4;
+        }
         if (profileLock == null)
         {
             Console.Error.WriteLine($"The profile \"{options.Profile}\" is in use by another Ultimate Velmora window. Close that window, or start this one with --profile NAME.");

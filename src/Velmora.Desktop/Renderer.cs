@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
     const float LineSpacing = 1.18f;
 
     readonly Fonts fonts;
+    readonly ShapedText shaped;
     readonly Shapes shapes = new();
     readonly TextureCache textures = new();
     readonly Dictionary<LayoutKey, List<TextLayout.Line>> layouts = [];
@@ -35,7 +36,11 @@ internal sealed class Renderer : IDisposable
 
     readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth);
 
-    public Renderer(Fonts fonts) => this.fonts = fonts;
+    public Renderer(Fonts fonts, Log log)
+    {
+        this.fonts = fonts;
+        shaped = new ShapedText(fonts.Regular.Path, fonts.BoldIsOwnFace ? fonts.Bold.Path : null, Fonts.Codepoints(), log);
+    }
 
     public int TextureCount => textures.Count;
 
@@ -205,7 +210,11 @@ internal sealed class Renderer : IDisposable
         var spacing = fonts.Regular.Spacing(fs);
         var shown = field.Shown;
         var caret = Math.Clamp(field.Caret, 0, shown.Length);
-        var caretX = caret == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..caret], fs, spacing).X + (caret > 0 ? spacing : 0);
+        // Typed text of other scripts or with emoji is shaped like any other text (its caret is placed by
+        // the width of what comes before it in the order typed).
+        var complex = shaped.Needs(shown);
+        float Width(string s) => complex ? shaped.Measure(s, false, fs) : Raylib.MeasureTextEx(font, s, fs, spacing).X + spacing;
+        var caretX = caret == 0 ? 0 : Width(shown[..caret]);
         var scroll = MathF.Max(0, caretX - inner.W + 2);
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
@@ -213,7 +222,7 @@ internal sealed class Renderer : IDisposable
         if (field.HasSelection && engine.Input.Focused == e)
         {
             var (start, length) = field.Selection;
-            float At(int i) => i == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..i], fs, spacing).X + spacing;
+            float At(int i) => i == 0 ? 0 : Width(shown[..i]);
             var x0 = At(start);
             var x1 = At(start + length);
             Raylib.DrawRectangleRec(new Rectangle(x + x0, y - fs * 0.08f, MathF.Max(1, x1 - x0), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
@@ -223,6 +232,7 @@ internal sealed class Renderer : IDisposable
             if (field.Placeholder.Length > 0)
                 Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
         }
+        else if (complex) DrawShaped(DisplayText.Clean(shown), false, fs, new Vector2(x, y), field.TextColor, opacity);
         else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
@@ -248,7 +258,9 @@ internal sealed class Renderer : IDisposable
         var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
         if (!layouts.TryGetValue(key, out var lines))
         {
-            lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
+            // What people typed is shown without control characters (a NUL would end the text early).
+            var spans = text.Spans().Select(s => new TextPart.Span(DisplayText.Clean(s.Text), s.Bold)).ToList();
+            lines = TextLayout.Build(spans, maxWidth, (s, bold) => MeasureRun(s, bold, fs));
             layouts[key] = lines;
         }
         var color = ToColor(text.Color, opacity);
@@ -270,12 +282,29 @@ internal sealed class Renderer : IDisposable
                 var font = face.For(fs);
                 var spacing = face.Spacing(fs);
                 var at = new Vector2(x, MathF.Round(y));
-                Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
-                if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
+                if (shaped.Needs(run.Text)) DrawShaped(run.Text, run.Bold, fs, at, text.Color, opacity);
+                else
+                {
+                    Raylib.DrawTextEx(font, run.Text, at, fs, spacing, color);
+                    if (run.Bold && fauxBold) Raylib.DrawTextEx(font, run.Text, at + new Vector2(MathF.Max(1, fs / 24), 0), fs, spacing, color);
+                }
                 x += run.Width;
             }
             y += lineH;
         }
+    }
+
+    /// <summary>Width of a run as it is drawn: shaped when the raylib fonts cannot draw it.</summary>
+    float MeasureRun(string s, bool bold, float fs) => shaped.Needs(s) ? shaped.Measure(s, bold, fs) : Measure(fonts.Face(bold), s, fs);
+
+    /// <summary>A run of other scripts, emoji or marks: shaped and drawn into a picture (in its colour, so
+    /// emoji keep theirs), centred on the line as raylib's glyphs are.</summary>
+    void DrawShaped(string text, bool bold, float fs, Vector2 at, Rgba color, float opacity)
+    {
+        if (shaped.Render(text, bold, fs, color) is not { } picture) return;
+        var texture = textures.Get(picture);
+        var top = at.Y - (picture.Height - fs) / 2f;
+        Raylib.DrawTextureV(texture, new Vector2(at.X - 1, MathF.Round(top)), new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(color.a * opacity * 255, 0, 255)));
     }
 
     /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>
@@ -358,6 +387,7 @@ internal sealed class Renderer : IDisposable
     {
         textures.Dispose();
         shapes.Dispose();
+        shaped.Dispose();
         layouts.Clear();
     }
 }

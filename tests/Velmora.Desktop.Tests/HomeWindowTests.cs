@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>Two users in two real windows against one real game server: one finds and adds the other.</summary>
 public class HomeWindowTests
 {
-    sealed record Account(string Email, string Name, int Id, string Token);
+    internal sealed record Account(string Email, string Name, int Id, string Token);
 
     static async Task<JsonElement> PostAsync(HttpClient http, HttpContent form)
     {
@@ -14,10 +14,10 @@ public class HomeWindowTests
         return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
     }
 
-    /// <summary>A user made through the server's registration and verified through the link it mails.</summary>
-    static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
+    /// <summary>A user made through the server's registration (password "password123").</summary>
+    internal static async Task<Account> RegisteredAccountAsync(HttpClient http, string name)
     {
-        var email = $"{name.Split(' ')[0].ToLowerInvariant()}-{Guid.NewGuid():N}@example.com";
+        var email = $"user-{Guid.NewGuid():N}@example.com";
         var png = new ByteArrayContent(new Velmora.Game.Platform.Picture(4, 4).EncodePng());
         png.Headers.ContentType = new MediaTypeHeaderValue("image/png");
         var register = new MultipartFormDataContent
@@ -26,8 +26,17 @@ public class HomeWindowTests
             { new StringContent("password123"), "password" }, { new StringContent(name), "name" },
         };
         register.Add(png, "imageFile", "imageFileName");
-        var data = (await PostAsync(http, register)).GetProperty("data");
-        var account = new Account(email, name, data.GetProperty("id").GetInt32(), data.GetProperty("access_token").GetString()!);
+        var reply = await PostAsync(http, register);
+        Assert.True(reply.GetProperty("success").GetString() == "true", name + ": " + reply);
+        var data = reply.GetProperty("data");
+        return new Account(email, name, data.GetProperty("id").GetInt32(), data.GetProperty("access_token").GetString()!);
+    }
+
+    /// <summary>A user made through the server's registration and verified through the link it mails.</summary>
+    static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
+    {
+        var account = await RegisteredAccountAsync(http, name);
+        var email = account.Email;
 
         var verify = await PostAsync(http, new FormUrlEncodedContent(new Dictionary<string, string>
         {
@@ -83,7 +92,7 @@ public class HomeWindowTests
 
     static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
 
-    static void SignIn(MenuDriver menu, Account who)
+    internal static void SignIn(MenuDriver menu, Account who)
     {
         ClickFor(menu, "SignInButton", s => Has(s, "EmailField"));
         menu.Type("EmailField", who.Email);

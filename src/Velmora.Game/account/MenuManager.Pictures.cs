@@ -17,17 +17,11 @@ public sealed partial class MenuManager
     {
         var address = prefs.GetString("image");
         if (address.Length == 0) yield break;
-        var request = new WebRequest(address, isGet: true);
-        Engine.Services.Http.Send(Engine, request);
-        yield return request;
-        if (request.Failed)
-        {
-            Engine.Log.Info("Own picture not downloaded: " + request.Error);
-            yield break;
-        }
+        var load = PictureStore.For(Engine).Load(address, PictureStore.LargeSide);
+        yield return load;
         try
         {
-            var picture = request.Picture ?? throw new InvalidDataException("the reply is not a PNG picture");
+            var picture = load.Picture ?? throw new InvalidDataException("not downloaded: " + load.Error);
             setPicture(MenuNames.UserImage, picture);
         }
         catch (Exception ex)
@@ -40,18 +34,12 @@ public sealed partial class MenuManager
     public IEnumerator setFriendImage(Element tr, string i)
     {
         if (string.IsNullOrEmpty(i)) yield break;
-        var request = new WebRequest(Template.getUrl(Engine) + i, isGet: true);
-        Engine.Services.Http.Send(Engine, request);
-        yield return request;
-        if (request.Failed)
-        {
-            Engine.Log.Info("Friend picture not downloaded: " + request.Error);
-            yield break;
-        }
-        var picture = request.Picture;
+        var load = PictureStore.For(Engine).Load(Template.getUrl(Engine) + i, PictureStore.RowSide);
+        yield return load;
+        var picture = load.Picture;
         if (picture == null)
         {
-            Engine.Log.Info("Friend picture " + i + " is not a picture");
+            Engine.Log.Info("Friend picture " + i + " not downloaded: " + load.Error);
             yield break;
         }
         try

@@ -29,6 +29,11 @@ public sealed partial class MenuManager
     {
         public int friendId;
         public string picture = "";
+        /// <summary>The picture the row shows while the friend's own is not (the row's template picture).</summary>
+        internal Picture? placeholder;
+        /// <summary>The friend's picture is shown, or on its way.</summary>
+        internal bool showing;
+        internal PictureLoad? loading;
     }
 
     public void scoreUpdate()
@@ -59,15 +64,17 @@ public sealed partial class MenuManager
             var reply = GameJson.Read<StdResponse>(request.Text);
             if (reply == null)
             {
-                Engine.Log.Info("scoreUpdate reply not readable: " + Log.Scrub(request.Text));
+                Engine.Log.Info("scoreUpdate reply not readable: " + request.Excerpt);
                 return;
             }
             if (reply.success != "true" || reply.data == null)
             {
-                Engine.Log.Info("scoreUpdate refused: " + Log.Scrub(request.Text));
+                Engine.Log.Info("scoreUpdate refused: " + request.Excerpt);
+                signOutIfSignInEnded(reply);
                 return;
             }
             var d = reply.data;
+            d.Check();
             if (d.verified != prefs.GetInt("Verified"))
             {
                 prefs.SetInt("Verified", d.verified);
@@ -93,11 +100,15 @@ public sealed partial class MenuManager
     {
         var content = Find(MenuNames.FriendsContent);
         if (content == null) return;
+        friends = Friend.Clean(friends);
+        // Linear in the number of rows and friends: a list of thousands is brought in line at once.
+        var listed = new HashSet<int>(friends.Count);
+        foreach (var f in friends) listed.Add(f.id);
         var rows = new Dictionary<int, Element>();
         foreach (var row in content.Children.ToArray())
         {
             var id = row.Get<FriendRowId>();
-            if (replace || id == null || rows.ContainsKey(id.friendId) || !friends.Exists(f => f.id == id.friendId)) Engine.Destroy(row);
+            if (replace || id == null || rows.ContainsKey(id.friendId) || !listed.Contains(id.friendId)) Engine.Destroy(row);
             else rows[id.friendId] = row;
         }
         if (replace && content.Rect != null) content.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
@@ -106,7 +117,7 @@ public sealed partial class MenuManager
             if (!rows.TryGetValue(f.id, out var row))
             {
                 row = content.Add(MenuSceneLayout.FriendRow(Engine.Services.Resources));
-                row.AddBehaviour(new FriendRowId { friendId = f.id });
+                row.AddBehaviour(new FriendRowId { friendId = f.id, placeholder = row.Child("Image")?.Image?.Picture });
                 rows[f.id] = row;
             }
             var name = f.first_name + " " + f.last_name;
@@ -120,11 +131,13 @@ public sealed partial class MenuManager
             var info = row.Get<FriendRowId>()!;
             if (info.picture != f.picture)
             {
+                // A new picture: the row shows its template until the new one arrives (when it is in view).
                 info.picture = f.picture;
-                if (f.picture.Length > 0) StartCoroutine(setFriendImage(row, f.picture));
-                else Engine.Log.Info("PICTURE DOES NOT EXIST: " + f.picture);
+                FriendListPictures.Release(row, info);
+                if (f.picture.Length == 0) Engine.Log.Info("PICTURE DOES NOT EXIST: " + f.picture);
             }
         }
+        if (content.Get<FriendListPictures>() == null) content.AddBehaviour(new FriendListPictures());
         if (Find(MenuNames.NoFriendsText) is { } none)
         {
             if (friends.Count == 0) none.Show();
@@ -137,6 +150,7 @@ public sealed partial class MenuManager
     public sealed class notificationResponse
     {
         public string? success;
+        public string? error;
         public List<notificationData> data = [];
     }
 
@@ -158,10 +172,14 @@ public sealed partial class MenuManager
     public void notificationSearch() => send(notificationFields(), notificationSearchCallBack);
 
     /// <summary>One notification request whose reply is handled as soon as it arrives (after a push).</summary>
-    internal void notificationSearchNow()
+    internal void notificationSearchNow(Action? answered = null)
     {
         var fields = notificationFields();
-        StartCoroutine(Template.webRequest(this, fields, "api.php", r => notificationSearchCallBack(r, fields), false));
+        StartCoroutine(Template.webRequest(this, fields, "api.php", r =>
+        {
+            try { notificationSearchCallBack(r, fields); }
+            finally { answered?.Invoke(); }
+        }, false));
     }
 
     FieldList notificationFields()
@@ -186,7 +204,19 @@ public sealed partial class MenuManager
         }
         var reply = GameJson.Read<notificationResponse>(request.Text);
         request.Release();
-        if (reply?.success != "true") return;
+        if (reply?.success != "true")
+        {
+            if (reply != null) signOutIfSignInEnded(new StdResponse { success = reply.success, error = reply.error });
+            return;
+        }
+        reply.data = reply.data?.Where(n => n != null).ToList() ?? [];
+        foreach (var n in reply.data)
+        {
+            n.message ??= "";
+            n.fullname ??= "";
+            n.gameid ??= "";
+            n.notificationType ??= "";
+        }
         // Replies can come back out of order (a push's request is answered at once, a poll's after the
         // transport's pacing): a list older than the one shown would take a new invitation away again.
         if (shared.notificationOrder.TryGetValue(data, out var asked))
@@ -270,8 +300,34 @@ public sealed partial class MenuManager
         Engine.Log.Info("Message ID: " + message.MessageId);
         GameAnalytics.receivedNotification(Engine);
         // A push is a hint: the notifications are fetched now, and shown as soon as they arrive,
-        // instead of at the poll's next tick.
-        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchNow();
+        // instead of at the poll's next tick. A burst of messages makes one fetch, not one each.
+        if (prefs.GetInt("loggedIn") == 1 && pollController.IsInvoking(nameof(notificationSearch))) pollController.notificationSearchSoon();
+    }
+
+    /// <summary>Seconds a push waits for the rest of its burst before the notifications are fetched.</summary>
+    public const float PushCoalesceSeconds = 0.25f;
+
+    /// <summary>Fetches the notifications once shortly, however many pushes come in meanwhile; with a
+    /// push fetch still on its way, one more follows when it is answered.</summary>
+    internal void notificationSearchSoon()
+    {
+        if (shared.pushFetchInFlight)
+        {
+            shared.pushFetchAgain = true;
+            return;
+        }
+        if (!IsInvoking(nameof(notificationSearchSoon))) Invoke(nameof(notificationSearchSoon), pushFetch, PushCoalesceSeconds);
+    }
+
+    void pushFetch()
+    {
+        shared.pushFetchInFlight = true;
+        shared.pushFetchAgain = false;
+        notificationSearchNow(() =>
+        {
+            shared.pushFetchInFlight = false;
+            if (shared.pushFetchAgain && !IsDestroyed && prefs.GetInt("loggedIn") == 1) notificationSearchSoon();
+        });
     }
 
     /// <summary>Pauses the game clock while the game is not shown (speed 0) and resumes it (speed 1).</summary>

@@ -11,6 +11,9 @@ public sealed partial class MenuManager
     public const string MissingPicture = "Please select your profile image first";
     public const string UnreadableLogin = "Whoops. We were unable to login. Try again?";
 
+    /// <summary>The server's refusal of a request whose sign-in has ended (token revoked or expired, account gone).</summary>
+    public const string SignInNoLongerValid = "Your sign-in is no longer valid. Please sign in again.";
+
     // ---- the start screen's buttons -------------------------------------------------------------
 
     public void signUpBtnClick()
@@ -117,50 +120,63 @@ public sealed partial class MenuManager
 
     // ---- the reply ------------------------------------------------------------------------------
 
-    /// <summary>Handles every sign-in reply: automatic sign-in, form sign-in and registration.</summary>
+    /// <summary>Handles every sign-in reply: automatic sign-in, form sign-in and registration. A reply
+    /// that cannot be read or used, for whatever reason, counts as unreadable: a stored login stays and
+    /// is tried again; only a readable refusal forgets it.</summary>
     public void loginCallBack(WebRequest request, FieldList data)
     {
         shared.signInPending = false;
         hideLoadingScreen(Engine);
         var automatic = data["rtype"] == "loginWithAccessToken";
-        var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
         try
         {
-            if (reply?.success == null)
+            var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
+            var problem = request.Failed ? request.Error
+                : reply?.success == null ? "not readable: " + request.Excerpt
+                : reply.success != "true" ? null
+                : reply.data == null ? "no user in it"
+                : reply.data.Check();
+            if (problem == null && reply!.success == "true")
             {
-                Engine.Log.Info("Sign-in reply not readable: " + (request.Failed ? request.Error : request.Text));
-                if (automatic && prefs.GetInt("loggedIn") == 1)
-                {
-                    // No network or a broken reply is not a refusal: the stored login stays and is tried again.
-                    keepStoredLogin();
-                    return;
-                }
-                var shownError = shared.showErrorText;
-                logout();
-                if (shownError) showStartMessage(UnreadableLogin);
+                signedIn(reply.data!);
                 return;
             }
-            if (reply.success == "true" && reply.data != null)
+            if (problem != null)
             {
-                signedIn(reply.data);
+                Engine.Log.Info("Sign-in reply " + problem);
+                unreadableSignIn(automatic);
                 return;
             }
             // A readable refusal: the login is forgotten.
             var show = shared.showErrorText;
             shared.showErrorText = true;
             logout();
-            if (show) showStartMessage(string.IsNullOrEmpty(reply.error) ? UnreadableLogin : reply.error);
+            if (show) showStartMessage(string.IsNullOrEmpty(reply!.error) ? UnreadableLogin : reply.error);
         }
         catch (Exception ex)
         {
             Engine.Log.Error("Sign-in reply could not be handled: " + ex.Message);
             hideLoadingScreen(Engine);
-            logout();
+            unreadableSignIn(automatic);
         }
         finally
         {
             request.Release();
         }
+    }
+
+    /// <summary>No network, a broken reply or one that could not be handled is not a refusal: a stored
+    /// login stays and is tried again; a form's sign-in says it did not work.</summary>
+    void unreadableSignIn(bool automatic)
+    {
+        if (prefs.GetInt("loggedIn") == 1 && (automatic || shared.signedInThisRun))
+        {
+            keepStoredLogin();
+            return;
+        }
+        var shownError = shared.showErrorText;
+        logout();
+        if (shownError) showStartMessage(UnreadableLogin);
     }
 
     /// <summary>Tries the stored login again (after a table, when the server could not be reached before).</summary>
@@ -180,9 +196,9 @@ public sealed partial class MenuManager
         prefs.SetString("access_token", d.access_token);
         prefs.SetInt("id", d.id);
         prefs.SetString("email", d.email);
-        prefs.SetInt("GamesPlayed", d.gamesPlayed);
+        prefs.SetInt("GamesPlayed", storedInt(d.gamesPlayed));
         prefs.SetInt("Verified", d.verified);
-        prefs.SetInt("TotalScore", d.score);
+        prefs.SetInt("TotalScore", storedInt(d.score));
         prefs.SetString("GlobalRank", "");
         prefs.SetString("FriendsRank", "");
         prefs.Save();
@@ -204,6 +220,9 @@ public sealed partial class MenuManager
         clearLoginForm();
         hideLoadingScreen(Engine);
     }
+
+    /// <summary>A 64-bit count as the 32-bit integer a stored preference holds (the nearest one).</summary>
+    static int storedInt(long n) => (int)Math.Clamp(n, int.MinValue, int.MaxValue);
 
     /// <summary>"NameBox", "GamesPlayed" and "TotalScore" from the stored preferences.</summary>
     void fillUserInfo()
@@ -246,6 +265,7 @@ public sealed partial class MenuManager
         // No more push messages for the user who left.
         if (shared.messagingStarted) Engine.Services.Push.Stop();
         shared.messagingStarted = false;
+        shared.pushFetchInFlight = shared.pushFetchAgain = false;
         shared.signInPending = false;
         shared.signedInThisRun = false;
         hideLoadingScreen(Engine);
@@ -290,6 +310,18 @@ public sealed partial class MenuManager
     {
         hide(MenuNames.SettingsPanel);
         show(MenuNames.LoggedInCanvas);
+    }
+
+    /// <summary>A poll was refused because the sign-in has ended: the user is signed out and told so on
+    /// the start screen. Returns whether that was the refusal.</summary>
+    internal bool signOutIfSignInEnded(StdResponse? reply)
+    {
+        if (reply == null || reply.success == "true" || reply.error != SignInNoLongerValid) return false;
+        if (prefs.GetInt("loggedIn") != 1 && !shared.signedInThisRun) return true;
+        Engine.Log.Info("The sign-in is no longer valid: signing out");
+        logout();
+        showStartMessage(SignInNoLongerValid);
+        return true;
     }
 
     void showStartMessage(string message) => setText(MenuNames.StartErrorText, message);

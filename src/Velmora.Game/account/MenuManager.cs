@@ -44,21 +44,56 @@ public sealed partial class MenuManager : Behaviour
         public string access_token = "";
         public string email = "";
         public int id;
-        public int score;
-        public int gamesPlayed;
+        // Scores and counts are 64-bit: a large total must not make the whole reply unreadable.
+        public long score;
+        public long gamesPlayed;
         public int verified;
         public string? success;
         public List<Friend> friends = [];
+
+        /// <summary>
+        /// Makes a reply as read usable: texts that came as JSON null become empty, friends that are
+        /// missing or have no valid id are left out. Returns why the signed-in user itself cannot be
+        /// used (an id that is not positive, no token), or none when it can.
+        /// </summary>
+        public string? Check()
+        {
+            first_name ??= "";
+            last_name ??= "";
+            picture ??= "";
+            access_token ??= "";
+            email ??= "";
+            friends = Friend.Clean(friends);
+            if (id <= 0) return "the user id " + id + " is not positive";
+            if (access_token.Length == 0) return "no access token";
+            return null;
+        }
     }
 
     public sealed class Friend
     {
         public int id;
-        public int score;
-        public int gamesPlayed;
+        public long score;
+        public long gamesPlayed;
         public string first_name = "";
         public string last_name = "";
         public string picture = "";
+
+        /// <summary>The friends of a reply that can be shown: each with a positive id, once, texts never null.</summary>
+        public static List<Friend> Clean(List<Friend>? friends)
+        {
+            var kept = new List<Friend>(friends?.Count ?? 0);
+            var seen = new HashSet<int>();
+            foreach (var f in friends ?? [])
+            {
+                if (f == null || f.id <= 0 || !seen.Add(f.id)) continue;
+                f.first_name ??= "";
+                f.last_name ??= "";
+                f.picture ??= "";
+                kept.Add(f);
+            }
+            return kept;
+        }
     }
 
     // ---- screen helpers ---------------------------------------------------------------------------

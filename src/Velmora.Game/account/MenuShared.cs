@@ -28,6 +28,9 @@ public sealed class MenuShared
     /// <summary>Push messaging has been started for this run.</summary>
     public bool messagingStarted;
 
+    /// <summary>A notification fetch made for push messages is on its way, and whether more messages came meanwhile.</summary>
+    public bool pushFetchInFlight, pushFetchAgain;
+
     /// <summary>The last list of notifications received (the notifications screen is built from it).</summary>
     public readonly List<MenuManager.notificationData> notifications = [];
 

@@ -30,7 +30,7 @@ public sealed class ProfilePicPicker : Behaviour
 
     public IEnumerator setImage(string s)
     {
-        var request = new WebRequest(s, isGet: true);
+        var request = WebRequest.ForPicture(s);
         Engine.Services.Http.Send(Engine, request);
         yield return request;
         if (request.Failed)

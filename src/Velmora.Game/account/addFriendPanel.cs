@@ -83,17 +83,11 @@ public sealed class addFriendPanel : Behaviour
 
     IEnumerator setImage()
     {
-        var request = new WebRequest(imageLocation, isGet: true);
-        Engine.Services.Http.Send(Engine, request);
-        yield return request;
-        if (request.Failed)
+        var load = PictureStore.For(Engine).Load(imageLocation, PictureStore.RowSide);
+        yield return load;
+        if (load.Picture is not { } picture)
         {
-            Engine.Log.Info("Search result picture not downloaded: " + request.Error);
-            yield break;
-        }
-        if (request.Picture is not { } picture)
-        {
-            Engine.Log.Info("Search result picture is not a picture: " + imageLocation);
+            Engine.Log.Info("Search result picture not downloaded: " + load.Error);
             yield break;
         }
         if (Element.Child("FriendImg")?.Image is { } image) image.Picture = picture;

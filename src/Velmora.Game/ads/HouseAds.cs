@@ -106,7 +106,7 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
             failLoad(AdError.BadCreative, "The creative has no picture or no web target.");
             yield break;
         }
-        var download = new WebRequest(Server + "ads/images/" + Uri.EscapeDataString(image), isGet: true);
+        var download = WebRequest.ForPicture(Server + "ads/images/" + Uri.EscapeDataString(image));
         e.Services.Http.Send(e, download);
         yield return download;
         if (download.Failed || download.Bytes.Length == 0 || download.Bytes.Length > MaxPictureBytes)

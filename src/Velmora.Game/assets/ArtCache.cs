@@ -9,14 +9,26 @@ namespace Velmora.Game.Assets;
 /// Generated art made once: once per process for headless tables (<see cref="Shared"/>), and once per
 /// install for the window, which keeps every picture in one file in the user's cache folder. The file
 /// is named by a hash of the generators' version, so a build that draws differently never reads the
-/// pictures of another; anything unreadable is simply drawn again.
+/// pictures of another; it ends with a checksum of its pictures, so a file whose bytes have changed on
+/// disk is not believed. Anything unreadable or changed is simply drawn again (and saved anew).
 /// </summary>
 public static class ArtCache
 {
     /// <summary>Raise when a generator draws differently (the build's own identity is part of the key too).</summary>
     public const int GeneratorVersion = 1;
 
-    const string Magic = "VELMORA-ART";
+    // The second format: a SHA-256 of every picture (path, size, pixels) closes the file.
+    const string Magic = "VELMORA-ART-2";
+
+    static void Hash(IncrementalHash hash, string path, int width, int height, byte[] pixels)
+    {
+        hash.AppendData(Encoding.UTF8.GetBytes(path));
+        Span<byte> size = stackalloc byte[8];
+        BitConverter.TryWriteBytes(size, width);
+        BitConverter.TryWriteBytes(size[4..], height);
+        hash.AppendData(size);
+        hash.AppendData(pixels);
+    }
 
     static readonly Lazy<Resources> shared = new(() =>
     {
@@ -64,6 +76,7 @@ public static class ArtCache
             var count = reader.ReadInt32();
             if (count < 0 || count > 10_000) return false;
             var pictures = new List<Picture>(count);
+            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             for (var i = 0; i < count; i++)
             {
                 var path = reader.ReadString();
@@ -72,7 +85,14 @@ public static class ArtCache
                 if ((long)width * height * 4 > stream.Length - stream.Position) return false; // cut short
                 var pixels = reader.ReadBytes(width * height * 4);
                 if (pixels.Length != width * height * 4) return false;
+                Hash(hash, path, width, height, pixels);
                 pictures.Add(new Picture(width, height, pixels) { Path = path });
+            }
+            var stored = reader.ReadBytes(32);
+            if (!CryptographicOperations.FixedTimeEquals(stored, hash.GetHashAndReset()) || stream.Position != stream.Length)
+            {
+                log?.Info("Art cache does not match its checksum, drawing again");
+                return false;
             }
             resources.Adopt(pictures);
             return true;
@@ -101,13 +121,16 @@ public static class ArtCache
                 writer.Write(Magic);
                 writer.Write(Key());
                 writer.Write(pictures.Count);
+                using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
                 foreach (var p in pictures)
                 {
                     writer.Write(p.Path!);
                     writer.Write(p.Width);
                     writer.Write(p.Height);
                     writer.Write(p.Pixels);
+                    Hash(hash, p.Path!, p.Width, p.Height, p.Pixels);
                 }
+                writer.Write(hash.GetHashAndReset());
             }
             File.Move(temp, file, overwrite: true);
             foreach (var old in Directory.EnumerateFiles(folder, "art-*.bin"))

@@ -86,15 +86,14 @@ public sealed partial class Player : Behaviour
     public IEnumerator setPlayerImage(string s)
     {
         if (s == null || s.Length < 2) yield break;
-        var request = new WebRequest(s, isGet: true);
-        Engine.Services.Http.Send(Engine, request);
-        yield return request;
-        if (request.Failed)
+        var load = PictureStore.For(Engine).Load(s, PictureStore.SeatSide);
+        yield return load;
+        if (load.Picture == null)
         {
-            Engine.Log.Info(request.Error);
+            Engine.Log.Info(load.Error);
             yield break;
         }
-        setImg(request.Picture);
+        setImg(load.Picture);
     }
 
     /// <summary>Writes the name under the seat picture, one word a line.</summary>

@@ -30,5 +30,5 @@ public static partial class Template
     };
 
     /// <summary>Numbers on the table are written with thousands grouping and no decimals ("#,##0").</summary>
-    public static string formatPoints(int n) => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture);
+    public static string formatPoints(long n) => n.ToString("#,##0", System.Globalization.CultureInfo.CurrentCulture);
 }

@@ -71,20 +71,13 @@ public sealed class InviteFriendCell : Behaviour
         if (string.IsNullOrEmpty(s)) yield break;
         picture_link = s;
         var engine = Element.Engine!;
-        var request = new WebRequest(s, isGet: true);
-        engine.Services.Http.Send(engine, request);
-        yield return request;
-        if (request.Failed)
-        {
-            engine.Log.Info(request.Error);
-            yield break;
-        }
+        var load = PictureStore.For(engine).Load(s, PictureStore.RowSide);
+        yield return load;
         if (IsDestroyed) yield break;
-        Picture? downloaded = null;
-        try { downloaded = request.Picture; }
-        catch (Exception ex) { engine.Log.Info("Picture not readable: " + ex.Message); }
+        var downloaded = load.Picture;
         if (downloaded == null)
         {
+            engine.Log.Info(load.Error);
             engine.Log.Info("No texture so skipping");
             yield break;
         }

@@ -40,12 +40,60 @@ public static class DrawOrder
         foreach (var c in e.Children) Collect(c, items, ref seq);
     }
 
-    static void AddTree(Element e, List<Element> order)
+    static void AddTree(Element e, List<Element> order, (float minX, float minY, float maxX, float maxY)? clip = null)
     {
         if (e.IsDestroyed || e.Opacity <= 0) return;
         order.Add(e);
-        foreach (var c in e.Children) AddTree(c, order);
+        if (e.Clip) clip = Intersect(clip, Bounds(e));
+        // The rows of a list inside a clipping area that lie wholly outside it are left out, with all
+        // they hold: a list of thousands costs only the rows in view.
+        var children = e.Children;
+        if (clip is { } area && e.Layout != null && children.Count > 0)
+        {
+            var (first, last) = Overlapping(children, area);
+            for (var i = first; i <= last; i++)
+                if (children[i].Rect == null || Overlaps(Bounds(children[i]), area)) AddTree(children[i], order, clip);
+            return;
+        }
+        foreach (var c in children) AddTree(c, order, clip);
     }
+
+    /// <summary>The range of a layout group's children that can overlap <paramref name="area"/>. The group
+    /// stacks them from the top down, so with every child laid out (a rectangle, not destroyed) two binary
+    /// searches find the range; otherwise it is every child.</summary>
+    static (int first, int last) Overlapping(IReadOnlyList<Element> children, (float minX, float minY, float maxX, float maxY) area)
+    {
+        foreach (var c in children)
+            if (c.Rect == null || c.IsDestroyed) return (0, children.Count - 1);
+        int lo = 0, hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Bounds(children[mid]).minY > area.maxY) lo = mid + 1;
+            else hi = mid;
+        }
+        var first = lo;
+        hi = children.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (Bounds(children[mid]).maxY >= area.minY) lo = mid + 1;
+            else hi = mid;
+        }
+        return (first, lo - 1);
+    }
+
+    static (float minX, float minY, float maxX, float maxY) Bounds(Element e)
+    {
+        var c = e.GetWorldCorners();
+        return (MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y), MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y));
+    }
+
+    static (float, float, float, float) Intersect((float minX, float minY, float maxX, float maxY)? a, (float minX, float minY, float maxX, float maxY) b) =>
+        a is not { } x ? b : (MathF.Max(x.minX, b.minX), MathF.Max(x.minY, b.minY), MathF.Min(x.maxX, b.maxX), MathF.Min(x.maxY, b.maxY));
+
+    static bool Overlaps((float minX, float minY, float maxX, float maxY) a, (float minX, float minY, float maxX, float maxY) b) =>
+        a.minX <= b.maxX && b.minX <= a.maxX && a.minY <= b.maxY && b.minY <= a.maxY;
 
     /// <summary>Whether a world point lies in the element's rectangle (and inside every clipping ancestor).</summary>
     public static bool Contains(Element e, Vector3 world)

@@ -96,6 +96,7 @@ public sealed class Element
         var worldPos = keepWorldPosition ? WorldPosition : default;
         var worldScale = keepWorldPosition ? WorldScale : default;
         var oldScene = scene;
+        LayoutChanged();
         if (parent != null) parent.children.Remove(this);
         else oldScene?.RootsInternal.Remove(this);
         parent = newParent;
@@ -130,6 +131,7 @@ public sealed class Element
     {
         var list = parent?.children ?? scene?.RootsInternal;
         if (list == null) return;
+        LayoutChanged();
         list.Remove(this);
         list.Add(this);
     }
@@ -260,15 +262,43 @@ public sealed class Element
         }
     }
 
-    float ContentHeight(LayoutGroup layout)
+    float ContentHeight(LayoutGroup layout) => layout.PaddingTop + Laid(layout).Total;
+
+    // Where each child of a layout group sits is worked out once for all children and kept until the
+    // tree or a size changes anywhere (a version counts every such change), so laying out a list of n
+    // rows costs n, not n squared.
+    static int layoutVersion;
+
+    /// <summary>Something that layout groups depend on changed: a child list, a destruction or a size.</summary>
+    internal static void LayoutChanged() => Interlocked.Increment(ref layoutVersion);
+
+    sealed class LaidOut
     {
-        var h = layout.PaddingTop;
+        public int Version;
+        public LayoutGroup? Group;
+        public readonly Dictionary<Element, float> Before = [];
+        public float Total;
+    }
+
+    LaidOut? laidOut;
+
+    LaidOut Laid(LayoutGroup layout)
+    {
+        var version = Volatile.Read(ref layoutVersion);
+        if (laidOut is { } kept && kept.Version == version && kept.Group == layout && kept.Before.Count <= children.Count) return kept;
+        var l = laidOut ??= new LaidOut();
+        l.Before.Clear();
+        var h = 0f;
         foreach (var c in children)
         {
             if (c.IsDestroyed || c.Rect == null) continue;
+            l.Before[c] = h;
             h += c.Rect.SizeDelta.Y + layout.Spacing;
         }
-        return h;
+        l.Total = h;
+        l.Group = layout;
+        l.Version = version;
+        return l;
     }
 
     Vector2 CanvasSize()
@@ -314,12 +344,14 @@ public sealed class Element
         {
             var mySize = Size;
             var y = parentMin.Y + parentSize.Y - layout.PaddingTop;
-            foreach (var sibling in p.children)
-            {
-                if (sibling == this) break;
-                if (sibling.IsDestroyed || sibling.Rect == null) continue;
-                y -= sibling.Rect.SizeDelta.Y + layout.Spacing;
-            }
+            if (p.Laid(layout).Before.TryGetValue(this, out var before)) y -= before;
+            else
+                foreach (var sibling in p.children)
+                {
+                    if (sibling == this) break;
+                    if (sibling.IsDestroyed || sibling.Rect == null) continue;
+                    y -= sibling.Rect.SizeDelta.Y + layout.Spacing;
+                }
             var x = layout.ChildControlWidth
                 ? parentMin.X + layout.PaddingSide + mySize.X * Rect!.Pivot.X
                 : parentMin.X + parentSize.X * 0.5f + Rect!.AnchoredPosition.X;

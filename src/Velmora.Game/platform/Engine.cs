@@ -187,6 +187,7 @@ public sealed class Engine
     void DestroyTree(Element e)
     {
         e.IsDestroyed = true;
+        Element.LayoutChanged();
         Names.Remove(e);
         Tags.Remove(e);
         if (e.Behaviours.Count > 0)

@@ -13,6 +13,16 @@ public sealed record FilePart(string FieldName, byte[] Bytes, string FileName = 
 /// </summary>
 public sealed class WebRequest : IWait
 {
+    /// <summary>The largest reply of a server operation (JSON) that is read: room for a sign-in or score
+    /// reply that lists 10,000 friends (about 1.3 MB), and no more than a few such.</summary>
+    public const long ApiReplyLimit = 4L << 20;
+
+    /// <summary>The largest picture or ad creative that is downloaded.</summary>
+    public const long PictureReplyLimit = 8L << 20;
+
+    /// <summary>How much of a reply's text goes into the log.</summary>
+    public const int ExcerptLength = 200;
+
     public WebRequest(string url, IReadOnlyList<KeyValuePair<string, string>>? fields = null, FilePart? file = null, bool isGet = false)
     {
         Url = url;
@@ -20,6 +30,12 @@ public sealed class WebRequest : IWait
         File = file;
         IsGet = isGet;
     }
+
+    /// <summary>A GET of a picture (or an ad creative): read up to <see cref="PictureReplyLimit"/>.</summary>
+    public static WebRequest ForPicture(string url) => new(url, isGet: true) { MaxReplyBytes = PictureReplyLimit };
+
+    /// <summary>A reply longer than this counts as failed; it is not read past the limit.</summary>
+    public long MaxReplyBytes { get; init; } = ApiReplyLimit;
 
     public string Url { get; }
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
@@ -41,6 +57,9 @@ public sealed class WebRequest : IWait
 
     public bool KeepWaiting => !IsDone;
 
+    /// <summary>The start of the reply (or the error), scrubbed of secrets and cut short: what a log line may carry.</summary>
+    public string Excerpt => Failed ? Error : Log.Excerpt(Text, ExcerptLength);
+
     public void Complete(RequestResult result, long code, byte[] body, string error)
     {
         Result = result;
@@ -49,7 +68,11 @@ public sealed class WebRequest : IWait
         Text = body.Length == 0 ? "" : System.Text.Encoding.UTF8.GetString(body);
         Error = error;
         IsDone = true;
+        Completed?.Invoke(this);
     }
+
+    /// <summary>Called on the main thread once the request has finished (for owners that do not wait in a routine).</summary>
+    public Action<WebRequest>? Completed { get; init; }
 
     /// <summary>Gives the reply up; nothing more is read from it.</summary>
     public void Release() => Released = true;
@@ -92,12 +115,21 @@ public sealed class HttpTransport : IHttpTransport
         {
             using var message = new HttpRequestMessage(request.IsGet ? HttpMethod.Get : HttpMethod.Post, request.Url);
             if (!request.IsGet) message.Content = BuildContent(request);
-            using var response = await client.SendAsync(message, deadline.Token).ConfigureAwait(false);
+            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
-            body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) result = RequestResult.Success;
+            if (await ReadCapped(response.Content, request.MaxReplyBytes, deadline.Token).ConfigureAwait(false) is not { } read)
+            {
+                result = RequestResult.ProtocolError;
+                error = $"Reply larger than {request.MaxReplyBytes} bytes";
+            }
+            else if (response.IsSuccessStatusCode)
+            {
+                body = read;
+                result = RequestResult.Success;
+            }
             else
             {
+                body = read;
                 result = RequestResult.ProtocolError;
                 error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
             }
@@ -116,6 +148,23 @@ public sealed class HttpTransport : IHttpTransport
             engine.EndRequest();
             request.Complete(result, code, body, error);
         });
+    }
+
+    /// <summary>The body, or none when it is longer than <paramref name="limit"/>: the announced length is
+    /// checked first, and reading stops one byte past the limit whatever the server announced.</summary>
+    internal static async Task<byte[]?> ReadCapped(HttpContent content, long limit, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength is { } announced && announced > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var buffer = new MemoryStream(content.Headers.ContentLength is { } n ? (int)Math.Min(n, limit) : 16 * 1024);
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var got = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            if (got == 0) return buffer.ToArray();
+            if (buffer.Length + got > limit) return null;
+            buffer.Write(chunk, 0, got);
+        }
     }
 
     internal static HttpContent BuildContent(WebRequest request)

@@ -22,10 +22,13 @@ public sealed partial class Log : IDisposable
 
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
 
+    /// <summary>The longest line written: a longer one (a whole reply body, say) keeps only its start.</summary>
+    public const int MaxLineLength = 2000;
+
     public void Info(string line)
     {
         if (sinks.Count == 0) return;
-        var safe = Scrub(line ?? "");
+        var safe = Scrub(Cut(line ?? "", MaxLineLength));
         foreach (var s in sinks)
         {
             try { s.Write(safe); }
@@ -44,7 +47,8 @@ public sealed partial class Log : IDisposable
 
     public const string LogFileName = "velmora.log";
 
-    /// <summary>A log file at which the next start moves the old one to "velmora.log.1".</summary>
+    /// <summary>The size at which the log file is moved to "velmora.log.1" and started afresh (at start-up
+    /// and while running).</summary>
     public const long RollOverBytes = 8L * 1024 * 1024;
 
     /// <summary>The log of a profile: its file "velmora.log" in the profile folder, plus the console.</summary>
@@ -54,9 +58,7 @@ public sealed partial class Log : IDisposable
         var path = Path.Combine(profileDirectory, LogFileName);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length >= RollOverBytes) File.Move(path, path + ".1", overwrite: true);
-            log.AddSink(new FileLogSink(path));
+            log.AddSink(new FileLogSink(path, RollOverBytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -78,6 +80,24 @@ public sealed partial class Log : IDisposable
     [GeneratedRegex("""(?:\\?["'])?(?:password|current_password|new_password|access_token|accesstoken|notificationToken|token)(?:\\?["'])?\s*(?:(?<sep>[:=])|(?<pair>,)(?<=\[[^\[\]]*,))\s*""",
         RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex SecretKeyPattern();
+
+    /// <summary>The start of <paramref name="text"/>, at most <paramref name="length"/> characters, scrubbed of
+    /// secrets; a longer text is cut and says how long it was. Control characters other than tabs become
+    /// spaces, so a reply cannot forge log lines.</summary>
+    public static string Excerpt(string text, int length)
+    {
+        var start = Cut(text, length);
+        if (start.AsSpan().IndexOfAnyInRange('\0', '\u001f') >= 0)
+            start = string.Create(start.Length, start, (span, s) =>
+            {
+                for (var i = 0; i < s.Length; i++) span[i] = s[i] < ' ' && s[i] != '\t' ? ' ' : s[i];
+            });
+        return Scrub(start);
+    }
+
+    /// <summary>At most <paramref name="length"/> characters of <paramref name="text"/>, followed by how long it was when cut.</summary>
+    static string Cut(string text, int length) =>
+        text.Length <= length ? text : string.Concat(text.AsSpan(0, length), $"… ({text.Length} characters)");
 
     /// <summary>Replaces the value of every secret key in <paramref name="line"/> by <see cref="Mask"/>.</summary>
     public static string Scrub(string line)
@@ -142,24 +162,52 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(string line) => Console.WriteLine(line);
 }
 
-/// <summary>Appends lines with a time stamp to a file (one per profile).</summary>
+/// <summary>Appends lines with a time stamp to a file (one per profile). Once the file reaches
+/// <c>rollOverBytes</c> it becomes "&lt;name&gt;.1" (replacing an older one) and a new file is started, so
+/// the log never takes more than about twice that on disk.</summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
+    readonly string path;
+    readonly long rollOverBytes;
+    StreamWriter writer;
     readonly Lock gate = new();
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, long rollOverBytes = long.MaxValue)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        this.path = Path.GetFullPath(path);
+        this.rollOverBytes = rollOverBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        writer = open();
+        if (writer.BaseStream.Length >= rollOverBytes) rollOver();
     }
+
+    StreamWriter open() => new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
     public void Write(string line)
     {
-        lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        lock (gate)
+        {
+            writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+            if (writer.BaseStream.Length >= rollOverBytes) rollOver();
+        }
     }
 
-    public void Dispose() => writer.Dispose();
+    void rollOver()
+    {
+        writer.Dispose();
+        try { File.Move(path, path + ".1", overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The old file cannot be moved: it is emptied instead, so the log still stays bounded.
+            using var truncate = new FileStream(path, FileMode.Truncate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        writer = open();
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer.Dispose();
+    }
 }
 
 /// <summary>Keeps lines in memory; for tests.</summary>

@@ -275,7 +275,19 @@ public sealed class UiRect
     public Vector2 AnchorMax = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
     public Vector2 AnchoredPosition;
-    public Vector2 SizeDelta = new(100, 100);
+    Vector2 sizeDelta = new(100, 100);
+
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set
+        {
+            if (sizeDelta == value) return;
+            sizeDelta = value;
+            Element.LayoutChanged();
+        }
+    }
+
     public float Z;
 
     public static UiRect At(float x, float y, float w, float h, float anchorX = 0.5f, float anchorY = 0.5f) =>

@@ -112,14 +112,17 @@ public static class Png
         public long RowBytes(int pixels) => ((long)pixels * BitsPerPixel + 7) / 8;
     }
 
-    static Picture? DecodeOrNull(byte[] bytes)
+    sealed record Chunks(Header Header, byte[]? Palette, byte[]? Transparency, MemoryStream Idat);
+
+    /// <summary>The chunks of a whole, sound PNG (CRCs checked, IHDR first, IEND last), or none.</summary>
+    static Chunks? ReadChunks(byte[] bytes)
     {
         if (bytes == null || !HasSignature(bytes)) return null;
         var pos = 8;
         Header? h = null;
         byte[]? palette = null;
         byte[]? transparency = null;
-        using var idat = new MemoryStream();
+        var idat = new MemoryStream();
         var ended = false;
         while (!ended)
         {
@@ -148,7 +151,12 @@ public static class Png
             else if (type.SequenceEqual("IEND"u8)) ended = true;
         }
         if (h!.Colour == 3 && palette == null) return null;
+        return new Chunks(h, palette, transparency, idat);
+    }
 
+    static Picture? DecodeOrNull(byte[] bytes)
+    {
+        if (ReadChunks(bytes) is not var (h, palette, transparency, idat)) return null;
         var expected = RawLength(h);
         var raw = Inflate(idat, expected);
         if (raw == null) return null;
@@ -170,6 +178,139 @@ public static class Png
             }
         }
         return new Picture(h.Width, h.Height, pixels);
+    }
+
+    /// <summary>The size a picture of <paramref name="width"/>×<paramref name="height"/> takes when it must fit
+    /// in a square of <paramref name="maxSide"/> (never larger than it is).</summary>
+    public static (int width, int height) FitSize(int width, int height, int maxSide)
+    {
+        if (width <= maxSide && height <= maxSide) return (width, height);
+        var scale = (double)maxSide / Math.Max(width, height);
+        return (Math.Max(1, (int)Math.Round(width * scale)), Math.Max(1, (int)Math.Round(height * scale)));
+    }
+
+    /// <summary>
+    /// Decodes a PNG straight to the size it is shown at: it fits in a square of <paramref name="maxSide"/>
+    /// pixels (a smaller picture keeps its size). A picture that is not interlaced is decoded a row at a
+    /// time and averaged down as it goes, so a large picture never needs its full size in memory.
+    /// Returns none for what <see cref="Decode"/> refuses.
+    /// </summary>
+    public static Picture? DecodeScaled(byte[] bytes, int maxSide)
+    {
+        try
+        {
+            if (ReadChunks(bytes) is not var (h, palette, trns, idat)) return null;
+            var (tw, th) = FitSize(h.Width, h.Height, maxSide);
+            if (h.Interlaced || (tw == h.Width && th == h.Height))
+            {
+                var full = DecodeOrNull(bytes);
+                return full == null || (tw == full.Width && th == full.Height) ? full : Scale(full, tw, th);
+            }
+            idat.Position = 0;
+            using var z = new ZLibStream(idat, CompressionMode.Decompress);
+            var stride = (int)h.RowBytes(h.Width);
+            var bpp = Math.Max(1, h.BitsPerPixel / 8);
+            byte[] prev = new byte[stride], cur = new byte[stride], rgba = new byte[h.Width * 4];
+            var target = new byte[tw * th * 4];
+            var sums = new long[tw * 4];
+            var counts = new int[tw];
+            var column = new int[h.Width];
+            for (var x = 0; x < h.Width; x++) column[x] = (int)((long)x * tw / h.Width);
+            var filter = new byte[1];
+            var ty = 0;
+            for (var y = 0; y < h.Height; y++)
+            {
+                if (!ReadExactly(z, filter) || !ReadExactly(z, cur)) return null;
+                if (!Unfilter(filter[0], cur, prev, bpp)) return null;
+                for (var x = 0; x < h.Width; x++)
+                    if (!WritePixel(h, cur, x, rgba, x * 4, palette, trns)) return null;
+                var rowTarget = (int)((long)y * th / h.Height);
+                if (rowTarget != ty)
+                {
+                    Flush(target, ty, tw, sums, counts);
+                    ty = rowTarget;
+                }
+                for (var x = 0; x < h.Width; x++)
+                {
+                    var t = column[x];
+                    var a = rgba[x * 4 + 3];
+                    // Colours weighted by their alpha, so transparent pixels do not darken the edges.
+                    sums[t * 4] += rgba[x * 4] * a;
+                    sums[t * 4 + 1] += rgba[x * 4 + 1] * a;
+                    sums[t * 4 + 2] += rgba[x * 4 + 2] * a;
+                    sums[t * 4 + 3] += a;
+                    counts[t]++;
+                }
+                (prev, cur) = (cur, prev);
+            }
+            Flush(target, ty, tw, sums, counts);
+            return new Picture(tw, th, target);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or IOException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    static bool ReadExactly(Stream s, byte[] buffer)
+    {
+        var read = 0;
+        while (read < buffer.Length)
+        {
+            var n = s.Read(buffer, read, buffer.Length - read);
+            if (n == 0) return false;
+            read += n;
+        }
+        return true;
+    }
+
+    static void Flush(byte[] target, int ty, int tw, long[] sums, int[] counts)
+    {
+        for (var t = 0; t < tw; t++)
+        {
+            var o = (ty * tw + t) * 4;
+            var alpha = sums[t * 4 + 3];
+            if (counts[t] > 0 && alpha > 0)
+            {
+                target[o] = (byte)(sums[t * 4] / alpha);
+                target[o + 1] = (byte)(sums[t * 4 + 1] / alpha);
+                target[o + 2] = (byte)(sums[t * 4 + 2] / alpha);
+                target[o + 3] = (byte)(alpha / counts[t]);
+            }
+        }
+        Array.Clear(sums);
+        Array.Clear(counts);
+    }
+
+    /// <summary>A picture averaged down to <paramref name="tw"/>×<paramref name="th"/>.</summary>
+    public static Picture Scale(Picture source, int tw, int th)
+    {
+        var target = new byte[tw * th * 4];
+        var sums = new long[tw * 4];
+        var counts = new int[tw];
+        var ty = 0;
+        for (var y = 0; y < source.Height; y++)
+        {
+            var rowTarget = (int)((long)y * th / source.Height);
+            if (rowTarget != ty)
+            {
+                Flush(target, ty, tw, sums, counts);
+                ty = rowTarget;
+            }
+            for (var x = 0; x < source.Width; x++)
+            {
+                var t = (int)((long)x * tw / source.Width);
+                var i = (y * source.Width + x) * 4;
+                var a = source.Pixels[i + 3];
+                sums[t * 4] += source.Pixels[i] * a;
+                sums[t * 4 + 1] += source.Pixels[i + 1] * a;
+                sums[t * 4 + 2] += source.Pixels[i + 2] * a;
+                sums[t * 4 + 3] += a;
+                counts[t]++;
+            }
+        }
+        Flush(target, ty, tw, sums, counts);
+        return new Picture(tw, th, target);
     }
 
     static Header? ReadHeader(ReadOnlySpan<byte> data)

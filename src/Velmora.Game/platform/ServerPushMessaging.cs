@@ -12,6 +12,12 @@ public sealed class ServerPushMessaging : IPushMessaging
     public const int PollSeconds = 20;
     static readonly TimeSpan RetryAfterFailure = TimeSpan.FromSeconds(5);
     static readonly TimeSpan RetryAfterRefusal = TimeSpan.FromSeconds(3);
+
+    /// <summary>A poll answered with nothing sooner than this did not wait as a long poll should: the
+    /// next one waits first, longer each time (from <see cref="FirstBackOff"/> up to <see cref="MaxBackOff"/>).</summary>
+    public static readonly TimeSpan EarlyAnswer = TimeSpan.FromSeconds(2);
+    public static readonly TimeSpan FirstBackOff = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan MaxBackOff = TimeSpan.FromSeconds(30);
     static readonly HttpClient sharedClient = new() { Timeout = TimeSpan.FromSeconds(PollSeconds + 15) };
 
     readonly HttpClient client;
@@ -82,6 +88,7 @@ public sealed class ServerPushMessaging : IPushMessaging
     async Task PollLoop(string serverBaseUrl, int userId, string accessToken, CancellationToken stop)
     {
         long after = 0;
+        var backOff = TimeSpan.Zero;
         var url = serverBaseUrl + "push/poll";
         while (!stop.IsCancellationRequested)
         {
@@ -92,19 +99,34 @@ public sealed class ServerPushMessaging : IPushMessaging
                     new("accesstoken", accessToken), new("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                     new("notificationToken", Token), new("after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                     new("wait", PollSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-                using var response = await client.PostAsync(url, form, stop).ConfigureAwait(false);
-                var text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
-                var reply = response.IsSuccessStatusCode ? Read(text) : null;
+                var asked = System.Diagnostics.Stopwatch.StartNew();
+                using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
+                using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+                var body = await HttpTransport.ReadCapped(response.Content, WebRequest.ApiReplyLimit, stop).ConfigureAwait(false);
+                var reply = response.IsSuccessStatusCode && body != null ? Read(System.Text.Encoding.UTF8.GetString(body)) : null;
                 if (reply == null) pause = RetryAfterFailure;
                 else if (reply.success != "true") pause = RetryAfterRefusal; // e.g. the token is not registered yet
                 else
                 {
-                    foreach (var m in reply.messages)
+                    var delivered = 0;
+                    foreach (var m in reply.messages ?? [])
                     {
-                        if (long.TryParse(m.id, out var id) && id > after) after = id;
+                        if (m == null) continue;
+                        // A message already handed over (the server sent it again) is not delivered twice.
+                        var known = long.TryParse(m.id, out var id);
+                        if (known && id <= after) continue;
+                        if (known) after = id;
                         Deliver(m);
+                        delivered++;
                     }
-                    continue;
+                    if (delivered > 0 || asked.Elapsed >= EarlyAnswer)
+                    {
+                        backOff = TimeSpan.Zero;
+                        continue;
+                    }
+                    // Answered at once with nothing new: not a long poll, so it must not become a busy loop.
+                    backOff = backOff == TimeSpan.Zero ? FirstBackOff : TimeSpan.FromTicks(Math.Min(backOff.Ticks * 2, MaxBackOff.Ticks));
+                    pause = backOff;
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }

@@ -44,6 +44,14 @@ public class ArtCacheTests
         Assert.False(ArtCache.TryLoad(cold, folder.Path));
         File.WriteAllBytes(file, [.. bytes[..20], (byte)'x', .. bytes[21..]]);
         Assert.False(ArtCache.TryLoad(cold, folder.Path));
+        // The right size, with flipped bytes in the pixels (the middle) or in the checksum (the end).
+        foreach (var at in new[] { bytes.Length / 2, bytes.Length - 1 })
+        {
+            var flipped = (byte[])bytes.Clone();
+            flipped[at] ^= 0x5a;
+            File.WriteAllBytes(file, flipped);
+            Assert.False(ArtCache.TryLoad(cold, folder.Path), "flipped at " + at);
+        }
         Assert.False(ArtCache.TryLoad(cold, System.IO.Path.Combine(folder.Path, "missing")));
         Assert.NotNull(cold.Load("Images/Playing Cards/ace_of_spades")); // drawn as usual
     }

@@ -101,6 +101,59 @@ public class HttpTransportTests
         Assert.Null(request.Picture);
     }
 
+    // A reply over the cap fails without being read to the end, whether its length is announced or not,
+    // and one at the cap is read whole. Pictures get a larger cap than API replies.
+    public static TheoryData<string, long, long?, bool, bool> CappedReplies => new()
+    {
+        // case, body bytes, announced Content-Length (none: chunked), picture request, expected success
+        { "announced too large", 50L << 20, 50L << 20, false, false },
+        { "chunked, endless in effect", 50L << 20, null, false, false },
+        { "announced small, sends more", 3L << 20, 100, false, true }, // only the announced 100 bytes are read
+        { "exactly the API cap", WebRequest.ApiReplyLimit, null, false, true },
+        { "one byte over the API cap", WebRequest.ApiReplyLimit + 1, WebRequest.ApiReplyLimit + 1, false, false },
+        { "a picture of 5 MB", 5L << 20, null, true, true },
+        { "a picture over its cap", 50L << 20, null, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(CappedReplies))]
+    public void Replies_are_read_with_a_cap_checked_against_the_length_and_while_reading(string @case, long length, long? announced, bool picture, bool succeeds)
+    {
+        using var server = RawHttpServer.Stream(length, " ", announced);
+        var engine = new Engine();
+        var url = server.BaseUrl + "api/api.php";
+
+        var request = SendAndWait(engine, picture ? WebRequest.ForPicture(url) : new WebRequest(url, [new("rtype", "x")]));
+
+        Assert.True(succeeds == !request.Failed, @case + ": " + request.Error);
+        var cap = picture ? WebRequest.PictureReplyLimit : WebRequest.ApiReplyLimit;
+        Assert.True(request.Bytes.Length <= cap, @case);
+        if (!succeeds)
+        {
+            Assert.Contains("larger than", request.Error);
+            Assert.Equal("", request.Text);
+            // The client hung up: the server could not write the whole body.
+            Assert.True(server.Written < length || length <= cap + 1, $"{@case}: {server.Written} of {length} written");
+        }
+    }
+
+    [Fact]
+    public void A_long_reply_reaches_the_log_as_a_short_scrubbed_start()
+    {
+        var sink = new MemoryLogSink();
+        var log = new Log();
+        log.AddSink(sink);
+        var reply = "{\"access_token\":\"s3cret\",\"x\":\"" + new string('a', 500_000) + "\u0000\nforged line\"}";
+
+        log.Info("not readable: " + reply);
+        log.Info(Log.Excerpt(reply, WebRequest.ExcerptLength));
+
+        Assert.All(sink.Lines, l => Assert.True(l.Length < Log.MaxLineLength + 100, l.Length.ToString()));
+        Assert.All(sink.Lines, l => Assert.DoesNotContain("s3cret", l));
+        Assert.Contains("characters)", sink.Lines[0]);
+        Assert.DoesNotContain('\n', Log.Excerpt("a\nb\u0000c", 10));
+    }
+
     public static TheoryData<string> UnreachableAddresses => new()
     {
         $"http://127.0.0.1:{LoopbackServer.FreePort()}/api/api.php", // nobody listens: refused

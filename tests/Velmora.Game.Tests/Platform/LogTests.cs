@@ -79,4 +79,17 @@ public class LogTests
         Assert.Equal(Log.RollOverBytes, new FileInfo(dir[Log.LogFileName + ".1"]).Length);
         Assert.EndsWith("fresh\n", File.ReadAllText(dir[Log.LogFileName]));
     }
+
+    [Fact]
+    public void A_running_log_rolls_over_by_size_and_stays_bounded()
+    {
+        using var dir = new TempFolder();
+        var path = dir[Log.LogFileName];
+        using (var sink = new FileLogSink(path, rollOverBytes: 10_000))
+            for (var i = 0; i < 1000; i++) sink.Write($"line {i} " + new string('x', 100));
+
+        Assert.True(new FileInfo(path).Length < 10_200);
+        Assert.True(new FileInfo(path + ".1").Length is >= 10_000 and < 10_200);
+        Assert.Contains("line 999 ", File.ReadAllText(path));
+    }
 }

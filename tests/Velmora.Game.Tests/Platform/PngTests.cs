@@ -72,4 +72,46 @@ public class PngTests
             if (decoded != null) Assert.Equal(decoded.Width * decoded.Height * 4, decoded.Pixels.Length);
         }
     }
+
+    /// <summary>Four quadrants: red, green / blue, half-transparent white.</summary>
+    static Picture Quadrants(int w, int h)
+    {
+        var p = new Picture(w, h);
+        for (var y = 0; y < h; y++)
+            for (var x = 0; x < w; x++)
+            {
+                var o = (y * w + x) * 4;
+                (byte r, byte g, byte b, byte a) c = (x < w / 2, y < h / 2) switch
+                {
+                    (true, true) => (255, 0, 0, 255),
+                    (false, true) => (0, 255, 0, 255),
+                    (true, false) => (0, 0, 255, 255),
+                    _ => (255, 255, 255, 128),
+                };
+                (p.Pixels[o], p.Pixels[o + 1], p.Pixels[o + 2], p.Pixels[o + 3]) = c;
+            }
+        return p;
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 128, 128, 64)]   // wide: fits the square by its width
+    [InlineData(300, 900, 90, 30, 90)]      // tall
+    [InlineData(100, 60, 128, 100, 60)]     // already small: kept as it is
+    public void A_picture_decodes_straight_to_the_size_it_is_shown_at(int w, int h, int side, int tw, int th)
+    {
+        var png = Quadrants(w, h).EncodePng();
+
+        var scaled = Png.DecodeScaled(png, side);
+
+        Assert.NotNull(scaled);
+        Assert.Equal((tw, th), (scaled.Width, scaled.Height));
+        byte[] At(int x, int y) => scaled.Pixels.AsSpan((y * tw + x) * 4, 4).ToArray();
+        Assert.Equal([255, 0, 0, 255], At(tw / 4, th / 4));
+        Assert.Equal([0, 255, 0, 255], At(tw * 3 / 4, th / 4));
+        Assert.Equal([0, 0, 255, 255], At(tw / 4, th * 3 / 4));
+        Assert.Equal([255, 255, 255, 128], At(tw * 3 / 4, th * 3 / 4));
+        // Damaged or cut short: none, as with a full decode.
+        Assert.Null(Png.DecodeScaled(png[..(png.Length / 2)], side));
+        Assert.Null(Png.DecodeScaled([1, 2, 3], side));
+    }
 }

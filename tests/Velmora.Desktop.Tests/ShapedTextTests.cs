@@ -1,0 +1,42 @@
+using Velmora.Game.Platform;
+
+namespace Velmora.Desktop.Tests;
+
+/// <summary>Which font draws which part of a name, and in which order the parts are drawn.</summary>
+public class ShapedTextTests
+{
+    static readonly ShapedText text = new(Fonts.DefaultRegular, Fonts.DefaultBold, Fonts.Codepoints(), new Log());
+
+    public static TheoryData<string, string[]> Names => new()
+    {
+        // From the left as drawn: font file, text.
+        { "Zoë Müller", ["DejaVuSans.ttf|Zoë Müller"] },
+        // A left-to-right name with a right-to-left word and an emoji: the spaces stay with the
+        // left-to-right run, the emoji goes to the emoji font.
+        { "Ünï مرحبا 😀", ["DejaVuSans.ttf|Ünï ", "NotoSansArabic-Regular.ttf|مرحبا", "DejaVuSans.ttf| ", "NotoColorEmoji.ttf|😀"] },
+        // A right-to-left name whose words have two fonts: its runs read from the right.
+        { "שרה محمد", ["NotoSansArabic-Regular.ttf|محمد", "NotoSansHebrew-Regular.ttf|שרה "] },
+        // A letter with its combining mark is one grapheme, drawn by one font.
+        { "Jose\u0301", ["DejaVuSans.ttf|Jose\u0301"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_part_of_a_name_goes_to_a_font_that_has_it_in_drawing_order(string name, string[] runs)
+    {
+        Assert.Equal(runs, text.Runs(name).Select(r => r.font + "|" + r.text));
+    }
+
+    [Theory]
+    [InlineData("Ann\0Lee", "AnnLee")]
+    [InlineData("Evil\u202Eabc", "Evilabc")]
+    [InlineData("a\u2066b\u2069c\u200Fd", "abcd")]
+    [InlineData("two\nlines\tand tab", "two\nlines\tand tab")]
+    [InlineData("Li 👨‍👩‍👧 Wei\uFE0F", "Li 👨‍👩‍👧 Wei\uFE0F")]
+    public void Names_are_shown_without_control_and_direction_override_characters(string raw, string shown)
+    {
+        Assert.Equal(shown, DisplayText.Clean(raw));
+        // (A lone surrogate cannot travel through the test's data: it is made here.)
+        Assert.Equal("bad \uFFFD half", DisplayText.Clean("bad " + (char)0xD800 + " half"));
+    }
+}
