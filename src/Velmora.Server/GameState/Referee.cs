@@ -78,7 +78,7 @@ public sealed class Referee
         switch (a.Kind)
         {
             case GameAction.Bid when a.A == -1:
-                return Refused(t.pass(seat));
+                return Refused(t.pass(seat), a.Kind);
             case GameAction.Bid:
                 if (seat == t.dealer && a.A == t.minimumBid && !openingReported)
                 {
@@ -89,23 +89,24 @@ public sealed class Referee
                 if (t.phase == Phase.Bidding && seat == t.nextBidder && t.stillBidding[seat] && !TableRules.isRaise(a.A, t.highBid, t.totalPoints))
                     return string.Format(CultureInfo.InvariantCulture, "A bid must raise the standing bid of {0} in steps of {1}, up to {2}.",
                         t.highBid, TableRules.BidStep, t.totalPoints);
-                return Refused(t.bid(seat, a.A));
+                return Refused(t.bid(seat, a.A), a.Kind);
             case GameAction.Choice:
-                return Refused(t.choose(seat, a.A, a.B, a.C));
+                return Refused(t.choose(seat, a.A, a.B, a.C), a.Kind);
             default:
                 if (t.phase == Phase.Playing && a.C != t.round)
                     return string.Format(CultureInfo.InvariantCulture, "This card is for trick {0}, but trick {1} is being played.", a.C, t.round);
-                return Refused(t.play(seat, Cards.of(a.A, a.B)));
+                return Refused(t.play(seat, Cards.of(a.A, a.B)), a.Kind);
         }
     }
 
-    private string? Refused(Outcome o) => o.accepted ? null : o.refusal switch
+    private string? Refused(Outcome o, int kind) => o.accepted ? null : o.refusal switch
     {
         Refusal.WrongPhase => t.phase switch
         {
             Phase.Bidding => "The bidding of this game is not over yet.",
+            _ when kind == GameAction.Bid => "The bidding of this game is over.",
             Phase.Choosing => "The winning bidder has not chosen the power suit and partner card yet.",
-            _ => "The bidding of this game is over.",
+            _ => "The power suit and partner card of this game are already chosen.",
         },
         Refusal.NotYourTurn => "It is not this seat's turn.",
         Refusal.NotBidding => "This seat has passed and is out of the bidding.",
