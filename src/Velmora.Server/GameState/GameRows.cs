@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Velmora.Server.Storage;
@@ -15,21 +14,11 @@ public sealed record StoredGame(long Version, long LastActionAt, int DealerId, i
 
 /// <summary>
 /// The download's rows. A game's rows are read once per version of the game (every write to it moves
-/// the version on) and then served from memory, each reader getting only what they may see.
+/// the version on) and then served from memory (<see cref="VersionCache{T}"/>), each reader getting
+/// only what they may see.
 /// </summary>
-public sealed class GameRows
+public static class GameRows
 {
-    private const int MaxGames = 50_000;
-    private readonly ConcurrentDictionary<string, StoredGame> cache = new(StringComparer.Ordinal);
-
-    public StoredGame? Get(string key, long version) => cache.TryGetValue(key, out var g) && g.Version == version ? g : null;
-
-    public void Put(string key, StoredGame game)
-    {
-        if (cache.Count >= MaxGames) cache.Clear();
-        cache.AddOrUpdate(key, game, (_, old) => old.Version > game.Version ? old : game);
-    }
-
     /// <summary>
     /// The rows as <paramref name="reader"/> may see them: a seat's dealt cards only to its own user, the
     /// host also those of the computer seats it plays, and everybody's once the game is over; every other

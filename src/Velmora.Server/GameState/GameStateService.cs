@@ -33,8 +33,8 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
 {
     public const int MaxPoints = 450;
     private readonly ILogger logger = ctx.Logs.CreateLogger("GameState");
-    private readonly RefereeCache referee = new();
-    private readonly GameRows downloads = new();
+    private readonly VersionCache<RefereedGame> referee = new(g => g.Version);
+    private readonly VersionCache<StoredGame> downloads = new(g => g.Version);
     private Database Db => ctx.Db;
 
     private sealed record Progress(int CurrentRound, int DealerId, int WinnerId, int PowerSuit, int PartnerSuit, int PartnerValue,

@@ -144,7 +144,7 @@ public sealed class RefereedGame
             r => (r.Int(0), GameRows.DecodeCards(r.Str(1))), new DbArg("k", key));
         var hands = table.Order.Select(id => (IReadOnlyList<CardTransfer>)(rows.FirstOrDefault(x => x.Item1 == id).Item2 ?? [])).ToList();
         var rebuilt = game.Deal(dealerId, hands);
-        // What was accepted once is accepted again; a stored game that no longer replays is kept as read-only.
+        // What was accepted once replays alike; a stored game that does not is a fault of this server, not of a request.
         return rebuilt.Next ?? throw new InvalidOperationException($"Game {key} does not replay: {rebuilt.Refusal}");
     }
 
@@ -161,17 +161,20 @@ public sealed class RefereedGame
             new DbArg("k", key), new DbArg("q", seq), new DbArg("p", a.PlayerId), new DbArg("t", a.Kind), new DbArg("a", a.A), new DbArg("b", a.B), new DbArg("c", a.C)).AsTask());
 }
 
-/// <summary>Recently refereed games of this process, each valid only at the version it was read or written at.</summary>
-public sealed class RefereeCache
+/// <summary>
+/// What this process remembers of recent games, each entry valid only at the game's version it was
+/// read or written at (a newer entry is never replaced by an older one).
+/// </summary>
+public sealed class VersionCache<T>(Func<T, long> versionOf) where T : class
 {
     private const int MaxGames = 50_000;
-    private readonly ConcurrentDictionary<string, RefereedGame> games = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, T> games = new(StringComparer.Ordinal);
 
-    public RefereedGame? Get(string key, long version) => games.TryGetValue(key, out var g) && g.Version == version ? g : null;
+    public T? Get(string key, long version) => games.TryGetValue(key, out var g) && versionOf(g) == version ? g : null;
 
-    public void Put(string key, RefereedGame game)
+    public void Put(string key, T game)
     {
         if (games.Count >= MaxGames) games.Clear();
-        games.AddOrUpdate(key, game, (_, old) => old.Version > game.Version ? old : game);
+        games.AddOrUpdate(key, game, (_, old) => versionOf(old) > versionOf(game) ? old : game);
     }
 }
