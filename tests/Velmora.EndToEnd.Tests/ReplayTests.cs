@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmora.Server.Tests;
 
 namespace Velmora.EndToEnd.Tests;
 
@@ -19,23 +18,28 @@ public class ReplayTests
         var trace = new StringWriter();
         Velmora.Sim.ParallelSimulator.Run(seats, seed: 1000 + seats, games, workers: 1, trace);
         await using var server = await GameServer.StartAsync(false);
-        var api = new Api(server.Http);
-        var play = new Play(api);
-        var a = await server.NewUserAsync();
-        var b = await server.NewUserAsync();
-        User host = new(a.Id, a.Token, a.Email, a.Password), guest = new(b.Id, b.Token, b.Email, b.Password);
-        await play.MakeFriendsAsync(host, guest);
+        var host = await server.NewUserAsync();
+        var guest = await server.NewUserAsync();
+        await server.MakeFriendsAsync(host, guest);
         var ids = new[] { host.Id, guest.Id }.Concat(Enumerable.Range(1, seats - 2).Select(i => -i)).ToArray();
-        var created = await play.CreateAsync(host, "-1", Play.Seats(ids.Select(id => (id, id < 0)).ToArray()));
-        var root = created.GetProperty("data").Str("gameid");
-        Assert.True((await play.AnswerAsync(guest, root, 1)).Str("success") == "true");
-        Assert.Equal("true", (await play.StartAsync(host, root, ids)).Str("success"));
+        Task<JsonElement> send(GameServer.Account u, string rtype, params (string, string)[] fields)
+        {
+            var form = new Dictionary<string, string> { ["rtype"] = rtype, ["accesstoken"] = u.Token, ["userid"] = u.Id.ToString() };
+            foreach (var (k, v) in fields) form[k] = v;
+            return server.PostAsync(form);
+        }
+        var created = await send(host, "createNetworkGame", ("gameid", "-1"), ("host", host.Id.ToString()),
+            ("players", "{\"data\":[" + string.Join(",", ids.Select(id => $"{{\"id\":{id},\"AI\":{(id < 0 ? 1 : 0)},\"accepted\":0}}")) + "]}"));
+        var root = created.GetProperty("data").GetProperty("gameid").GetString()!;
+        Assert.Equal("true", (await send(guest, "gameInviteResponse", ("gameid", root), ("accepted", "1"))).GetProperty("success").GetString());
+        Assert.Equal("true", (await send(host, "startGameWithIDs", ("gameid", root), ("players", string.Concat(ids.Select(i => "," + i))))).GetProperty("success").GetString());
 
         var gameid = root;
         var played = 0;
         var expected = (Host: 0, Guest: 0);
-        User actor(int seat) => ids[seat] == guest.Id ? guest : host;
-        void accepted(JsonElement reply, string line) => Assert.True(reply.Ok(), line + " → " + reply);
+        GameServer.Account actor(int seat) => ids[seat] == guest.Id ? guest : host;
+        static int num(JsonElement e, string name) => e.GetProperty(name).GetInt32();
+        void accepted(JsonElement reply, string line) => Assert.True(reply.GetProperty("success").ValueKind == JsonValueKind.True, line + " → " + reply);
         foreach (var line in trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             using var doc = JsonDocument.Parse(line);
@@ -44,29 +48,31 @@ public class ReplayTests
             {
                 case "deal":
                     if (played > 0) gameid += "1";
-                    var hands = e.GetProperty("hands").EnumerateArray()
-                        .Select(h => (IReadOnlyList<(int, int)>)h.EnumerateArray().Select(c => (c[0].GetInt32(), c[1].GetInt32())).ToList()).ToList();
-                    accepted(await play.UploadAsync(host, gameid, 1, ids[e.Int("dealer")], -1, Play.Upload(ids, hands)), line);
+                    var hands = e.GetProperty("hands").EnumerateArray().ToList();
+                    accepted(await send(host, "gameStatusUpload", ("gameid", gameid), ("currentRound", "1"), ("powerSuit", "-1"), ("dealerid", ids[num(e, "dealer")].ToString()),
+                        ("partnerSuit", "-1"), ("partnerValue", "-1"), ("winningBidder", "-1"), ("players", upload(ids, hands))), line);
                     break;
                 case "bid":
-                    accepted(await play.BidAsync(actor(e.Int("seat")), gameid, ids[e.Int("seat")], e.Int("level")), line);
+                    accepted(await send(actor(num(e, "seat")), "bidFromPlayer", ("gameid", gameid), ("bid", num(e, "level").ToString()), ("player_id", ids[num(e, "seat")].ToString())), line);
                     break;
                 case "pass":
-                    accepted(await play.BidAsync(actor(e.Int("seat")), gameid, ids[e.Int("seat")], -1), line);
+                    accepted(await send(actor(num(e, "seat")), "bidFromPlayer", ("gameid", gameid), ("bid", "-1"), ("player_id", ids[num(e, "seat")].ToString())), line);
                     break;
                 case "choice":
                     var partner = e.GetProperty("partner");
-                    accepted(await play.ChoiceAsync(actor(e.Int("seat")), gameid, e.Int("powerSuit"), partner[0].GetInt32(), partner[1].GetInt32()), line);
+                    accepted(await send(actor(num(e, "seat")), "partnernPowerSuitSelect", ("gameid", gameid), ("powersuit", num(e, "powerSuit").ToString()),
+                        ("partnersuit", partner[0].GetInt32().ToString()), ("partnervalue", partner[1].GetInt32().ToString())), line);
                     break;
                 case "play":
                     var card = e.GetProperty("card");
-                    accepted(await play.CardAsync(actor(e.Int("seat")), gameid, ids[e.Int("seat")], card[0].GetInt32(), card[1].GetInt32(), e.Int("round")), line);
+                    accepted(await send(actor(num(e, "seat")), "playCard", ("gameid", gameid), ("cardsuit", card[0].GetInt32().ToString()), ("cardvalue", card[1].GetInt32().ToString()),
+                        ("round", num(e, "round").ToString()), ("player_id", ids[num(e, "seat")].ToString())), line);
                     break;
                 case "end":
-                    var bid = e.Int("bid");
+                    var bid = num(e, "bid");
                     var change = e.GetProperty("won").GetBoolean() ? bid : -bid;
                     var side = e.GetProperty("side").EnumerateArray().Select(s => ids[s.GetInt32()]).ToList();
-                    accepted(await play.EndAsync(host, gameid, string.Concat(side.Select(id => id + ",")), change), line);
+                    accepted(await send(host, "gameEndScore", ("gameid", gameid), ("partnerIDs", string.Concat(side.Select(id => id + ","))), ("points", change.ToString())), line);
                     if (side.Contains(host.Id)) expected.Host += change;
                     if (side.Contains(guest.Id)) expected.Guest += change;
                     played++;
@@ -74,7 +80,12 @@ public class ReplayTests
             }
         }
         Assert.Equal(games, played);
-        Assert.Equal(expected.Host, await server.ScoreAsync(a));
-        Assert.Equal(expected.Guest, await server.ScoreAsync(b));
+        Assert.Equal(expected.Host, await server.ScoreAsync(host));
+        Assert.Equal(expected.Guest, await server.ScoreAsync(guest));
     }
+
+    /// <summary>The host's player list: each seat's dealt hand as the trace gives it ([suit, value] pairs).</summary>
+    static string upload(int[] ids, List<JsonElement> hands) => "{\"players\":[" + string.Join(",", hands.Select((h, i) =>
+        $"{{\"id\":{ids[i]},\"partner\":0,\"bid\":0,\"cards\":[" +
+        string.Join(",", h.EnumerateArray().Select(c => $"{{\"suit\":{c[0].GetInt32()},\"value\":{c[1].GetInt32()}}}")) + "]}")) + "]}";
 }

@@ -192,6 +192,8 @@ public sealed partial class GameManager
     public Card? revealHiddenCard(Player seat, int suit, int value)
     {
         if (!seat.cards.Exists(k => k.hidden)) return null;
+        // The side as the cards say is made again: a face now shown may be a copy of the called card.
+        sideMadeFrom = default;
         var own = seat.cards.LastOrDefault(k => k.hidden && k.suit == suit && k.value == value);
         if (own != null)
         {
@@ -254,8 +256,7 @@ public sealed partial class GameManager
             foreach (var (suit, value) in needed)
                 if (revealHiddenCard(seat, suit, value) == null) return false;
         }
-        // The side is made again from the hands now shown.
-        sideMadeFrom = default;
+        rebuildAllDeclaredPartners();
         return true;
     }
 

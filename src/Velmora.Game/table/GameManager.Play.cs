@@ -23,7 +23,8 @@ public sealed partial class GameManager
         }
         var seat = c.owner;
         if (firstPlayedSuit == -1) firstPlayedSuit = c.suit;
-        else if (c.suit != firstPlayedSuit && seat.cards.Exists(k => k.suit == firstPlayedSuit))
+        // A hand this device does not see (hidden cards) cannot show that the seat could follow; the server has checked it.
+        else if (c.suit != firstPlayedSuit && seat.cards.Exists(k => k.suit == firstPlayedSuit && !k.hidden))
         {
             log.Info("Not a legal move");
             if (showErr == 1) showErrorMessage("You must play a " + Template.getSuit(firstPlayedSuit) + " if you have it");
