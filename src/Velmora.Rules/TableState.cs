@@ -198,6 +198,29 @@ public class TableState
         openBidding();
     }
 
+    /// <summary>
+    /// Sorts the seat's hand into display order (<see cref="Cards.sortsBefore(int, int)"/>), copies of one
+    /// card keeping their order: the order in which the table shows its local hand.
+    /// </summary>
+    public void sortHand(int seat)
+    {
+        var h = hands[seat];
+        var hs = handSlot[seat];
+        for (var i = 1; i < handLen[seat]; i++)
+        {
+            byte card = h[i], slot = hs[i];
+            var j = i - 1;
+            while (j >= 0 && Cards.sortsBefore(card, h[j]))
+            {
+                h[j + 1] = h[j];
+                hs[j + 1] = hs[j];
+                j--;
+            }
+            h[j + 1] = card;
+            hs[j + 1] = slot;
+        }
+    }
+
     /// <summary>Room for <paramref name="len"/> cards in a seat's hand (a hand of more than 13 only arrives from outside).</summary>
     public void ensureCapacity(int seat, int len)
     {
@@ -320,7 +343,7 @@ public class TableState
         if ((uint)power > 3 || !Cards.isCard(calledSuit, calledValue)) return new(Refusal.NotACard);
         powerSuit = power;
         called = Cards.of(calledSuit, calledValue);
-        for (var s = 0; s < n; s++) partner[s] = s == bidder || holds(s, called);
+        for (var s = 0; s < n; s++) partner[s] = TableRules.onBidderSide(s == bidder, holds(s, called));
         phase = Phase.Playing;
         round = 1;
         next = bidder;
@@ -469,7 +492,7 @@ public class TableState
         trickLen = 0;
         led = -1;
         winIdx = 0;
-        var ends = round == Tricks || (!fullGame && !TableRules.goesOn(round, partnersPoints(), otherPoints(), highBid, totalPoints));
+        var ends = round == Tricks || (!fullGame && decidedAfterTrick());
         if (ends)
         {
             over = true;
@@ -482,6 +505,14 @@ public class TableState
     }
 
     // ---- sides, points and the result ----------------------------------------------------------
+
+    /// <summary>The early end after a trick, with the other side's points counted only when the known side is short of the bid.</summary>
+    bool decidedAfterTrick()
+    {
+        var p = partnersPoints();
+        if (TableRules.bidderWon(p, highBid)) return true;
+        return !TableRules.goesOn(round, p, otherPoints(), highBid, totalPoints);
+    }
 
     /// <summary>Points of the bidder's publicly known side (the bidder and every revealed partner).</summary>
     public int partnersPoints()
