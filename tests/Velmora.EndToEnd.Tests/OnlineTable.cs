@@ -24,8 +24,9 @@ public sealed class GameServer : IAsyncDisposable
         var server = await ServerHost.StartAsync(new ServerSettings
         {
             Urls = "http://127.0.0.1:0", DataDir = dir, Postgres = pg, AuthAttemptsPerMinute = 0,
-            // The devices play at 16 times a person's pace, so games end far faster than people play them.
-            OnlineResultInterval = TimeSpan.Zero,
+            // The devices play at 16 times a person's pace, and the replays faster still: far more games
+            // end in a day than people play.
+            OnlineResultInterval = TimeSpan.Zero, OnlinePointsPerDay = int.MaxValue,
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
         return new GameServer { Server = server, Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) }, Postgres = pg, DataDir = dir };
     }
