@@ -3,7 +3,7 @@
 # version's server is started fresh (SQLite, loopback), the load tool plays the same tables against
 # it, and the server's own CPU time over the measured seconds (from /proc) is divided by the
 # requests answered in them.
-#   bench/server-cost.sh BEFORE_COMMIT [TABLES] [SECONDS]    (after = this checkout)
+#   [ROUNDS=N] bench/server-cost.sh BEFORE_COMMIT [TABLES] [SECONDS]    (after = this checkout)
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 before=${1:?a commit to compare with}
@@ -24,6 +24,7 @@ cpu() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 
 run() {
   local name=$1 dll=$2 port
+  rm -rf "$work/data-$name"
   port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()')
   dotnet "$dll" --urls "http://127.0.0.1:$port" --data-dir "$work/data-$name" --auth-rate-limit 0 >"$work/server-$name.log" 2>&1 &
   local pid=$!
@@ -33,7 +34,7 @@ run() {
   until grep -q "^Set-up:" "$work/load-$name.txt" 2>/dev/null; do sleep 0.2; done
   sleep "$warmup"
   local c0; c0=$(cpu "$pid")
-  wait "$load"
+  wait "$load" || echo "($name: the load tool ended with status $?)"
   local c1; c1=$(cpu "$pid")
   kill "$pid"; wait "$pid" 2>/dev/null || true
   local total; total=$(awk '/game server, all requests/ { print $5 }' "$work/load-$name.txt")
@@ -46,5 +47,9 @@ run() {
   sed 's/[0-9]\+/N/g' "$work/refused-$name.txt" | sort | uniq -c | sort -rn | head -5
 }
 
-run before "$work/before/src/Velmora.Server/bin/Release/net10.0/Velmora.Server.dll"
-run after "$root/src/Velmora.Server/bin/Release/net10.0/Velmora.Server.dll"
+# ROUNDS=N alternates the two N times, so that a shared machine's changing load falls on both alike.
+for _ in $(seq "${ROUNDS:-1}"); do
+  run before "$work/before/src/Velmora.Server/bin/Release/net10.0/Velmora.Server.dll"
+  run after "$root/src/Velmora.Server/bin/Release/net10.0/Velmora.Server.dll"
+done
+[ -z "${KEEP:-}" ] || { trap - EXIT; echo "kept: $work"; }
