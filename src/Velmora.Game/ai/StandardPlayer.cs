@@ -236,7 +236,7 @@ public sealed class StandardPlayer
         for (var i = 0; i < t.handLen[seat]; i++)
         {
             int k = h[i];
-            if (!any && Cards.suit(k) != t.led) continue;
+            if (!Cards.mayPlay(Cards.suit(k), t.led, !any)) continue;
             if (best < 0) { best = i; continue; }
             int b = h[best];
             bool bTrump = Cards.suit(b) == t.powerSuit, kTrump = Cards.suit(k) == t.powerSuit;
@@ -255,7 +255,7 @@ public sealed class StandardPlayer
         for (var i = 0; i < t.handLen[seat]; i++)
         {
             int l = h[i];
-            if (!any && Cards.suit(l) != t.led) continue;
+            if (!Cards.mayPlay(Cards.suit(l), t.led, !any)) continue;
             if (u < 0) { u = i; continue; }
             int uc = h[u];
             bool uTrump = Cards.suit(uc) == t.powerSuit, lTrump = Cards.suit(l) == t.powerSuit;
