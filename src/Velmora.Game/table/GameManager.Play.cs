@@ -121,7 +121,7 @@ public sealed partial class GameManager
     static bool holdsPartnerCard(Player seat, int[] pc)
     {
         foreach (var k in seat.allCards)
-            if (k.suit == pc[0] && k.value == pc[1]) return true;
+            if (k.suit == pc[0] && k.value == pc[1] && !k.hidden) return true;
         return false;
     }
 
@@ -172,7 +172,8 @@ public sealed partial class GameManager
         var sum = 0;
         foreach (var seat in players)
         {
-            var holds = partnerCard is { Length: 2 } pc && holdsPartnerCard(seat, pc);
+            // A seat whose hidden cards may hold the called card counts for neither side while that is unknown.
+            var holds = partnerCard is { Length: 2 } pc && (holdsPartnerCard(seat, pc) || mayHoldHiddenPartnerCard(seat, pc));
             if (!TableRules.countsForOthers(seat.id == winningBidder, holds)) continue;
             foreach (var k in seat.cardsWon) sum += k.points;
         }
@@ -201,6 +202,12 @@ public sealed partial class GameManager
         if (animationSwitch) play("collectCardsAudio");
         setText("NotificationText", "");
 
+        // Another seat's hidden cards may hold the called card: the server's cards tell whether the game goes on.
+        while (awaitingServerVerdict())
+        {
+            yield return null;
+            if (hand != handGeneration) yield break;
+        }
         var p = calculatePartnerPoints();
         var q = calculateNonPartnerPoints();
         playedCards = [];

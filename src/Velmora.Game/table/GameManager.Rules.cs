@@ -50,19 +50,22 @@ public sealed partial class GameManager
             }
             t.won[s] = won;
             t.ensureCapacity(s, seat.cards.Count);
-            for (var i = 0; i < seat.cards.Count; i++)
+            var len = 0;
+            foreach (var c in seat.cards)
             {
-                var c = seat.cards[i];
+                // A hidden card (another seat's, on a device that may not see it) is not known to be anywhere.
+                if (c.hidden) continue;
                 var code = codeOf(c);
-                t.hands[s][i] = (byte)code;
+                t.hands[s][len] = (byte)code;
                 t.inHands[code]++;
                 if (isInDeck(c))
                 {
-                    t.handSlot[s][i] = (byte)c.rulesSlot;
+                    t.handSlot[s][len] = (byte)c.rulesSlot;
                     t.holder[c.rulesSlot] = (sbyte)s;
                 }
+                len++;
             }
-            t.handLen[s] = seat.cards.Count;
+            t.handLen[s] = len;
             t.seatBid[s] = seat.bid;
             t.stillBidding[s] = seat.stillBidding;
             t.partner[s] = seat.isPartner;

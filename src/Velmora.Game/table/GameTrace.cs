@@ -38,7 +38,8 @@ public sealed class GameTrace(TextWriter output, int gamesBefore = 0) : ITableOb
         {
             if (s > 0) line.Append(',');
             line.Append('[');
-            var hand = table.players[s].allCards;
+            // A hand this device may not see is written empty.
+            var hand = table.players[s].allCards.Exists(k => k.hidden) ? [] : table.players[s].allCards;
             for (var i = 0; i < hand.Count; i++)
             {
                 if (i > 0) line.Append(',');

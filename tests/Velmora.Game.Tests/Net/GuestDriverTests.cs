@@ -76,6 +76,57 @@ public class GuestDriverTests
         Assert.All(g.T.players, s => Assert.Equal(13, s.cards.Count));
     }
 
+    /// <summary>Rows of a refereeing server as this device reads them: its own hand, the other seats' counted but not shown.</summary>
+    static List<gameStatus> Hidden(string gameid) => Dealt(gameid).Select(r => { if (r.player_id != 7) r.cards = []; r.inHand = 13; return r; }).ToList();
+
+    [Fact]
+    public void Hands_this_device_may_not_see_are_hidden_cards_whose_faces_show_as_they_are_played_or_at_the_end()
+    {
+        var g = NewGuest();
+        var trace = new StringWriter();
+        g.T.observer = new Game.Table.GameTrace(trace);
+        g.Rows = Hidden("120");
+        g.Fx.Engine.RunUntil(() => g.T.players[0].cards.Count == 13, 15);
+        var t = g.T;
+        Assert.All(t.players.Skip(1), s => Assert.True(s.cards.Count == 13 && s.cards.All(k => k.hidden)));
+        Assert.All(t.players[0].cards, k => Assert.False(k.hidden));
+        Assert.Equal(52, t.players.SelectMany(s => s.cards).Distinct().Count());
+        // The trace shows only the hand this device sees.
+        Assert.EndsWith("],[],[],[]]}", Assert.Single(trace.ToString().Split('\n'), l => l.Contains("\"ev\":\"deal\"", StringComparison.Ordinal)), StringComparison.Ordinal);
+
+        // Seat 1 plays the king of hearts, which this device had put among seat 3's hidden cards: the two seats swap.
+        var king = t.players.Skip(1).SelectMany(s => s.cards).First(k => k.suit == 3 && k.value == 13);
+        var holder = king.owner!;
+        var shown = t.revealHiddenCard(t.players[1], 3, 13)!;
+        Assert.Same(king, shown);
+        Assert.False(shown.hidden);
+        Assert.Same(t.players[1], shown.owner);
+        Assert.Equal(13, t.players[1].cards.Count);
+        Assert.Equal(13, holder.cards.Count);
+        Assert.All(t.players.SelectMany(s => s.cards), k => Assert.Contains(k, k.owner!.cards));
+        Assert.Null(t.revealHiddenCard(t.players[0], 0, 1)); // this device's own hand hides nothing
+
+        // While a copy of the called card is hidden, the end of a trick waits for the server's cards.
+        g = NewGuest();
+        g.Rows = Hidden("120");
+        g.Fx.Engine.RunUntil(() => g.T.players[0].cards.Count == 13, 15);
+        t = g.T;
+        t.partnerCard = [2, 1];
+        t.currentRound = 1;
+        g.Rows.ForEach(r => r.trick = 1);
+        NetworkInterface.applyDownload(t, g.Rows);
+        Assert.True(t.awaitingServerVerdict());
+        g.Rows.ForEach(r => r.trick = 2);
+        NetworkInterface.applyDownload(t, g.Rows);
+        Assert.False(t.awaitingServerVerdict());
+        // Over: the rows show every hand, and each hidden card takes its true place.
+        var over = Dealt("120");
+        over.ForEach(r => r.trick = -1);
+        NetworkInterface.applyDownload(t, over);
+        Assert.False(t.awaitingServerVerdict());
+        for (var i = 0; i < 4; i++) Assert.All(t.players[i].allCards, k => Assert.Equal((i, false), (k.suit, k.hidden)));
+    }
+
     [Fact]
     public void A_retry_deals_only_empty_hands_opens_the_bidding_once_and_never_lowers_the_bid()
     {
