@@ -305,12 +305,52 @@ public class ExpertTests
     }
 
     [Theory]
+    [InlineData("all", "standard", "[0,1,2,3]", null, "[0,1,2,3,4]", null)]
+    [InlineData("0", "standard", "[0]", null, "[0]", null)]
+    [InlineData("0", "expert", "[0,1,2,3]", "[1,2,3]", "[0,1,2,3,4]", "[1,2,3,4]")]
+    [InlineData("alternate", null, "[0,2]", "[1,3]", "[0,2,4]", "[1,3]")]
+    public void DuplicateBaselinesSeatTheTwoTablesOfEveryDealAndReportEachTableSize(string seats, string? baseline,
+        string first4, string? second4, string first5, string? second5)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"velmora-baseline-{Guid.NewGuid():N}.jsonl");
+        try
+        {
+            var output = new StringWriter();
+            string[] args = ["--players", "4,5", "--games", "2", "--seed", "6", "--expert", seats, "--samples", "8", "--duplicate", "--workers", "2", "--trace", path];
+            if (baseline != null) args = [.. args, "--baseline", baseline];
+            Assert.Equal(0, SimulatorCommand.Run(args, output, new StringWriter()));
+
+            // A table without Expert seats names none in its trace.
+            static string named(string? seats) => seats == null ? "none" : $"\"expert\":{seats}";
+            var deals = File.ReadAllText(path).Split('\n').Where(l => l.StartsWith("{\"ev\":\"deal\"", StringComparison.Ordinal))
+                .Select(l => l.Contains("\"expert\":") ? l[l.IndexOf("\"expert\":", StringComparison.Ordinal)..(l.IndexOf(']', l.IndexOf("\"expert\":", StringComparison.Ordinal)) + 1)] : "none")
+                .ToArray();
+            Assert.Equal([named(first4), named(second4), named(first4), named(second4), named(first5), named(second5), named(first5), named(second5)], deals);
+
+            var text = output.ToString();
+            Assert.Matches(@"first table:  bids made \d+\.\d %  average winning bid \d+\.\d  accepted bids a game [1-9]\.\d\d", text);
+            Assert.Matches(@"second table: bids made \d+\.\d %", text);
+            Assert.Matches(@"(?m)^      4      2 +[-+]?\d+\.\d   \[", text);
+            Assert.Matches(@"(?m)^      5      2 +[-+]?\d+\.\d   \[", text);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
     [InlineData("--players", "4", "--expert", "4")]
     [InlineData("--players", "4", "--expert", "0,0")]
     [InlineData("--players", "4", "--expert", "-1")]
     [InlineData("--players", "4", "--duplicate")]
     [InlineData("--players", "4", "--expert", "0,1,2,3", "--duplicate")]
     [InlineData("--players", "4", "--expert", "0", "--samples", "5", "--budget-ms", "5")]
+    [InlineData("--players", "4", "--expert", "all", "--duplicate")]
+    [InlineData("--players", "4", "--expert", "0", "--baseline", "standard")]
+    [InlineData("--players", "4", "--expert", "0", "--duplicate", "--baseline", "mixed")]
+    [InlineData("--players", "4,6", "--expert", "0")]
+    [InlineData("--players", "4,6", "--expert", "5", "--duplicate")]
     public void CommandRefusesExpertOptionsThatDoNotFit(params string[] args)
     {
         var output = new StringWriter();
