@@ -16,7 +16,8 @@ public static class SimulatorCommand
         "       [--expert SEATS (e.g. 0,2; all; alternate = the even seats)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
         "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]\n" +
         "       [--baseline standard (the second table all standard) | expert (the first table all Expert, the second standard on SEATS)]\n" +
-        "       with --duplicate, --players may list table sizes (4,6,8): G deals at each";
+        "       with --duplicate, --players may list table sizes (4,6,8): G deals at each\n" +
+        "       [--bid-margin X (Expert bids when its expected score beats passing by X of the level)] [--no-inference (sampled deals need not agree with the play)] [--bidding-clue]";
 
     const string ParallelUsage = "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same";
 
@@ -33,6 +34,9 @@ public static class SimulatorCommand
         int[]? expertSeats = null;
         int samples = 0, budgetMs = 0, duplicateWorkers = Math.Min(6, Environment.ProcessorCount);
         var duplicate = false;
+        double? bidMargin = null;
+        var inference = true;
+        var biddingClue = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -48,6 +52,9 @@ public static class SimulatorCommand
                     case "--samples": samples = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--budget-ms": budgetMs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--duplicate": duplicate = true; break;
+                    case "--bid-margin": bidMargin = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--no-inference": inference = false; break;
+                    case "--bidding-clue": biddingClue = true; break;
                     case "--workers": duplicateWorkers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--parallel": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--help" or "-h": output.WriteLine(Usage); output.WriteLine(ParallelUsage); return 0;
@@ -100,6 +107,7 @@ public static class SimulatorCommand
         }
         // A fixed sample count keeps a seed's games the same on any machine; a time budget does not.
         var expert = budgetMs > 0 ? new ExpertSettings { BudgetMs = budgetMs } : new ExpertSettings { Samples = samples > 0 ? samples : Simulator.DefaultSamples };
+        expert = expert with { Inference = inference, BiddingClue = biddingClue, BidMargin = bidMargin };
         if (duplicate)
             return runDuplicate(sizes, games, seed, seatText!, baseline ?? DuplicateBaseline.Swap, expert, duplicateWorkers, tracePath, output, errors);
         var stats = new ExpertStats();

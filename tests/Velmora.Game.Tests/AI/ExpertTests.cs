@@ -92,6 +92,96 @@ public class ExpertTests
         }
     }
 
+    /// <summary>The table's true hands as a compact table, with the view's trick state.</summary>
+    static CompactTable trueDeal(GameManager t, ExpertView view)
+    {
+        var table = new CompactTable { n = t.nPlayers };
+        for (var s = 0; s < t.nPlayers; s++)
+        {
+            var cards = t.players[s].cards.Select(c => (byte)code(c)).ToArray();
+            cards.CopyTo(table.hands[s], 0);
+            table.handLen[s] = cards.Length;
+        }
+        return table;
+    }
+
+    [Theory]
+    [InlineData(4, 3, 7, 1)]
+    [InlineData(4, 11, 2, 3)]
+    [InlineData(6, 8, 6, 2)]
+    [InlineData(8, 2, 5, 0)]
+    [InlineData(9, 4, 3, 6)]
+    [InlineData(12, 5, 4, 5)]
+    [InlineData(12, 9, 9, 11)]
+    public void TheTrueDealAgreesWithWhatTheStandardSeatsDidAndMostRandomDealsDoNot(int players, int seed, int round, int inTrick)
+    {
+        var (sim, _) = stopAt(players, seed, round, inTrick);
+        var t = sim.Table;
+        var view = ExpertView.of(t.players[t.nextPlayer], t);
+        Assert.True(view.standard.Take(players).Count(x => x) == players - (t.players[0].AI ? 0 : 1));
+
+        var sampler = new DealSampler(view);
+        Assert.Null(sampler.misfit(trueDeal(t, view)));
+
+        // Drawn deals that are kept agree too; without inference most draws would not.
+        var table = new CompactTable { n = players };
+        var rng = new SampleRandom(3);
+        for (var i = 0; i < 50; i++)
+        {
+            var kept = sampler.Kept;
+            sampler.deal(table, ref rng);
+            if (sampler.Kept > kept) Assert.True(sampler.fits(table));
+        }
+        var plain = new DealSampler(view, inference: false);
+        var rejected = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            plain.deal(table, ref rng);
+            if (!sampler.fits(table)) rejected++;
+        }
+        Assert.True(rejected > 20, $"only {rejected} of 200 random deals contradict the play");
+    }
+
+    [Theory]
+    [InlineData(4, 3, 7, 1)]
+    [InlineData(6, 8, 6, 2)]
+    [InlineData(12, 5, 4, 5)]
+    public void ADecisionIsTheSameWhenTheHiddenCardsAreDealtOtherwise(int players, int seed, int round, int inTrick)
+    {
+        var (sim, _) = stopAt(players, seed, round, inTrick);
+        var t = sim.Table;
+        var me = t.players[t.nextPlayer];
+        var settings = new ExpertSettings { Samples = 60, Threads = 1 };
+        var before = ExpertPlayer.decideCard(ExpertView.of(me, t), settings);
+        var bidBefore = ExpertPlayer.estimateBid(ExpertView.of(me, t), settings);
+
+        // Swap cards of one suit between the other hands: every hand keeps its size and its voids.
+        var others = t.players.Where(p => p != me).ToList();
+        var rng = new Random(seed);
+        var swaps = 0;
+        for (var k = 0; k < 200; k++)
+        {
+            var (a, b) = (others[rng.Next(others.Count)], others[rng.Next(others.Count)]);
+            if (a == b || a.cards.Count == 0 || b.cards.Count == 0) continue;
+            var ca = a.cards[rng.Next(a.cards.Count)];
+            var cb = b.cards.FirstOrDefault(c => c.suit == ca.suit && !c.sameAs(ca));
+            if (cb == null) continue;
+            a.cards[a.cards.IndexOf(ca)] = cb;
+            b.cards[b.cards.IndexOf(cb)] = ca;
+            (ca.owner, cb.owner) = (b, a);
+            swaps++;
+        }
+        foreach (var p in others) Deck.sortCards(p.cards);
+        Assert.True(swaps > 10);
+
+        var after = ExpertPlayer.decideCard(ExpertView.of(me, t), settings);
+        var bidAfter = ExpertPlayer.estimateBid(ExpertView.of(me, t), settings);
+        Assert.Equal(before.Code, after.Code);
+        Assert.Equal(before.Values, after.Values);
+        Assert.Equal(bidBefore.passValue(), bidAfter.passValue());
+        for (var c = 0; c < bidBefore.Contracts.Count; c++) Assert.Equal(bidBefore.meanPoints(c), bidAfter.meanPoints(c));
+    }
+
     [Fact]
     public void TheBiddingClueLeansTheDealsTowardsWhatTheBiddingSaid()
     {
@@ -199,11 +289,34 @@ public class ExpertTests
         var strong = ExpertPlayer.estimateBid(bidView("AS KS QS JS 10S 9S AH KH 10H AD 10D AC KC"), settings);
         var weak = ExpertPlayer.estimateBid(bidView("2S 3S 4D 6D 7D 8C 9C 2C 3H 4H 6H 7H 8H"), settings);
 
-        Assert.True(strong.shouldBid(80, 150, settings.BidConfidence));
-        Assert.False(weak.shouldBid(80, 150, settings.BidConfidence));
-        Assert.False(strong.shouldBid(155, 150, settings.BidConfidence)); // never above the points in play
+        Assert.True(strong.shouldBid(80, 150, settings.bidMarginFor(4)));
+        Assert.False(weak.shouldBid(80, 150, settings.bidMarginFor(4)));
+        Assert.False(strong.shouldBid(155, 150, settings.bidMarginFor(4))); // never above the points in play
         // The strong hand plays in spades, where it is longest and holds the queen.
         Assert.Equal(0, strong.Contracts[strong.best(80)].PowerSuit);
+    }
+
+    [Fact]
+    public void TheBidWeighsTheScoreAgainstPassingAndTheChoiceKeepsTheStandardContractUnlessClearlyBeaten()
+    {
+        Contract[] two = [new(0, CardCode.of(0, 1)), new(3, CardCode.of(3, 1))];
+        // Points of the two contracts in eight deals: the first makes 80 in 6, the second in 7.
+        int[] points = [90, 85, 70, 100, 95, 60, 85, 90, 80, 80, 81, 90, 79, 90, 82, 91];
+        var alone = new BidEstimate(two, points, 8, 0);
+        Assert.Equal(2 * 7 / 8.0 * 80 - 80, alone.expectedScore(1, 80));
+        Assert.True(alone.shouldBid(80, 150, 0.1));
+        // Passing to a standing bidder worth over +60 to this seat on average: 60 is not enough above it.
+        var passing = new BidEstimate(two, points, 8, 0, [80, 80, 80, 80, 80, 80, 80, 80]);
+        Assert.True(passing.passValue() > 60);
+        Assert.False(passing.shouldBid(80, 150, 0.1));
+        Assert.False(alone.shouldBid(80, 150, 0.8)); // 60 is not above 0.8 × 80
+
+        // One deal's difference is not a clear gain: the standard contract (0) stays; a gain in every deal is.
+        Assert.Equal(1, alone.best(80));
+        Assert.Equal(0, alone.choose(80, 0, 2));
+        int[] clear = [60, 90, 60, 90, 60, 90, 60, 90, 60, 90, 60, 90, 60, 90, 60, 90];
+        Assert.Equal(1, new BidEstimate(two, clear, 8, 0).choose(80, 0, 2));
+        Assert.Equal(0, new BidEstimate(two, [.. clear.Select((p, i) => i % 2 == 0 ? 95 : p)], 8, 0).choose(80, 0, 2));
     }
 
     [Theory]

@@ -49,8 +49,26 @@ public sealed record ExpertSettings
     /// <summary>Mixed into every decision's seed.</summary>
     public ulong Seed { get; init; }
 
-    /// <summary>Bid the next level only when at least this share of the sampled deals makes it.</summary>
-    public double BidConfidence { get; init; } = 0.55;
+    /// <summary>
+    /// Bid the next level only when its expected score beats passing by more than this share of the
+    /// level (null: <see cref="bidMarginFor"/> the table size). The margin corrects for the bidding
+    /// itself: the seat that wins it is the one whose samples looked best, and at a table of Experts
+    /// each raise is met by seats that reason alike.
+    /// </summary>
+    public double? BidMargin { get; init; }
+
+    /// <summary>
+    /// The bid margin at a table of <paramref name="players"/>, measured in duplicate games of Experts
+    /// against standard tables: small tables, where a few seats bid against each other over and
+    /// over, need a wide margin (0.5 at four seats, 0.4 at five or six); from seven seats up 0.2.
+    /// </summary>
+    public double bidMarginFor(int players) => BidMargin ?? (players <= 4 ? 0.5 : players <= 6 ? 0.4 : 0.2);
+
+    /// <summary>Name another contract than the standard one only when it is better by this many standard errors.</summary>
+    public double ChoiceZ { get; init; } = 2;
+
+    /// <summary>Keep only sampled deals that agree with what the seats have done (see <see cref="DealSampler"/>).</summary>
+    public bool Inference { get; init; } = true;
 
     /// <summary>
     /// Lean the sampled deals towards what the bidding suggests (strong hands for seats that raised,

@@ -39,6 +39,12 @@ public sealed class ExpertView
     /// <see cref="limitAbove"/> (it raised the bid) and at most <see cref="limitAtMost"/> (it passed).</summary>
     public readonly int[] limitAbove = Enumerable.Repeat(-1, 12).ToArray();
     public readonly int[] limitAtMost = Enumerable.Repeat(int.MaxValue, 12).ToArray();
+    /// <summary>Seats played by the standard computer rules at this very table (offline only: online
+    /// the host plays the computer seats with its own settings). Their bids, their choice of contract
+    /// and their cards follow from their hands, so a sampled deal must agree with what they did.</summary>
+    public readonly bool[] standard = new bool[12];
+    /// <summary>During the bidding: the seat holding the standing bid (−1 when none).</summary>
+    public int standing = -1;
 
     /// <summary>Identifies the decision for its seed: the same view gives the same key.</summary>
     public ulong key;
@@ -82,6 +88,9 @@ public sealed class ExpertView
         foreach (var c in gm.playedCards)
             if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
         var minimumBid = v.n == 4 ? 75 : v.n <= 8 ? 150 : 225;
+        if (gm.biddingInProgress) v.standing = gm.winningBidder;
+        if (!gm.networkGame)
+            for (var s = 0; s < gm.players.Count && s < 12; s++) v.standard[s] = gm.players[s].AI && !gm.isExpertSeat(gm.players[s]);
         for (var s = 0; s < gm.players.Count && s < 12; s++)
         {
             var b = gm.players[s].bid;
