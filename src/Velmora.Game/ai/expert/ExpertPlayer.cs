@@ -128,7 +128,7 @@ public static class ExpertPlayer
         var sampler = new DealSampler(v, s.BiddingClue, s.Inference);
         var template = baseTable(v);
         var positions = candidates.Select(c => Array.IndexOf(v.hand, (byte)c)).ToArray();
-        var cap = s.Samples > 0 ? Math.Min(s.Samples, s.MaxSamples) : s.MaxSamples;
+        var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
         var values = new double[cap * candidates.Count];
         var seed = SampleRandom.mix(s.Seed, v.key);
 
@@ -173,7 +173,7 @@ public static class ExpertPlayer
         template.round = 1;
         template.trickLen = 0;
         template.led = -1;
-        var cap = s.Samples > 0 ? Math.Min(s.Samples, s.MaxSamples) : s.MaxSamples;
+        var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
         var points = new int[cap * contracts.Count];
         // Passing hands the game to the standing bidder (while the bidding is open and someone else holds it).
         var standing = v.bidder < 0 && v.standing >= 0 && v.standing != v.me ? v.standing : -1;
@@ -337,15 +337,21 @@ public static class ExpertPlayer
         return sign * (result + 0.1 * (t.sidePoints() - t.otherPoints()) / Math.Max(1, t.totalPoints));
     }
 
+    /// <summary>Share of the budget the sampling may use; the rest covers starting and joining the workers.</summary>
+    public const double BudgetShare = 0.9;
+
     /// <summary>
     /// Runs sample bodies 0, 1, … on <see cref="ExpertSettings.Threads"/> workers until the fixed count
     /// is reached or the next sample would not end within the budget. Returns how many ran; they are
     /// always samples 0 to that count − 1, so the sums over them do not depend on the threads.
+    /// A worker starts no sample it does not expect to finish in time (twice its last sample's time
+    /// must fit), and the extra workers are threads of their own: on a busy machine a worker queued
+    /// behind other work would hold the decision up however little it had to do.
     /// </summary>
     static int run<T>(ExpertSettings s, int cap, long start, Func<T> scratch, Action<T, int> body)
     {
-        var budget = s.Samples > 0 ? long.MaxValue : (long)(s.BudgetMs * (double)Stopwatch.Frequency / 1000);
-        var deadline = s.Samples > 0 ? long.MaxValue : start + budget;
+        var timed = s.Samples <= 0;
+        var deadline = timed ? start + (long)(s.BudgetMs * BudgetShare * Stopwatch.Frequency / 1000) : long.MaxValue;
         var next = -1;
         var done = 0;
         void worker()
@@ -355,7 +361,7 @@ public static class ExpertPlayer
             while (true)
             {
                 var now = Stopwatch.GetTimestamp();
-                if (now + last + last / 2 >= deadline) break;
+                if (timed && now + 2 * last >= deadline) break;
                 var i = Interlocked.Increment(ref next);
                 if (i >= cap) break;
                 body(work, i);
@@ -364,8 +370,25 @@ public static class ExpertPlayer
             }
         }
         var threads = s.Inline ? 1 : Math.Max(1, s.Threads);
-        if (threads == 1) worker();
-        else Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ => worker());
+        if (threads == 1)
+        {
+            worker();
+            return done;
+        }
+        Exception? failure = null;
+        var helpers = new Thread[threads - 1];
+        for (var k = 0; k < helpers.Length; k++)
+        {
+            helpers[k] = new Thread(() =>
+            {
+                try { worker(); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+            }) { IsBackground = true, Name = "Expert sampling" };
+            helpers[k].Start();
+        }
+        worker();
+        foreach (var h in helpers) h.Join();
+        if (failure != null) throw new InvalidOperationException("An Expert sampling worker failed.", failure);
         return done;
     }
 }

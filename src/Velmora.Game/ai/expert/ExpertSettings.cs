@@ -40,8 +40,14 @@ public sealed record ExpertSettings
     /// </summary>
     public int Samples { get; init; }
 
-    /// <summary>Threads one decision may use.</summary>
-    public int Threads { get; init; } = Environment.ProcessorCount;
+    /// <summary>
+    /// Threads one decision may use: by default half the cores, at most four. The strength levels off
+    /// long before the samples four threads take in the budget (see <see cref="MaxSamples"/>), and the
+    /// rest of the machine stays free for the window and everything else.
+    /// </summary>
+    public int Threads { get; init; } = DefaultThreads;
+
+    public static int DefaultThreads { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     /// <summary>Decide on the calling thread (the simulator, which runs whole tables on its own workers).</summary>
     public bool Inline { get; init; }
@@ -77,8 +83,11 @@ public sealed record ExpertSettings
     /// </summary>
     public bool BiddingClue { get; init; }
 
-    /// <summary>Upper bound of samples per decision, whatever the budget.</summary>
-    public int MaxSamples { get; init; } = 4096;
+    /// <summary>
+    /// Upper bound of samples per decision under a time budget (a fixed <see cref="Samples"/> count is taken whole): past a few hundred sampled deals the
+    /// strength no longer rises measurably, so a decision that has them ends early.
+    /// </summary>
+    public int MaxSamples { get; init; } = 400;
 
     /// <summary>Counts decisions and their times, when set.</summary>
     public ExpertStats? Stats { get; init; }
