@@ -64,11 +64,19 @@ public sealed record ExpertSettings
     public double? BidMargin { get; init; }
 
     /// <summary>
-    /// The bid margin at a table of <paramref name="players"/>, measured in duplicate games of Experts
-    /// against standard tables: small tables, where a few seats bid against each other over and
-    /// over, need a wide margin (0.5 at four seats, 0.4 at five or six); from seven seats up 0.2.
+    /// The bid margin at a table of <paramref name="players"/> of whom the share <paramref name="alike"/>
+    /// of the other seats are not played by the standard rules (Experts, people), measured in duplicate
+    /// games against standard tables. Among seats that reason alike, small tables, where a few seats bid
+    /// against each other over and over, need a wide margin (0.5 at four seats, 0.4 at five or six;
+    /// from seven seats up 0.2); against standard seats, whose bids the samples already account for,
+    /// 0.1 does best. In between the margin goes with the share.
     /// </summary>
-    public double bidMarginFor(int players) => BidMargin ?? (players <= 4 ? 0.5 : players <= 6 ? 0.4 : 0.2);
+    public double bidMarginFor(int players, double alike = 1)
+    {
+        if (BidMargin is { } fixedMargin) return fixedMargin;
+        var among = players <= 4 ? 0.5 : players <= 6 ? 0.4 : 0.2;
+        return 0.1 + (among - 0.1) * Math.Clamp(alike, 0, 1);
+    }
 
     /// <summary>Name another contract than the standard one only when it is better by this many standard errors.</summary>
     public double ChoiceZ { get; init; } = 2;

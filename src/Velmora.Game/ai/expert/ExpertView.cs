@@ -139,6 +139,15 @@ public sealed class ExpertView
         return counts;
     }
 
+    /// <summary>Share of the other seats that are not played by the standard rules (as far as this seat knows).</summary>
+    public double alikeShare()
+    {
+        if (n <= 1) return 1;
+        var others = 0;
+        for (var s = 0; s < n; s++) if (s != me && !standard[s]) others++;
+        return (double)others / (n - 1);
+    }
+
     /// <summary>Distinct card codes of the hand that this seat may play now, in hand order.</summary>
     public List<int> legalCodes()
     {

@@ -35,7 +35,7 @@ public sealed partial class Player
         if (job.result is { Samples: > 0 } estimate)
         {
             expertMemory = new ExpertMemory(gm.gamesStarted, gm.gameID, estimate);
-            if (estimate.shouldBid(level, gm.totalPoints, settings.bidMarginFor(gm.nPlayers))) gm.bid(id, level);
+            if (estimate.shouldBid(level, gm.totalPoints, settings.bidMarginFor(gm.nPlayers, view.alikeShare()))) gm.bid(id, level);
             else gm.pass(id);
         }
         else if (gm.currentPoints < playerAI.getBidLimit(this)) gm.bid(id, level);
