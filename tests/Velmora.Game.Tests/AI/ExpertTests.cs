@@ -249,6 +249,8 @@ public class ExpertTests
         Assert.Equal(one.Values, again.Values);
         Assert.NotEqual(one.Values, other.Values);
         Assert.Contains(one.Code, view.legalCodes());
+        // Under a time budget the cap ends the decision, however much time is left.
+        Assert.Equal(40, ExpertPlayer.decideCard(view, new ExpertSettings { BudgetMs = 600_000, MaxSamples = 40, Threads = 3 }).Samples);
     }
 
     [Fact]
@@ -378,6 +380,9 @@ public class ExpertTests
         // The user's own seat is never played by the Expert; every computer seat is.
         Assert.False(expert.isExpertSeat(expert.players[0]));
         Assert.True(expert.players.Skip(1).All(expert.isExpertSeat));
+        // Nobody at this table plays by the standard rules: the Expert reads no seat's actions as theirs.
+        Assert.DoesNotContain(true, ExpertView.of(expert.players[1], expert).standard);
+        Assert.Equal(1, ExpertView.of(expert.players[1], expert).alikeShare());
     }
 
     [Fact]
