@@ -17,7 +17,7 @@ public static class SimulatorCommand
         "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]\n" +
         "       [--baseline standard (the second table all standard) | expert (the first table all Expert, the second standard on SEATS)]\n" +
         "       with --duplicate, --players may list table sizes (4,6,8): G deals at each\n" +
-        "       [--bid-margin X (Expert bids when its expected score beats passing by X of the level)] [--no-inference (sampled deals need not agree with the play)] [--bidding-clue]";
+        "       [--bid-margin X (Expert bids when its expected score beats passing by X of the level)] [--no-inference (sampled deals need not agree with the play)] [--bidding-clue] [--bid-inference]";
 
     const string ParallelUsage = "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same";
 
@@ -37,6 +37,7 @@ public static class SimulatorCommand
         double? bidMargin = null;
         var inference = true;
         var biddingClue = false;
+        var bidInference = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -55,6 +56,7 @@ public static class SimulatorCommand
                     case "--bid-margin": bidMargin = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--no-inference": inference = false; break;
                     case "--bidding-clue": biddingClue = true; break;
+                    case "--bid-inference": bidInference = true; break;
                     case "--workers": duplicateWorkers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--parallel": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--help" or "-h": output.WriteLine(Usage); output.WriteLine(ParallelUsage); return 0;
@@ -107,7 +109,7 @@ public static class SimulatorCommand
         }
         // A fixed sample count keeps a seed's games the same on any machine; a time budget does not.
         var expert = budgetMs > 0 ? new ExpertSettings { BudgetMs = budgetMs } : new ExpertSettings { Samples = samples > 0 ? samples : Simulator.DefaultSamples };
-        expert = expert with { Inference = inference, BiddingClue = biddingClue, BidMargin = bidMargin };
+        expert = expert with { Inference = inference, BiddingClue = biddingClue, BidInference = bidInference, BidMargin = bidMargin };
         if (duplicate)
             return runDuplicate(sizes, games, seed, seatText!, baseline ?? DuplicateBaseline.Swap, expert, duplicateWorkers, tracePath, output, errors);
         var stats = new ExpertStats();

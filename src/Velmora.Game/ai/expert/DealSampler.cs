@@ -35,9 +35,10 @@ public struct SampleRandom(ulong seed)
 /// dead end.
 /// <para>
 /// With inference on, a deal must also agree with what the seats did (<see cref="fits"/>): the seats
-/// played by the standard computer rules are deterministic, so their bids, the contract a standard
-/// winner named and their cards in the trick under way follow from their hands; and the game is not
-/// over yet, so the side against the bidder has not taken more than it may. A deal that does not
+/// played by the standard computer rules are deterministic, so their cards in the trick under way
+/// (and, with bid inference, their bids and the contract a standard winner named) follow from their
+/// hands; and the game is not over yet, so the side against the bidder has not taken more than it
+/// may. A deal that does not
 /// agree is drawn again, up to <see cref="MaxDraws"/> times (after that the last draw is kept, so a
 /// decision always has its samples). The bidding of the other seats is a softer clue, used when asked
 /// (<see cref="ExpertSettings.BiddingClue"/>): a seat that raised the bid is likely to hold a hand worth
@@ -55,6 +56,7 @@ public sealed class DealSampler
     readonly bool consistent;
     readonly bool useBidding;
     readonly bool inference;
+    readonly bool bidInference;
     readonly int multiplier;
     /// <summary>Whether any standard seat or the state of the play says something a deal must agree with.</summary>
     readonly bool constrained;
@@ -65,11 +67,12 @@ public sealed class DealSampler
     readonly int[] candidates = new int[12];
     CompactTable? replay;
 
-    public DealSampler(ExpertView view, bool useBidding = false, bool inference = true)
+    public DealSampler(ExpertView view, bool useBidding = false, bool inference = true, bool bidInference = true)
     {
         this.view = view;
         this.useBidding = useBidding;
         this.inference = inference;
+        this.bidInference = bidInference;
         multiplier = view.n <= 4 ? 1 : view.n <= 8 ? 2 : 3;
         var cards = new List<byte>();
         for (var k = 0; k < CardCode.Count; k++)
@@ -83,7 +86,7 @@ public sealed class DealSampler
             allowed[s] = 15 & ~view.voids[s];
             total += need[s];
             if (need[s] > 0 && view.voids[s] != 0) anyVoid = true;
-            if (s != view.me && view.standard[s]) constrained = true;
+            if (s != view.me && view.standard[s] && bidInference) constrained = true;
         }
         if (inPlay) constrained = true;
         consistent = total == pool.Length;
@@ -143,7 +146,7 @@ public sealed class DealSampler
     public string? misfit(CompactTable table)
     {
         Span<int> dealt = stackalloc int[CardCode.Count];
-        for (var s = 0; s < view.n; s++)
+        for (var s = 0; s < view.n && bidInference; s++)
         {
             if (s == view.me || !view.standard[s]) continue;
             var bounded = view.limitAbove[s] >= 0 || view.limitAtMost[s] != int.MaxValue;

@@ -125,7 +125,7 @@ public static class ExpertPlayer
         if (candidates.Count <= 1)
             return new CardDecision(candidates.Count == 1 ? candidates[0] : -1, 0, 0, candidates, [0]);
 
-        var sampler = new DealSampler(v, s.BiddingClue, s.Inference);
+        var sampler = new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference);
         var template = baseTable(v);
         var positions = candidates.Select(c => Array.IndexOf(v.hand, (byte)c)).ToArray();
         var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
@@ -133,7 +133,7 @@ public static class ExpertPlayer
         var seed = SampleRandom.mix(s.Seed, v.key);
 
         // Each worker deals with its own sampler: a sampler's scratch space is not shared.
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));
@@ -166,7 +166,7 @@ public static class ExpertPlayer
     {
         var start = Stopwatch.GetTimestamp();
         var contracts = contractsFor(v.hand);
-        var sampler = new DealSampler(v, s.BiddingClue, s.Inference);
+        var sampler = new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference);
         var template = baseTable(v);
         template.bidder = v.me;
         template.next = v.me;
@@ -180,7 +180,7 @@ public static class ExpertPlayer
         var passValues = standing >= 0 ? new double[cap] : null;
         var seed = SampleRandom.mix(s.Seed ^ 0xB1D, v.key);
 
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));

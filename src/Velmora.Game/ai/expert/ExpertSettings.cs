@@ -81,8 +81,16 @@ public sealed record ExpertSettings
     /// <summary>Name another contract than the standard one only when it is better by this many standard errors.</summary>
     public double ChoiceZ { get; init; } = 2;
 
-    /// <summary>Keep only sampled deals that agree with what the seats have done (see <see cref="DealSampler"/>).</summary>
+    /// <summary>Keep only sampled deals that agree with what the seats have done in the play (see <see cref="DealSampler"/>).</summary>
     public bool Inference { get; init; } = true;
+
+    /// <summary>
+    /// Also keep only deals that agree with the standard seats' bids and the contract a standard
+    /// winner named. Off by default: at ten seats, one Expert among standard players, it cost a
+    /// third of the gain in 250 duplicate deals (+22 against +35 with only the play's inference):
+    /// the hands it leaves the raisers make the Expert pass contracts it would have made.
+    /// </summary>
+    public bool BidInference { get; init; }
 
     /// <summary>
     /// Lean the sampled deals towards what the bidding suggests (strong hands for seats that raised,
