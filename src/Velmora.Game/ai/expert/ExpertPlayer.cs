@@ -89,7 +89,8 @@ public sealed class BidEstimate(IReadOnlyList<Contract> contracts, int[] points,
     public int choose(int level, int standard, double z)
     {
         var best = this.best(level);
-        if (standard < 0 || standard >= Contracts.Count || best == standard || Samples < 2) return Samples < 2 && standard >= 0 ? standard : best;
+        if (standard < 0 || standard >= Contracts.Count) return best;
+        if (best == standard || Samples < 2) return standard;
         double sum = 0, squares = 0;
         for (var i = 0; i < Samples; i++)
         {

@@ -41,7 +41,7 @@ public sealed class ExpertView
     public readonly int[] limitAtMost = Enumerable.Repeat(int.MaxValue, 12).ToArray();
     /// <summary>Seats played by the standard computer rules at this very table (offline only: online
     /// the host plays the computer seats with its own settings). Their bids, their choice of contract
-    /// and their cards follow from their hands, so a sampled deal must agree with what they did.</summary>
+    /// and their cards follow from their hands, so a sampled deal can be checked against what they did.</summary>
     public readonly bool[] standard = new bool[12];
     /// <summary>During the bidding: the seat holding the standing bid (−1 when none).</summary>
     public int standing = -1;

@@ -45,8 +45,9 @@ public sealed partial class Player
 
     /// <summary>
     /// The power suit and called card of an Expert seat that won the bidding: the standard contract
-    /// unless the sampled deals show another is clearly worth more at the bid won. Returns false while the estimate is still being sampled; the worker then asks
-    /// the winning-bidder search again as soon as it is back.
+    /// unless the sampled deals show another is clearly worth more at the bid won. Returns false while
+    /// the estimate is still being sampled; the worker then asks the winning-bidder search again as
+    /// soon as it is back.
     /// </summary>
     public bool ExpertChoiceAI()
     {
