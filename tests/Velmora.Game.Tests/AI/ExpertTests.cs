@@ -142,6 +142,37 @@ public class ExpertTests
         Assert.True(rejected > 20, $"only {rejected} of 200 random deals contradict the play");
     }
 
+    [Fact]
+    public void AGameStillOnSaysWhereTheCalledCardIsNot()
+    {
+        // Four seats after three tricks: seat 1 bid 120 and called the ace of hearts; seat 2 took 25
+        // points, seat 3 took 10. Were the ace with the bidder, the other three seats would hold 35
+        // points, more than the 30 the bid leaves them, and the game would be over.
+        var mine = Enumerable.Range(0, 10).Select(k => (byte)k).ToArray();
+        var gone = Enumerable.Range(10, 12).ToArray();
+        var v = new ExpertView { n = 4, me = 0, totalPoints = 150, bid = 120, bidder = 1, powerSuit = 0, called = CardCode.of(3, 1), round = 4, hand = mine };
+        for (var k = 0; k < CardCode.Count; k++) v.unseen[k] = mine.Contains((byte)k) || gone.Contains(k) ? 0 : 1;
+        for (var s = 0; s < 4; s++) v.handSize[s] = 10;
+        v.declared[1] = true;
+        (v.won[2], v.won[3]) = (25, 10);
+
+        int withBidder(bool inference)
+        {
+            var sampler = new DealSampler(v, inference: inference);
+            var t = new CompactTable { n = 4 };
+            var rng = new SampleRandom(8);
+            var count = 0;
+            for (var i = 0; i < 300; i++)
+            {
+                sampler.deal(t, ref rng);
+                if (t.holds(1, v.called)) count++;
+            }
+            return count;
+        }
+        Assert.Equal(0, withBidder(inference: true));
+        Assert.InRange(withBidder(inference: false), 60, 140); // a third of the deals
+    }
+
     [Theory]
     [InlineData(4, 3, 7, 1)]
     [InlineData(6, 8, 6, 2)]
