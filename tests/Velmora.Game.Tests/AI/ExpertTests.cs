@@ -92,8 +92,8 @@ public class ExpertTests
         }
     }
 
-    /// <summary>The table's true hands as a compact table, with the view's trick state.</summary>
-    static CompactTable trueDeal(GameManager t, ExpertView view)
+    /// <summary>The table's true hands as a compact table (the sampler takes the rest from its view).</summary>
+    static CompactTable trueDeal(GameManager t)
     {
         var table = new CompactTable { n = t.nPlayers };
         for (var s = 0; s < t.nPlayers; s++)
@@ -121,7 +121,7 @@ public class ExpertTests
         Assert.True(view.standard.Take(players).Count(x => x) == players - (t.players[0].AI ? 0 : 1));
 
         var sampler = new DealSampler(view);
-        Assert.Null(sampler.misfit(trueDeal(t, view)));
+        Assert.Null(sampler.misfit(trueDeal(t)));
 
         // Drawn deals that are kept agree too; without inference most draws would not.
         var table = new CompactTable { n = players };
