@@ -48,8 +48,41 @@ public sealed class StrategyTally
     }
 }
 
-/// <summary>What a duplicate match came to.</summary>
-public sealed record DuplicateResult(int Deals, double Seconds, StrategyTally Tally, double PairedMean, double PairedHalfWidth, ExpertStats Stats)
+/// <summary>
+/// What the second table of each duplicate deal seats. <see cref="Swap"/>: the Expert on every seat the
+/// first table gave the standard rules and the other way round. <see cref="Standard"/>: the standard
+/// rules on every seat (the first table seats the Expert on the given seats, standard elsewhere).
+/// <see cref="Expert"/>: the standard rules on the given seats and the Expert elsewhere (the first
+/// table seats the Expert everywhere).
+/// </summary>
+public enum DuplicateBaseline
+{
+    Swap,
+    Standard,
+    Expert,
+}
+
+/// <summary>The bidding and its results at one of the two tables of every deal.</summary>
+public sealed class TableTally
+{
+    public int Games, BidsMade;
+    public long AcceptedBids, WinningBids;
+
+    public void add(TableTally o)
+    {
+        Games += o.Games; BidsMade += o.BidsMade; AcceptedBids += o.AcceptedBids; WinningBids += o.WinningBids;
+    }
+
+    /// <summary>Share of the games whose bidder's side took the bid.</summary>
+    public double MadeRate => Games > 0 ? (double)BidsMade / Games : 0;
+    public double AverageWinningBid => Games > 0 ? (double)WinningBids / Games : 0;
+    /// <summary>Accepted bids per game, the dealer's opening bid included.</summary>
+    public double BidsPerGame => Games > 0 ? (double)AcceptedBids / Games : 0;
+}
+
+/// <summary>What a duplicate match came to. <see cref="First"/> and <see cref="Second"/> are the two tables of every deal.</summary>
+public sealed record DuplicateResult(int Deals, double Seconds, StrategyTally Tally, double PairedMean, double PairedHalfWidth, ExpertStats Stats,
+    TableTally First, TableTally Second)
 {
     public double Low => PairedMean - PairedHalfWidth;
     public double High => PairedMean + PairedHalfWidth;
@@ -57,21 +90,37 @@ public sealed record DuplicateResult(int Deals, double Seconds, StrategyTally Ta
 
 /// <summary>
 /// Duplicate games: every deal is played twice at a fresh table from the same seed (so the same
-/// seats, dealer and hands), first with the Expert on the given seats and the standard rules on the
-/// others, then with the two swapped. Each seat thus plays the same cards once with each strategy,
-/// and the difference between its two score changes is free of the luck of the deal. The paired
-/// difference of a deal is the average of that difference over the seats.
+/// seats, dealer and hands), once with the Expert on the given seats and once with the baseline
+/// (<see cref="DuplicateBaseline"/>). The difference between a seat's two score changes is free of the
+/// luck of the deal. The paired difference of a deal is the average of that difference (the Expert's
+/// result less the standard one) over the seats that play differently at the two tables: every seat
+/// when the seats are swapped, the given seats against a baseline.
 /// </summary>
 public static class DuplicateMatch
 {
-    public static DuplicateResult Run(int players, int deals, int seed, IReadOnlyCollection<int> expertSeats, ExpertSettings settings,
-        int workers, TextWriter? trace = null, Action<int>? progress = null)
+    /// <summary>The Expert seats of the two tables of a deal, and the seats whose difference counts.</summary>
+    public static (int[] first, int[] second, int[] measured) seating(int players, IReadOnlyCollection<int> expertSeats, DuplicateBaseline baseline)
     {
-        var swapped = Enumerable.Range(0, players).Where(s => !expertSeats.Contains(s)).ToArray();
+        var all = Enumerable.Range(0, players).ToArray();
+        var given = all.Where(expertSeats.Contains).ToArray();
+        var others = all.Where(s => !expertSeats.Contains(s)).ToArray();
+        return baseline switch
+        {
+            DuplicateBaseline.Standard => (given, [], given),
+            DuplicateBaseline.Expert => (all, others, given),
+            _ => (given, others, all),
+        };
+    }
+
+    public static DuplicateResult Run(int players, int deals, int seed, IReadOnlyCollection<int> expertSeats, ExpertSettings settings,
+        int workers, TextWriter? trace = null, Action<int>? progress = null, DuplicateBaseline baseline = DuplicateBaseline.Swap)
+    {
+        var (first, second, measured) = seating(players, expertSeats, baseline);
         var stats = new ExpertStats();
         settings = settings with { Stats = stats };
         var differences = new double[deals];
         var tallies = new StrategyTally[deals];
+        var tables = new (TableTally first, TableTally second)[deals];
         var traces = trace == null ? null : new string[deals];
         var finished = 0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -81,13 +130,15 @@ public static class DuplicateMatch
             var dealSeed = (int)(SampleRandom.mix((ulong)seed, (ulong)d) & int.MaxValue);
             var text = traces == null ? null : new StringWriter();
             var tally = new StrategyTally();
-            var first = play(players, dealSeed, expertSeats, settings, text, 2 * d, tally);
-            var second = play(players, dealSeed, swapped, settings, text, 2 * d + 1, tally);
+            var (a, b) = (new TableTally(), new TableTally());
+            var one = play(players, dealSeed, first, settings, text, 2 * d, tally, a);
+            var two = play(players, dealSeed, second, settings, text, 2 * d + 1, tally, b);
             double sum = 0;
-            for (var s = 0; s < players; s++)
-                sum += expertSeats.Contains(s) ? first[s] - second[s] : second[s] - first[s];
-            differences[d] = sum / players;
+            foreach (var s in measured)
+                sum += first.Contains(s) ? one[s] - two[s] : two[s] - one[s];
+            differences[d] = sum / measured.Length;
             tallies[d] = tally;
+            tables[d] = (a, b);
             if (traces != null) traces[d] = text!.ToString();
             progress?.Invoke(Interlocked.Increment(ref finished));
         });
@@ -96,43 +147,59 @@ public static class DuplicateMatch
         if (traces != null) foreach (var t in traces) trace!.Write(t);
         var total = new StrategyTally();
         foreach (var t in tallies) total.add(t);
+        var (firstTotal, secondTotal) = (new TableTally(), new TableTally());
+        foreach (var (a, b) in tables) { firstTotal.add(a); secondTotal.add(b); }
         var mean = differences.Average();
         var variance = deals > 1 ? differences.Sum(x => (x - mean) * (x - mean)) / (deals - 1) : 0;
         var half = 1.96 * Math.Sqrt(variance / deals);
-        return new DuplicateResult(deals, watch.Elapsed.TotalSeconds, total, mean, half, stats);
+        return new DuplicateResult(deals, watch.Elapsed.TotalSeconds, total, mean, half, stats, firstTotal, secondTotal);
     }
 
     /// <summary>One game at a fresh table; returns the seats' score changes.</summary>
-    static int[] play(int players, int seed, IReadOnlyCollection<int> expertSeats, ExpertSettings settings, TextWriter? trace, int gamesBefore, StrategyTally tally)
+    static int[] play(int players, int seed, IReadOnlyCollection<int> expertSeats, ExpertSettings settings, TextWriter? trace, int gamesBefore,
+        StrategyTally tally, TableTally table)
     {
-        var observer = trace == null ? null : new FirstGameOnly(new GameTrace(trace, gamesBefore));
+        var observer = new FirstGameOnly(trace == null ? null : new GameTrace(trace, gamesBefore), table);
         var simulator = new Simulator(players, seed, observer, expertSeats, settings);
         int[]? deltas = null;
-        simulator.GameFinished = table =>
+        simulator.GameFinished = t =>
         {
-            deltas ??= table.players.Select(p => p.score).ToArray();
-            tally.add(table, deltas);
+            deltas ??= t.players.Select(p => p.score).ToArray();
+            tally.add(t, deltas);
         };
         simulator.Run(1);
         return deltas!;
     }
 
-    /// <summary>Passes on the events of a table's first game only (the next game is dealt as soon as it ends).</summary>
-    sealed class FirstGameOnly(ITableObserver inner) : ITableObserver
+    /// <summary>
+    /// Counts the bidding of a table's first game and passes its events on (the next game is dealt as
+    /// soon as it ends, and is not counted).
+    /// </summary>
+    sealed class FirstGameOnly(ITableObserver? inner, TableTally tally) : ITableObserver
     {
         bool ended;
 
-        public void dealt(GameManager table) { if (!ended) inner.dealt(table); }
-        public void bidAccepted(GameManager table, int seat, int level) { if (!ended) inner.bidAccepted(table, seat, level); }
-        public void passed(GameManager table, int seat) { if (!ended) inner.passed(table, seat); }
-        public void playOpened(GameManager table) { if (!ended) inner.playOpened(table); }
-        public void cardPlayed(GameManager table, int seat, Velmora.Game.Core.Card card) { if (!ended) inner.cardPlayed(table, seat, card); }
-        public void trickSettled(GameManager table, int round, int winner) { if (!ended) inner.trickSettled(table, round, winner); }
+        public void dealt(GameManager table) { if (!ended) inner?.dealt(table); }
+
+        public void bidAccepted(GameManager table, int seat, int level)
+        {
+            if (ended) return;
+            tally.AcceptedBids++;
+            inner?.bidAccepted(table, seat, level);
+        }
+
+        public void passed(GameManager table, int seat) { if (!ended) inner?.passed(table, seat); }
+        public void playOpened(GameManager table) { if (!ended) inner?.playOpened(table); }
+        public void cardPlayed(GameManager table, int seat, Velmora.Game.Core.Card card) { if (!ended) inner?.cardPlayed(table, seat, card); }
+        public void trickSettled(GameManager table, int round, int winner) { if (!ended) inner?.trickSettled(table, round, winner); }
 
         public void gameEnded(GameManager table, bool won, int partnersPoints, int otherPoints, int pointDelta)
         {
             if (ended) return;
-            inner.gameEnded(table, won, partnersPoints, otherPoints, pointDelta);
+            tally.Games++;
+            if (won) tally.BidsMade++;
+            tally.WinningBids += table.currentPoints;
+            inner?.gameEnded(table, won, partnersPoints, otherPoints, pointDelta);
             ended = true;
         }
     }

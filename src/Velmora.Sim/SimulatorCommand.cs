@@ -6,15 +6,18 @@ namespace Velmora.Sim;
 
 /// <summary>
 /// dotnet run -c Release --project src/Velmora.Sim -- --players N --games G --seed S [--trace FILE]
-///   [--parallel N] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
+///   [--parallel N] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--baseline standard|expert] [--workers W]]]
 /// dotnet run -c Release --project src/Velmora.Sim -- device … (see <see cref="DeviceCommand"/>)
 /// </summary>
 public static class SimulatorCommand
 {
     const string Usage =
         "usage: Velmora.Sim --players N (4-12) --games G --seed S [--trace FILE]\n" +
-        "       [--expert SEATS (e.g. 0,2)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
-        "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]";
+        "       [--expert SEATS (e.g. 0,2; all; alternate = the even seats)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
+        "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]\n" +
+        "       [--baseline standard (the second table all standard) | expert (the first table all Expert, the second standard on SEATS)]\n" +
+        "       with --duplicate, --players may list table sizes (4,6,8): G deals at each\n" +
+        "       [--bid-margin X (Expert bids when its expected score beats passing by X of the level)] [--no-inference (sampled deals need not agree with the play)] [--bidding-clue] [--bid-inference]";
 
     const string ParallelUsage = "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same";
 
@@ -23,25 +26,37 @@ public static class SimulatorCommand
         errors ??= Console.Error;
         if (args.Length > 0 && args[0] == "device") return DeviceCommand.Run(args[1..], output, errors);
         int players = 4, games = 100, seed = 1;
+        int[] sizes = [4];
+        DuplicateBaseline? baseline = null;
+        string? seatText = null;
         var workers = Environment.ProcessorCount;
         string? tracePath = null;
         int[]? expertSeats = null;
         int samples = 0, budgetMs = 0, duplicateWorkers = Math.Min(6, Environment.ProcessorCount);
         var duplicate = false;
+        double? bidMargin = null;
+        var inference = true;
+        var biddingClue = false;
+        var bidInference = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
                 {
-                    case "--players": players = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--players": sizes = parseList(args[++i]); players = sizes[0]; break;
                     case "--games": games = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--trace": tracePath = args[++i]; break;
-                    case "--expert": expertSeats = parseSeats(args[++i]); break;
+                    case "--expert": seatText = args[++i]; break;
+                    case "--baseline": baseline = parseBaseline(args[++i]); break;
                     case "--samples": samples = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--budget-ms": budgetMs = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--duplicate": duplicate = true; break;
+                    case "--bid-margin": bidMargin = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--no-inference": inference = false; break;
+                    case "--bidding-clue": biddingClue = true; break;
+                    case "--bid-inference": bidInference = true; break;
                     case "--workers": duplicateWorkers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--parallel": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--help" or "-h": output.WriteLine(Usage); output.WriteLine(ParallelUsage); return 0;
@@ -55,15 +70,30 @@ public static class SimulatorCommand
             errors.WriteLine(ParallelUsage);
             return 2;
         }
-        if (players < 4 || players > 12 || games < 1 || workers < 1)
+        if (sizes.Any(p => p < 4 || p > 12) || (sizes.Length > 1 && !duplicate) || games < 1 || workers < 1)
         {
             errors.WriteLine(Usage);
             errors.WriteLine(ParallelUsage);
             return 2;
         }
-        if (expertSeats != null && expertSeats.Any(seat => seat >= players))
+        try
         {
-            errors.WriteLine($"--expert names a seat the table does not have (seats 0 to {players - 1})");
+            if (seatText != null) expertSeats = seatsFor(seatText, sizes.Min());
+        }
+        catch (FormatException)
+        {
+            errors.WriteLine(Usage);
+            errors.WriteLine(ParallelUsage);
+            return 2;
+        }
+        if (expertSeats != null && expertSeats.Any(seat => seat >= sizes.Min()))
+        {
+            errors.WriteLine($"--expert names a seat the table does not have (seats 0 to {sizes.Min() - 1})");
+            return 2;
+        }
+        if (baseline != null && !duplicate)
+        {
+            errors.WriteLine("--baseline belongs to --duplicate");
             return 2;
         }
         if (samples < 0 || samples > 100_000 || budgetMs < 0 || budgetMs > 600_000 || (samples > 0 && budgetMs > 0) || duplicateWorkers < 1 || duplicateWorkers > 256)
@@ -71,14 +101,17 @@ public static class SimulatorCommand
             errors.WriteLine("give --samples (1-100000) or --budget-ms (1-600000), not both, and --workers 1-256");
             return 2;
         }
-        if (duplicate && (expertSeats == null || expertSeats.Length == 0 || expertSeats.Length == players))
+        if (duplicate && (expertSeats == null || expertSeats.Length == 0 ||
+                          (baseline is null or DuplicateBaseline.Swap && sizes.Any(p => expertSeats.Length == p))))
         {
-            errors.WriteLine("--duplicate needs --expert with some seats, but not all of them");
+            errors.WriteLine("--duplicate needs --expert with some seats, but not all of them unless a --baseline is given");
             return 2;
         }
         // A fixed sample count keeps a seed's games the same on any machine; a time budget does not.
         var expert = budgetMs > 0 ? new ExpertSettings { BudgetMs = budgetMs } : new ExpertSettings { Samples = samples > 0 ? samples : Simulator.DefaultSamples };
-        if (duplicate) return runDuplicate(players, games, seed, expertSeats!, expert, duplicateWorkers, tracePath, output, errors);
+        expert = expert with { Inference = inference, BiddingClue = biddingClue, BidInference = bidInference, BidMargin = bidMargin };
+        if (duplicate)
+            return runDuplicate(sizes, games, seed, seatText!, baseline ?? DuplicateBaseline.Swap, expert, duplicateWorkers, tracePath, output, errors);
         var stats = new ExpertStats();
         expert = expert with { Stats = stats };
 
@@ -125,29 +158,48 @@ public static class SimulatorCommand
         return 0;
     }
 
-    static int runDuplicate(int players, int deals, int seed, int[] expertSeats, ExpertSettings expert, int workers, string? tracePath,
-        TextWriter output, TextWriter errors)
+    static int runDuplicate(int[] sizes, int deals, int seed, string seatText, DuplicateBaseline baseline, ExpertSettings expert, int workers,
+        string? tracePath, TextWriter output, TextWriter errors)
     {
         using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
-        var nextReport = DateTime.UtcNow.AddSeconds(5);
-        var gate = new object();
-        var result = DuplicateMatch.Run(players, deals, seed, expertSeats, expert, workers, traceWriter, done =>
-        {
-            lock (gate)
-            {
-                if (DateTime.UtcNow < nextReport) return;
-                nextReport = DateTime.UtcNow.AddSeconds(5);
-                errors.WriteLine($"progress: {done:N0} / {deals:N0} deals");
-            }
-        });
-        var swapped = Enumerable.Range(0, players).Where(s => !expertSeats.Contains(s));
         var budget = expert.Samples > 0 ? $"samples: {expert.Samples}" : $"budget: {expert.BudgetMs} ms";
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"duplicate deals: {deals}  players: {players}  expert seats: {string.Join(',', expertSeats)} then {string.Join(',', swapped)}  seed: {seed}  {budget}  workers: {workers}  time: {result.Seconds:F1} s"));
-        result.Tally.print(output);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"paired difference (expert - standard) per seat and game: {result.PairedMean:+0.00;-0.00;0.00}  95% CI [{result.Low:+0.00;-0.00;0.00}, {result.High:+0.00;-0.00;0.00}]"));
-        printDecisions(output, result.Stats);
+        var rows = new List<(int players, DuplicateResult result)>();
+        foreach (var players in sizes)
+        {
+            var expertSeats = seatsFor(seatText, players);
+            var nextReport = DateTime.UtcNow.AddSeconds(5);
+            var gate = new object();
+            var result = DuplicateMatch.Run(players, deals, seed, expertSeats, expert, workers, traceWriter, done =>
+            {
+                lock (gate)
+                {
+                    if (DateTime.UtcNow < nextReport) return;
+                    nextReport = DateTime.UtcNow.AddSeconds(5);
+                    errors.WriteLine($"progress: {players} players {done:N0} / {deals:N0} deals");
+                }
+            }, baseline);
+            var (first, second, _) = DuplicateMatch.seating(players, expertSeats, baseline);
+            static string seats(int[] s) => s.Length == 0 ? "none" : string.Join(',', s);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"duplicate deals: {deals}  players: {players}  expert seats: {seats(first)} then {seats(second)}  seed: {seed}  {budget}  workers: {workers}  time: {result.Seconds:F1} s"));
+            result.Tally.print(output);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"paired difference (expert - standard) per seat and game: {result.PairedMean:+0.00;-0.00;0.00}  95% CI [{result.Low:+0.00;-0.00;0.00}, {result.High:+0.00;-0.00;0.00}]"));
+            static string table(TableTally t) => string.Create(CultureInfo.InvariantCulture,
+                $"bids made {t.MadeRate:P1}  average winning bid {t.AverageWinningBid:F1}  accepted bids a game {t.BidsPerGame:F2}");
+            output.WriteLine($"first table:  {table(result.First)}");
+            output.WriteLine($"second table: {table(result.Second)}");
+            printDecisions(output, result.Stats);
+            rows.Add((players, result));
+        }
+        if (rows.Count > 1)
+        {
+            output.WriteLine($"summary ({baseline.ToString().ToLowerInvariant()} baseline, expert seats {seatText}, {budget}):");
+            output.WriteLine("players  deals    gain   95% CI             made 1st  made 2nd  bid 1st  bid 2nd  bids/game 1st  2nd");
+            foreach (var (players, r) in rows)
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{players,7}  {r.Deals,5}  {r.PairedMean,6:+0.0;-0.0;0.0}   [{r.Low,6:+0.0;-0.0;0.0}, {r.High,6:+0.0;-0.0;0.0}]  {r.First.MadeRate,8:P1}  {r.Second.MadeRate,8:P1}  {r.First.AverageWinningBid,7:F1}  {r.Second.AverageWinningBid,7:F1}  {r.First.BidsPerGame,13:F2}  {r.Second.BidsPerGame,4:F2}"));
+        }
         return 0;
     }
 
@@ -160,11 +212,26 @@ public static class SimulatorCommand
             $"expert decisions: {stats.Decisions}  per second (one core): {perSecond:F0}  mean: {mean:F2} ms  slowest: {stats.MaxMilliseconds:F1} ms  samples each: {samplesEach:F0}"));
     }
 
-    /// <summary>"0,2,5": distinct seat numbers.</summary>
-    static int[] parseSeats(string text)
+    /// <summary>"0,2,5": distinct numbers.</summary>
+    static int[] parseList(string text)
     {
-        var seats = text.Split(',', StringSplitOptions.TrimEntries).Select(t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
-        if (seats.Length == 0 || seats.Distinct().Count() != seats.Length) throw new FormatException("Seats must be distinct.");
-        return seats;
+        var list = text.Split(',', StringSplitOptions.TrimEntries).Select(t => int.Parse(t, NumberStyles.None, CultureInfo.InvariantCulture)).ToArray();
+        if (list.Length == 0 || list.Distinct().Count() != list.Length) throw new FormatException("The numbers must be distinct.");
+        return list;
     }
+
+    /// <summary>The Expert seats of a table of <paramref name="players"/>: a list, "all", or "alternate" (the even seats).</summary>
+    static int[] seatsFor(string text, int players) => text switch
+    {
+        "all" => Enumerable.Range(0, players).ToArray(),
+        "alternate" => Enumerable.Range(0, players).Where(s => s % 2 == 0).ToArray(),
+        _ => parseList(text),
+    };
+
+    static DuplicateBaseline parseBaseline(string text) => text switch
+    {
+        "standard" => DuplicateBaseline.Standard,
+        "expert" => DuplicateBaseline.Expert,
+        _ => throw new FormatException("--baseline is standard or expert."),
+    };
 }

@@ -9,11 +9,13 @@ public sealed record CardDecision(int Code, int Samples, double Milliseconds, IR
 public readonly record struct Contract(int PowerSuit, int Called);
 
 /// <summary>
-/// The points the bidder's side took in each sampled deal, for each contract the seat could name:
-/// from it come the bid (bid the next level while enough deals make it) and, once the bid is won,
-/// the power suit and the called card.
+/// The points the bidder's side took in each sampled deal, for each contract the seat could name, and
+/// what passing would be worth to the seat in the same deals (the standing bidder plays its standard
+/// contract and the seat shares its result when the deal makes it a partner). From it come the bid
+/// (bid the next level while it is worth more than passing) and, once the bid is won, the power suit
+/// and the called card.
 /// </summary>
-public sealed class BidEstimate(IReadOnlyList<Contract> contracts, int[] points, int samples, double milliseconds)
+public sealed class BidEstimate(IReadOnlyList<Contract> contracts, int[] points, int samples, double milliseconds, double[]? passValues = null)
 {
     public IReadOnlyList<Contract> Contracts { get; } = contracts;
     public int Samples { get; } = samples;
@@ -36,28 +38,70 @@ public sealed class BidEstimate(IReadOnlyList<Contract> contracts, int[] points,
         return (double)sum / Samples;
     }
 
-    /// <summary>The contract most likely to make <paramref name="level"/> (more points on average breaks a tie; then the earlier).</summary>
+    /// <summary>The bidder's score change with contract <paramref name="c"/> at <paramref name="level"/> in sample <paramref name="i"/>.</summary>
+    double score(int i, int c, int level) => points[i * Contracts.Count + c] >= level ? level : -level;
+
+    /// <summary>The bidder's expected score change with contract <paramref name="c"/> at <paramref name="level"/>.</summary>
+    public double expectedScore(int c, int level) => Samples == 0 ? 0 : 2 * makes(c, level) * level - level;
+
+    /// <summary>The seat's expected score change when it passes and the standing bid stands (0 with nobody to pass to).</summary>
+    public double passValue()
+    {
+        if (Samples == 0 || passValues == null) return 0;
+        double sum = 0;
+        for (var i = 0; i < Samples; i++) sum += passValues[i];
+        return sum / Samples;
+    }
+
+    /// <summary>The contract with the highest expected score at <paramref name="level"/> (more points on average breaks a tie; then the earlier).</summary>
     public int best(int level)
     {
         var best = 0;
-        double bestP = -1, bestMean = -1;
+        double bestE = double.NegativeInfinity, bestMean = -1;
         for (var c = 0; c < Contracts.Count; c++)
         {
-            var p = makes(c, level);
+            var e = expectedScore(c, level);
             var m = meanPoints(c);
-            if (p > bestP + 1e-12 || (Math.Abs(p - bestP) <= 1e-12 && m > bestMean))
+            if (e > bestE + 1e-9 || (Math.Abs(e - bestE) <= 1e-9 && m > bestMean))
             {
                 best = c;
-                bestP = p;
+                bestE = e;
                 bestMean = m;
             }
         }
         return best;
     }
 
-    /// <summary>Whether to bid <paramref name="level"/>: some contract makes it in at least <paramref name="confidence"/> of the deals.</summary>
-    public bool shouldBid(int level, int totalPoints, double confidence) =>
-        level <= totalPoints && Samples > 0 && makes(best(level), level) >= confidence;
+    /// <summary>
+    /// Whether to bid <paramref name="level"/>: the best contract's expected score there is above what
+    /// passing is worth by more than <paramref name="margin"/> of the level. The margin stands for what
+    /// the samples cannot see: at a table of bidders who all raise while their own samples look good,
+    /// the seat that wins the bidding is the one whose samples were the most hopeful.
+    /// </summary>
+    public bool shouldBid(int level, int totalPoints, double margin) =>
+        level <= totalPoints && Samples > 0 && expectedScore(best(level), level) - passValue() > margin * level;
+
+    /// <summary>
+    /// The contract to name after winning at <paramref name="level"/>: the standard one
+    /// (<paramref name="standard"/>) unless another has a higher expected score by more than
+    /// <paramref name="z"/> standard errors of the paired difference over the same deals.
+    /// </summary>
+    public int choose(int level, int standard, double z)
+    {
+        var best = this.best(level);
+        if (standard < 0 || standard >= Contracts.Count) return best;
+        if (best == standard || Samples < 2) return standard;
+        double sum = 0, squares = 0;
+        for (var i = 0; i < Samples; i++)
+        {
+            var d = score(i, best, level) - score(i, standard, level);
+            sum += d;
+            squares += d * d;
+        }
+        var mean = sum / Samples;
+        var variance = Math.Max(0, (squares - Samples * mean * mean) / (Samples - 1));
+        return mean > z * Math.Sqrt(variance / Samples) ? best : standard;
+    }
 }
 
 /// <summary>
@@ -82,15 +126,15 @@ public static class ExpertPlayer
         if (candidates.Count <= 1)
             return new CardDecision(candidates.Count == 1 ? candidates[0] : -1, 0, 0, candidates, [0]);
 
-        var sampler = new DealSampler(v, s.BiddingClue);
+        var sampler = new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference);
         var template = baseTable(v);
         var positions = candidates.Select(c => Array.IndexOf(v.hand, (byte)c)).ToArray();
-        var cap = s.Samples > 0 ? Math.Min(s.Samples, s.MaxSamples) : s.MaxSamples;
+        var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
         var values = new double[cap * candidates.Count];
         var seed = SampleRandom.mix(s.Seed, v.key);
 
         // Each worker deals with its own sampler: a sampler's scratch space is not shared.
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));
@@ -118,23 +162,26 @@ public static class ExpertPlayer
         return new CardDecision(candidates[best], done, ms, candidates, means);
     }
 
-    /// <summary>Samples the points the side would take with every contract this hand could name.</summary>
+    /// <summary>Samples the points the side would take with every contract this hand could name, and what passing is worth.</summary>
     public static BidEstimate estimateBid(ExpertView v, ExpertSettings s)
     {
         var start = Stopwatch.GetTimestamp();
         var contracts = contractsFor(v.hand);
-        var sampler = new DealSampler(v, s.BiddingClue);
+        var sampler = new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference);
         var template = baseTable(v);
         template.bidder = v.me;
         template.next = v.me;
         template.round = 1;
         template.trickLen = 0;
         template.led = -1;
-        var cap = s.Samples > 0 ? Math.Min(s.Samples, s.MaxSamples) : s.MaxSamples;
+        var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
         var points = new int[cap * contracts.Count];
+        // Passing hands the game to the standing bidder (while the bidding is open and someone else holds it).
+        var standing = v.bidder < 0 && v.standing >= 0 && v.standing != v.me ? v.standing : -1;
+        var passValues = standing >= 0 ? new double[cap] : null;
         var seed = SampleRandom.mix(s.Seed ^ 0xB1D, v.key);
 
-        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue), new CompactTable(), new CompactTable()), (scratch, i) =>
+        var done = sampler.isConsistent ? run(s, cap, start, () => (new DealSampler(v, s.BiddingClue, s.Inference, s.BidInference), new CompactTable(), new CompactTable()), (scratch, i) =>
         {
             var (own, dealt, work) = scratch;
             var rng = new SampleRandom(SampleRandom.mix(seed, (ulong)i));
@@ -143,21 +190,38 @@ public static class ExpertPlayer
             dealt.countHands();
             for (var c = 0; c < contracts.Count; c++)
             {
-                work.copyFrom(dealt);
-                work.powerSuit = contracts[c].PowerSuit;
-                work.called = contracts[c].Called;
-                for (var seat = 0; seat < work.n; seat++)
-                {
-                    work.partner[seat] = seat == v.me || work.holds(seat, work.called);
-                    work.declared[seat] = seat == v.me;
-                    work.won[seat] = 0;
-                }
-                work.playOut(fullGame: true);
+                playContract(dealt, work, v.me, contracts[c]);
                 points[i * contracts.Count + c] = work.sidePoints();
+            }
+            if (passValues != null)
+            {
+                Span<int> theirs = stackalloc int[CardCode.Count];
+                for (var k = 0; k < dealt.handLen[standing]; k++) theirs[dealt.hands[standing][k]]++;
+                var ps = standardPowerSuit(theirs);
+                var contract = new Contract(ps, standardCall(ps, theirs));
+                playContract(dealt, work, standing, contract);
+                passValues[i] = !work.partner[v.me] ? 0 : work.sidePoints() >= v.bid ? v.bid : -v.bid;
             }
         }) : 0;
         s.Stats?.record(Stopwatch.GetTimestamp() - start, done);
-        return new BidEstimate(contracts, points, done, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        return new BidEstimate(contracts, points, done, Stopwatch.GetElapsedTime(start).TotalMilliseconds, passValues);
+    }
+
+    /// <summary>Plays a whole game (all 13 tricks) on <paramref name="work"/> from the dealt table, <paramref name="bidder"/> leading with <paramref name="contract"/>.</summary>
+    static void playContract(CompactTable dealt, CompactTable work, int bidder, Contract contract)
+    {
+        work.copyFrom(dealt);
+        work.bidder = bidder;
+        work.next = bidder;
+        work.powerSuit = contract.PowerSuit;
+        work.called = contract.Called;
+        for (var seat = 0; seat < work.n; seat++)
+        {
+            work.partner[seat] = seat == bidder || work.holds(seat, work.called);
+            work.declared[seat] = seat == bidder;
+            work.won[seat] = 0;
+        }
+        work.playOut(fullGame: true);
     }
 
     /// <summary>
@@ -166,14 +230,15 @@ public static class ExpertPlayer
     /// </summary>
     public static List<Contract> contractsFor(byte[] hand)
     {
+        var counts = new int[CardCode.Count];
+        foreach (var b in hand) counts[b]++;
         var list = new List<Contract>();
-        bool has(int suit, int value) => Array.IndexOf(hand, (byte)CardCode.of(suit, value)) >= 0;
         for (var ps = 0; ps < 4; ps++)
         {
-            var standard = standardCall(ps, has);
+            var standard = standardCall(ps, counts);
             list.Add(new Contract(ps, standard));
             foreach (var value in (ReadOnlySpan<int>)[1, 13, 12])
-                if (!has(ps, value))
+                if (counts[CardCode.of(ps, value)] == 0)
                 {
                     var code = CardCode.of(ps, value);
                     if (code != standard) list.Add(new Contract(ps, code));
@@ -183,19 +248,42 @@ public static class ExpertPlayer
         return list;
     }
 
-    /// <summary>The standard partner call for power suit <paramref name="ps"/> (the first of nine rules that applies).</summary>
-    static int standardCall(int ps, Func<int, int, bool> has)
+    // The standard power suit and partner call on card counts, for the sampled hands (the table's
+    // computer player reads the same rules off its card objects).
+
+    /// <summary>The standard power suit of a hand given as copies per code: the highest score (points, +10 an ace,
+    /// +5 a king, +1 a card), then more cards, then the lower suit.</summary>
+    public static int standardPowerSuit(ReadOnlySpan<int> counts)
     {
-        var queen = has(0, 12);
-        var ace = has(0, 1);
+        Span<int> score = stackalloc int[4];
+        Span<int> count = stackalloc int[4];
+        for (var k = 0; k < CardCode.Count; k++)
+        {
+            if (counts[k] == 0) continue;
+            var v = CardCode.value(k);
+            var each = CardCode.pointsOf(k) + 1 + (v == 1 ? 10 : v == 13 ? 5 : 0);
+            score[CardCode.suit(k)] += each * counts[k];
+            count[CardCode.suit(k)] += counts[k];
+        }
+        var best = 0;
+        for (var suit = 1; suit < 4; suit++)
+            if (score[suit] > score[best] || (score[suit] == score[best] && count[suit] > count[best])) best = suit;
+        return best;
+    }
+
+    /// <summary>The standard partner call for power suit <paramref name="ps"/> (the first of nine rules that applies).</summary>
+    public static int standardCall(int ps, ReadOnlySpan<int> counts)
+    {
+        var queen = counts[CardCode.of(0, 12)] > 0;
+        var ace = counts[CardCode.of(0, 1)] > 0;
         if (queen && !ace) return CardCode.of(0, 1);
-        if (queen && ace && !has(0, 13)) return CardCode.of(0, 13);
-        if (!has(ps, 1)) return CardCode.of(ps, 1);
-        if (!has(ps, 13)) return CardCode.of(ps, 13);
-        if (!has(ps, 12)) return CardCode.of(ps, 12);
+        if (queen && ace && counts[CardCode.of(0, 13)] == 0) return CardCode.of(0, 13);
+        if (counts[CardCode.of(ps, 1)] == 0) return CardCode.of(ps, 1);
+        if (counts[CardCode.of(ps, 13)] == 0) return CardCode.of(ps, 13);
+        if (counts[CardCode.of(ps, 12)] == 0) return CardCode.of(ps, 12);
         foreach (var value in (ReadOnlySpan<int>)[1, 13, 12])
             for (var s = 0; s < 4; s++)
-                if (!has(s, value)) return CardCode.of(s, value);
+                if (counts[CardCode.of(s, value)] == 0) return CardCode.of(s, value);
         return CardCode.of(ps, 1);
     }
 
@@ -249,15 +337,21 @@ public static class ExpertPlayer
         return sign * (result + 0.1 * (t.sidePoints() - t.otherPoints()) / Math.Max(1, t.totalPoints));
     }
 
+    /// <summary>Share of the budget the sampling may use; the rest covers starting and joining the workers.</summary>
+    public const double BudgetShare = 0.9;
+
     /// <summary>
     /// Runs sample bodies 0, 1, … on <see cref="ExpertSettings.Threads"/> workers until the fixed count
     /// is reached or the next sample would not end within the budget. Returns how many ran; they are
     /// always samples 0 to that count − 1, so the sums over them do not depend on the threads.
+    /// A worker starts no sample it does not expect to finish in time (twice its last sample's time
+    /// must fit), and the extra workers are threads of their own: on a busy machine a worker queued
+    /// behind other work would hold the decision up however little it had to do.
     /// </summary>
     static int run<T>(ExpertSettings s, int cap, long start, Func<T> scratch, Action<T, int> body)
     {
-        var budget = s.Samples > 0 ? long.MaxValue : (long)(s.BudgetMs * (double)Stopwatch.Frequency / 1000);
-        var deadline = s.Samples > 0 ? long.MaxValue : start + budget;
+        var timed = s.Samples <= 0;
+        var deadline = timed ? start + (long)(s.BudgetMs * BudgetShare * Stopwatch.Frequency / 1000) : long.MaxValue;
         var next = -1;
         var done = 0;
         void worker()
@@ -267,7 +361,7 @@ public static class ExpertPlayer
             while (true)
             {
                 var now = Stopwatch.GetTimestamp();
-                if (now + last + last / 2 >= deadline) break;
+                if (timed && now + 2 * last >= deadline) break;
                 var i = Interlocked.Increment(ref next);
                 if (i >= cap) break;
                 body(work, i);
@@ -276,8 +370,25 @@ public static class ExpertPlayer
             }
         }
         var threads = s.Inline ? 1 : Math.Max(1, s.Threads);
-        if (threads == 1) worker();
-        else Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, _ => worker());
+        if (threads == 1)
+        {
+            worker();
+            return done;
+        }
+        Exception? failure = null;
+        var helpers = new Thread[threads - 1];
+        for (var k = 0; k < helpers.Length; k++)
+        {
+            helpers[k] = new Thread(() =>
+            {
+                try { worker(); }
+                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+            }) { IsBackground = true, Name = "Expert sampling" };
+            helpers[k].Start();
+        }
+        worker();
+        foreach (var h in helpers) h.Join();
+        if (failure != null) throw new InvalidOperationException("An Expert sampling worker failed.", failure);
         return done;
     }
 }

@@ -39,6 +39,12 @@ public sealed class ExpertView
     /// <see cref="limitAbove"/> (it raised the bid) and at most <see cref="limitAtMost"/> (it passed).</summary>
     public readonly int[] limitAbove = Enumerable.Repeat(-1, 12).ToArray();
     public readonly int[] limitAtMost = Enumerable.Repeat(int.MaxValue, 12).ToArray();
+    /// <summary>Seats played by the standard computer rules at this very table (offline only: online
+    /// the host plays the computer seats with its own settings). Their bids, their choice of contract
+    /// and their cards follow from their hands, so a sampled deal can be checked against what they did.</summary>
+    public readonly bool[] standard = new bool[12];
+    /// <summary>During the bidding: the seat holding the standing bid (−1 when none).</summary>
+    public int standing = -1;
 
     /// <summary>Identifies the decision for its seed: the same view gives the same key.</summary>
     public ulong key;
@@ -82,6 +88,9 @@ public sealed class ExpertView
         foreach (var c in gm.playedCards)
             if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
         var minimumBid = Velmora.Rules.TableRules.minimumBid(v.n);
+        if (gm.biddingInProgress) v.standing = gm.winningBidder;
+        if (!gm.networkGame)
+            for (var s = 0; s < gm.players.Count && s < 12; s++) v.standard[s] = gm.players[s].AI && !gm.isExpertSeat(gm.players[s]);
         for (var s = 0; s < gm.players.Count && s < 12; s++)
         {
             var b = gm.players[s].bid;
@@ -128,6 +137,15 @@ public sealed class ExpertView
         var counts = new int[CardCode.Count];
         foreach (var b in hand) counts[b]++;
         return counts;
+    }
+
+    /// <summary>Share of the other seats that are not played by the standard rules (as far as this seat knows).</summary>
+    public double alikeShare()
+    {
+        if (n <= 1) return 1;
+        var others = 0;
+        for (var s = 0; s < n; s++) if (s != me && !standard[s]) others++;
+        return (double)others / (n - 1);
     }
 
     /// <summary>Distinct card codes of the hand that this seat may play now, in hand order.</summary>

@@ -20,7 +20,7 @@ public sealed partial class Player
     /// <summary>The sampled contracts of this seat's hand in one game (from a bidding turn or the choice).</summary>
     sealed record ExpertMemory(int games, string gameId, BidEstimate estimate);
 
-    /// <summary>One bidding turn of an Expert seat: bid the next level while enough sampled deals make it, else pass.</summary>
+    /// <summary>One bidding turn of an Expert seat: bid the next level while the sampled deals say it is worth more than passing, else pass.</summary>
     public IEnumerator ExpertBiddingAI()
     {
         var gm = Table!;
@@ -35,7 +35,7 @@ public sealed partial class Player
         if (job.result is { Samples: > 0 } estimate)
         {
             expertMemory = new ExpertMemory(gm.gamesStarted, gm.gameID, estimate);
-            if (estimate.shouldBid(level, gm.totalPoints, settings.BidConfidence)) gm.bid(id, level);
+            if (estimate.shouldBid(level, gm.totalPoints, settings.bidMarginFor(gm.nPlayers, view.alikeShare()))) gm.bid(id, level);
             else gm.pass(id);
         }
         else if (gm.currentPoints < playerAI.getBidLimit(this)) gm.bid(id, level);
@@ -44,16 +44,20 @@ public sealed partial class Player
     }
 
     /// <summary>
-    /// The power suit and called card of an Expert seat that won the bidding: the contract most likely
-    /// to make the bid. Returns false while the estimate is still being sampled; the worker then asks
-    /// the winning-bidder search again as soon as it is back.
+    /// The power suit and called card of an Expert seat that won the bidding: the standard contract
+    /// unless the sampled deals show another is clearly worth more at the bid won. Returns false while
+    /// the estimate is still being sampled; the worker then asks the winning-bidder search again as
+    /// soon as it is back.
     /// </summary>
     public bool ExpertChoiceAI()
     {
         var gm = Table!;
         if (expertMemory is { } m && m.games == gm.gamesStarted && m.gameId == gm.gameID)
         {
-            var best = m.estimate.Contracts[m.estimate.best(gm.currentPoints)];
+            var standardSuit = playerAI.getPowerSuit(this);
+            var standard = -1;
+            for (var c = 0; c < m.estimate.Contracts.Count && standard < 0; c++) if (m.estimate.Contracts[c].PowerSuit == standardSuit) standard = c;
+            var best = m.estimate.Contracts[m.estimate.choose(gm.currentPoints, standard, gm.expertSettings.ChoiceZ)];
             gm.powerSuit = best.PowerSuit;
             gm.partnerCard = [CardCode.suit(best.Called), CardCode.value(best.Called)];
             return true;
