@@ -57,11 +57,11 @@ public sealed class ReferenceLoop
     void OpenTable(int seed)
     {
         random = new GameRandom(seed);
-        TableLauncher.replayPersonaPicks(random, players);
+        var personas = TableLauncher.pickPersonas(random, players);
         gm = new GameManager { nPlayers = players, totalRounds = 13, totalPoints = totalPoints };
         for (var i = 0; i < players; i++)
         {
-            var seat = new Player { id = i, serverId = -2 - i, AI = true };
+            var seat = new Player { id = i, serverId = -2 - i, AI = true, fullName = Personas.name(personas[i]) };
             seat.seatAt(gm);
             gm.players.Add(seat);
         }

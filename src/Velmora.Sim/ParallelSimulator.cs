@@ -57,7 +57,7 @@ public static class ParallelSimulator
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
                     var text = trace == null ? null : new StringBuilder(1 << 16);
-                    var observer = text == null ? null : new GameTrace(new StringWriter(text), k * (gamesPerTable + 1));
+                    var observer = text == null ? null : Simulator.Trace(new StringWriter(text), k * gamesPerTable, k);
                     var result = new Simulator(players, tableSeed, observer, gamesPerTable: gamesPerTable).Run(count);
                     playerAI.forgetTable();
                     slots[k].SetResult((result, text));

@@ -85,7 +85,7 @@ public static class SimulatorCommand
         using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
         // Tables with Expert seats are played one after another (their decisions use the cores); the
         // standard rules alone play several tables at once.
-        Simulator? simulator = expertSeats is { Length: > 0 } ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter), expertSeats, expert) : null;
+        Simulator? simulator = expertSeats is { Length: > 0 } ? new Simulator(players, seed, traceWriter == null ? null : Simulator.Trace(traceWriter), expertSeats, expert) : null;
         var tally = new StrategyTally();
         GameManager? lastTable = null;
         var lastScores = new int[players];
@@ -110,7 +110,7 @@ public static class SimulatorCommand
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
         }
         var result = simulator != null ? simulator.Run(games, progress)
-            : workers == 1 ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter)).Run(games, progress)
+            : workers == 1 ? new Simulator(players, seed, traceWriter == null ? null : Simulator.Trace(traceWriter)).Run(games, progress)
             : ParallelSimulator.Run(players, seed, games, workers, traceWriter, progress: progress);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -10,7 +10,7 @@ public class SameGamesTests
     static string SimulatorTrace(int players, int seed, int games, int gamesPerTable)
     {
         var w = new StringWriter();
-        new Simulator(players, seed, new GameTrace(w), gamesPerTable: gamesPerTable).Run(games);
+        new Simulator(players, seed, Simulator.Trace(w), gamesPerTable: gamesPerTable).Run(games);
         return w.ToString();
     }
 
@@ -30,7 +30,7 @@ public class SameGamesTests
         const int games = 350, gamesPerTable = 40;
         var expected = SimulatorTrace(players, seed, games, gamesPerTable);
         var actual = new StringWriter();
-        var reference = new ReferenceLoop(players, seed, new GameTrace(actual), gamesPerTable);
+        var reference = new ReferenceLoop(players, seed, Simulator.Trace(actual), gamesPerTable);
         reference.Run(games);
 
         var want = expected.Split('\n');
@@ -50,12 +50,13 @@ public class SameGamesTests
     public void AnyNumberOfWorkersWritesTheSameTraceAndCounts(int players, int gamesPerTable, int games, int workers)
     {
         var sequential = new StringWriter();
-        var one = new Simulator(players, 77, new GameTrace(sequential), gamesPerTable: gamesPerTable).Run(games);
+        var one = new Simulator(players, 77, Simulator.Trace(sequential), gamesPerTable: gamesPerTable).Run(games);
 
         var parallel = new StringWriter();
         var many = ParallelSimulator.Run(players, 77, games, workers, parallel, gamesPerTable);
 
         Assert.Equal(sequential.ToString(), parallel.ToString());
+        Assert.Equal(games, TraceReader.Check(parallel.ToString(), players));
         Assert.Equal((one.Games, one.BidderWins, one.BidTotal, one.TricksTotal), (many.Games, many.BidderWins, many.BidTotal, many.TricksTotal));
     }
 
