@@ -109,6 +109,7 @@ public static class SimulatorCommand
             nextReport = DateTime.UtcNow.AddSeconds(2);
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
         }
+        var memory = MemoryUse.Start();
         var result = simulator != null ? simulator.Run(games, progress)
             : workers == 1 ? new Simulator(players, seed, traceWriter == null ? null : Simulator.Trace(traceWriter)).Run(games, progress)
             : ParallelSimulator.Run(players, seed, games, workers, traceWriter, progress: progress);
@@ -117,6 +118,7 @@ public static class SimulatorCommand
             $"games: {result.Games}  players: {players}  seed: {seed}  time: {result.Seconds:F2} s  games per second: {result.GamesPerSecond:F0}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bidder side win rate: {result.BidderWinRate:P1}  average winning bid: {result.AverageBid:F1}  average tricks played: {result.AverageTricks:F2}"));
+        output.WriteLine(memory.Report(result));
         if (expertSeats is { Length: > 0 })
         {
             tally.print(output);

@@ -88,9 +88,10 @@ public class SimulatorTests
             Assert.Equal(0, code);
             Assert.Equal("", errors.ToString());
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(3, lines.Length);
             Assert.Matches(new Regex(@"^games: 12  players: 7  seed: 5  time: \d+\.\d\d s  games per second: \d+\r?$"), lines[0]);
             Assert.Matches(new Regex(@"^bidder side win rate: \d+(\.\d)? ?%  average winning bid: \d+\.\d  average tricks played: \d+\.\d\d\r?$"), lines[1]);
+            Assert.Matches(new Regex(@"^memory: \d+\.\d KB allocated per game  collections: \d+ gen0, \d+ gen1, \d+ gen2  paused: \d+(\.\d)? ?% of the run  collector: (server|workstation)(, concurrent)?\r?$"), lines[2]);
 
             var expected = new StringWriter();
             new Simulator(7, 5, Simulator.Trace(expected)).Run(12);
