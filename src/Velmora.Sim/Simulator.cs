@@ -66,8 +66,11 @@ public sealed class Simulator : ITableObserver
     /// The simulator's trace of a table controller: every table opened by a table line, whole games only,
     /// numbered after <paramref name="gamesBefore"/> games and <paramref name="tablesBefore"/> tables.
     /// </summary>
-    public static GameTrace Trace(TextWriter output, int gamesBefore = 0, int tablesBefore = 0) =>
-        new(new TraceWriter(output, gamesBefore, tablesBefore, tables: true));
+    public static GameTrace Trace(TextWriter output, int gamesBefore = 0, int tablesBefore = 0) => new(TraceWriter(output, gamesBefore, tablesBefore));
+
+    /// <summary>The simulator's trace writer (table lines, whole games only), for either path.</summary>
+    public static TraceWriter TraceWriter(TextWriter output, int gamesBefore = 0, int tablesBefore = 0) =>
+        new(output, gamesBefore, tablesBefore, tables: true);
 
     /// <summary>The engine of the table being played.</summary>
     public Engine Engine { get; private set; }
