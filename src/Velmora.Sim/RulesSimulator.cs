@@ -108,6 +108,7 @@ public sealed class RulesSimulator
         }
         // Seat 0's hand is shown sorted, and a computer seat 0 plays from it in that order.
         Array.Sort(state.hands[0], state.handSlot[0], 0, state.handLen[0]);
+        standard.dealt(state);
     }
 
     void PlayGame()
@@ -139,6 +140,7 @@ public sealed class RulesSimulator
             var round = state.round;
             var index = standard.card(state, seat);
             int code = state.hands[seat][index];
+            standard.played(state.handSlot[seat][index]);
             var outcome = state.playIndex(index);
             trace?.play(seat, round, Cards.suit(code), Cards.value(code));
             if (!outcome.has(Events.TrickComplete)) continue;

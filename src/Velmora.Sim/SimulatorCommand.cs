@@ -106,11 +106,12 @@ public static class SimulatorCommand
             tally.add(table, deltas);
         };
         var showProgress = games >= 10_000;
-        var nextReport = DateTime.UtcNow.AddSeconds(2);
+        var nextReport = Environment.TickCount64 + 2000;
         void progress(int done)
         {
-            if (!showProgress || DateTime.UtcNow < nextReport) return;
-            nextReport = DateTime.UtcNow.AddSeconds(2);
+            // Called after every game: the clock is read only when a report may be due.
+            if (!showProgress || Environment.TickCount64 < nextReport) return;
+            nextReport = Environment.TickCount64 + 2000;
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
         }
         var memory = MemoryUse.Start();

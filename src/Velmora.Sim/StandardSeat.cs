@@ -18,6 +18,11 @@ sealed class StandardSeat
     readonly GameManager table;
     readonly Card[] cardOf = new Card[Cards.Count];
     readonly CompactTable view = new();
+    // The cards still in the hands, in deck order: code, holder and deck slot of each.
+    readonly byte[] aliveCode = new byte[TableState.MaxSeats * TableRules.Tricks];
+    readonly sbyte[] aliveHolder = new sbyte[TableState.MaxSeats * TableRules.Tricks];
+    readonly byte[] aliveSlot = new byte[TableState.MaxSeats * TableRules.Tricks];
+    int aliveLen;
 
     public StandardSeat(int players)
     {
@@ -30,6 +35,33 @@ sealed class StandardSeat
         }
         for (var code = 0; code < Cards.Count; code++)
             cardOf[code] = new Card { suit = Cards.suit(code), value = Cards.value(code), points = Cards.pointsOf(code) };
+    }
+
+    /// <summary>A new deal: every card of the deck is in a hand.</summary>
+    public void dealt(TableState state)
+    {
+        aliveLen = 0;
+        for (var k = 0; k < state.deckSize; k++)
+        {
+            if (state.holder[k] < 0) continue;
+            aliveCode[aliveLen] = state.deck[k];
+            aliveHolder[aliveLen] = state.holder[k];
+            aliveSlot[aliveLen++] = (byte)k;
+        }
+    }
+
+    /// <summary>The card in deck slot <paramref name="slot"/> has been played.</summary>
+    public void played(int slot)
+    {
+        var at = Array.IndexOf(aliveSlot, (byte)slot, 0, aliveLen);
+        if (at < 0) return;
+        var len = --aliveLen;
+        for (var i = at; i < len; i++)
+        {
+            aliveCode[i] = aliveCode[i + 1];
+            aliveHolder[i] = aliveHolder[i + 1];
+            aliveSlot[i] = aliveSlot[i + 1];
+        }
     }
 
     Player shown(TableState state, int seat)
@@ -55,6 +87,9 @@ sealed class StandardSeat
     /// <summary>The index in the seat's hand of the card it plays (a legal one).</summary>
     public int card(TableState state, int seat)
     {
+        // A seat with one legal card plays it, whatever the strategy would recommend.
+        Span<int> legal = stackalloc int[state.handLen[seat]];
+        if (state.legalCards(seat, legal) == 1) return legal[0];
         var v = view;
         v.n = state.n; v.totalPoints = state.totalPoints; v.bid = state.highBid; v.powerSuit = state.powerSuit;
         v.called = state.called; v.bidder = state.bidder; v.round = state.round; v.next = seat;
@@ -63,13 +98,12 @@ sealed class StandardSeat
         v.handLen[seat] = state.handLen[seat];
         Array.Copy(state.partner, v.partner, state.n);
         Array.Copy(state.declared, v.declared, state.n);
-        Array.Copy(state.inHands, v.inHands, Cards.Count);
         Array.Copy(state.trick, v.trick, state.trickLen);
         Array.Copy(state.trickSeat, v.trickSeat, state.trickLen);
         // The cards still out in deck order, as the table's player goes over them.
-        v.deckSlots = state.deck;
-        v.slotHolder = state.holder;
-        v.deckSize = state.deckSize;
+        v.deckSlots = aliveCode;
+        v.slotHolder = aliveHolder;
+        v.deckSize = aliveLen;
         return v.standardChoice(seat);
     }
 }

@@ -15,7 +15,8 @@ namespace Velmora.Game.Table;
 /// <param name="tablesBefore">Tables already written elsewhere: the first table here is numbered one more.</param>
 public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tablesBefore = 0, bool tables = false)
 {
-    readonly StringBuilder line = new(256);
+    readonly StringBuilder lineBuffer = new(256);
+    StringBuilder line = null!; // the line being written: set by start()
     // The game under way, when whole games only are written.
     readonly StringBuilder? pending = tables ? new StringBuilder(1 << 14) : null;
     int games = gamesBefore, tableNumber = tablesBefore;
@@ -34,7 +35,7 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
     public void table(int players, IReadOnlyList<string> personas, int dealer)
     {
         dropUnfinished();
-        line.Clear().Append("{\"ev\":\"table\",\"table\":").Append(++tableNumber)
+        start().Append("{\"ev\":\"table\",\"table\":").Append(++tableNumber)
             .Append(",\"players\":").Append(players)
             .Append(",\"personas\":[");
         for (var i = 0; i < personas.Count; i++)
@@ -62,7 +63,7 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
     {
         dropUnfinished();
         gameOpen = true;
-        line.Clear().Append("{\"ev\":\"deal\",\"game\":").Append(++games)
+        start().Append("{\"ev\":\"deal\",\"game\":").Append(++games)
             .Append(",\"players\":").Append(players)
             .Append(",\"dealer\":").Append(dealer);
         if (expertSeats != null) line.Append(",\"expert\":[").AppendJoin(',', expertSeats).Append(']');
@@ -93,19 +94,19 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
 
     public void bid(int seat, int level)
     {
-        line.Clear().Append("{\"ev\":\"bid\",\"seat\":").Append(seat).Append(",\"level\":").Append(level).Append('}');
+        start().Append("{\"ev\":\"bid\",\"seat\":").Append(seat).Append(",\"level\":").Append(level).Append('}');
         flush();
     }
 
     public void pass(int seat)
     {
-        line.Clear().Append("{\"ev\":\"pass\",\"seat\":").Append(seat).Append('}');
+        start().Append("{\"ev\":\"pass\",\"seat\":").Append(seat).Append('}');
         flush();
     }
 
     public void choice(int seat, int powerSuit, int partnerSuit, int partnerValue)
     {
-        line.Clear().Append("{\"ev\":\"choice\",\"seat\":").Append(seat)
+        start().Append("{\"ev\":\"choice\",\"seat\":").Append(seat)
             .Append(",\"powerSuit\":").Append(powerSuit)
             .Append(",\"partner\":[").Append(partnerSuit).Append(',').Append(partnerValue).Append("]}");
         flush();
@@ -113,7 +114,7 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
 
     public void play(int seat, int round, int suit, int value)
     {
-        line.Clear().Append("{\"ev\":\"play\",\"seat\":").Append(seat).Append(",\"round\":").Append(round).Append(",\"card\":");
+        start().Append("{\"ev\":\"play\",\"seat\":").Append(seat).Append(",\"round\":").Append(round).Append(",\"card\":");
         cardValue(suit, value);
         line.Append('}');
         flush();
@@ -121,14 +122,14 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
 
     public void trick(int round, int winner)
     {
-        line.Clear().Append("{\"ev\":\"trick\",\"round\":").Append(round).Append(",\"winner\":").Append(winner).Append('}');
+        start().Append("{\"ev\":\"trick\",\"round\":").Append(round).Append(",\"winner\":").Append(winner).Append('}');
         flush();
     }
 
     /// <summary>Starts an end line; the side's seats follow (<see cref="sideSeat"/>), then <see cref="scores"/> and every seat's <see cref="score"/>, then <see cref="endGame"/>.</summary>
     public void end(bool won, int bid, int partnersPoints, int otherPoints)
     {
-        line.Clear().Append("{\"ev\":\"end\",\"won\":").Append(won ? "true" : "false")
+        start().Append("{\"ev\":\"end\",\"won\":").Append(won ? "true" : "false")
             .Append(",\"bid\":").Append(bid)
             .Append(",\"partnersPoints\":").Append(partnersPoints)
             .Append(",\"otherPoints\":").Append(otherPoints)
@@ -166,14 +167,13 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
 
     void cardValue(int suit, int value) => line.Append('[').Append(suit).Append(',').Append(value).Append(']');
 
+    /// <summary>Begins a line: straight into the held-back game while one is under way, else on its own.</summary>
+    StringBuilder start() => line = gameOpen && pending != null ? pending : lineBuffer.Clear();
+
     void flush()
     {
         line.Append('\n');
-        if (gameOpen && pending != null)
-        {
-            pending.Append(line);
-            return;
-        }
+        if (line == pending) return;
         foreach (var chunk in line.GetChunks()) output.Write(chunk.Span);
     }
 }

@@ -222,27 +222,30 @@ public sealed class CompactTable
     }
 
     /// <summary>
-    /// The deck as dealt (the code of each slot) and who holds each slot now (a seat, or −1 once played),
-    /// when the caller knows them (a rules state dealt from the table's deck): the estimates then go
-    /// over the other seats' cards one by one in deck order, adding up exactly as the table's player
-    /// does. Left empty (the Expert's play-outs), they go over the codes, copies at once.
+    /// The cards of the deal in the order of the table's deck (all of them, or only those still held)
+    /// and who holds each (a seat, or −1 once played), when the caller knows them (a rules state dealt
+    /// from the table's deck): the estimates then go over the other seats' cards one by one in deck
+    /// order, adding up exactly as the table's player does. Left empty (the Expert's play-outs), they go
+    /// over the codes, copies at once.
     /// </summary>
     public byte[]? deckSlots;
     public sbyte[]? slotHolder;
     public int deckSize;
-    readonly byte[] outstandingInDeckOrder = new byte[12 * Tricks];
+    readonly byte[] outstandingInDeckOrder = new byte[12 * Tricks + 1];
 
     void fillOutstanding(int seat)
     {
         if (deckSlots != null && slotHolder != null)
         {
-            var dropCalled = partner[seat] && called >= 0;
+            // Every slot is written and only the others' cards are kept (no branch to mispredict).
+            var drop = partner[seat] && called >= 0 ? called : -1;
             var count = 0;
             for (var k = 0; k < deckSize; k++)
             {
                 var who = slotHolder[k];
-                if (who < 0 || who == seat || (dropCalled && deckSlots[k] == called)) continue;
-                outstandingInDeckOrder[count++] = deckSlots[k];
+                int code = deckSlots[k];
+                outstandingInDeckOrder[count] = (byte)code;
+                count += (who >= 0) & (who != seat) & (code != drop) ? 1 : 0;
             }
             outstandingCount = count;
             return;
