@@ -56,7 +56,7 @@ public class ExpertBenchmarks
     {
         var c = new CompactTable
         {
-            n = t.nPlayers, totalPoints = t.totalPoints, bid = t.currentPoints, powerSuit = t.powerSuit,
+            n = t.nPlayers, totalPoints = t.totalPoints, highBid = t.currentPoints, powerSuit = t.powerSuit,
             called = CardCode.of(t.partnerCard![0], t.partnerCard[1]), bidder = t.winningBidder, next = t.nextPlayer, round = 1,
         };
         for (var s = 0; s < t.nPlayers; s++)

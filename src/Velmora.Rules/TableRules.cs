@@ -72,10 +72,11 @@ public static class TableRules
     /// <summary>
     /// Whether the game goes on after trick <paramref name="round"/>: tricks are left, the bidder's known
     /// side (<paramref name="partners"/>) is short of the bid, and the other side (<paramref name="others"/>)
-    /// has not taken more than the bidder's side can afford to lose.
+    /// has not taken more than the bidder's side can afford to lose. <paramref name="tricks"/> is the
+    /// number of tricks in a game (13).
     /// </summary>
-    public static bool goesOn(int round, int partners, int others, int bid, int total) =>
-        round != Tricks && partners < bid && others <= total - bid;
+    public static bool goesOn(int round, int partners, int others, int bid, int total, int tricks = Tricks) =>
+        round != tricks && partners < bid && others <= total - bid;
 
     /// <summary>The bidder's side won: its known seats took at least the bid.</summary>
     public static bool bidderWon(int partners, int bid) => partners >= bid;
@@ -87,5 +88,8 @@ public static class TableRules
     /// Whether a seat's tricks count for the other side: it is not the bidder and holds no copy of the
     /// called card. (A hidden partner's tricks count for neither side until it plays the called card.)
     /// </summary>
-    public static bool countsForOthers(bool isBidder, bool holdsCalled) => !isBidder && !holdsCalled;
+    public static bool countsForOthers(bool isBidder, bool holdsCalled) => !onBidderSide(isBidder, holdsCalled);
+
+    /// <summary>Whether a seat is on the bidder's side: the bidder, and every seat dealt a copy of the called card.</summary>
+    public static bool onBidderSide(bool isBidder, bool holdsCalled) => isBidder || holdsCalled;
 }

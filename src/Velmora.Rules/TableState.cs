@@ -320,7 +320,7 @@ public class TableState
         if ((uint)power > 3 || !Cards.isCard(calledSuit, calledValue)) return new(Refusal.NotACard);
         powerSuit = power;
         called = Cards.of(calledSuit, calledValue);
-        for (var s = 0; s < n; s++) partner[s] = s == bidder || holds(s, called);
+        for (var s = 0; s < n; s++) partner[s] = TableRules.onBidderSide(s == bidder, holds(s, called));
         phase = Phase.Playing;
         round = 1;
         next = bidder;

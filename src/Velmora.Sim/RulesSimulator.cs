@@ -1,3 +1,4 @@
+using Velmora.Game.AI;
 using Velmora.Game.Core;
 using Velmora.Game.Lobby;
 using Velmora.Game.Platform;
@@ -25,7 +26,8 @@ public sealed class RulesSimulator
     readonly byte[] deck;
     readonly int[] scores;
     readonly string[] personas;
-    readonly StandardSeat standard;
+    // Sums its estimates over the unseen cards one by one in deck order, as the table's seats do.
+    readonly StandardPlayer standard = new() { inDeckOrder = true };
 
     GameRandom random = null!;
     int dealer, gamesAtTable;
@@ -47,7 +49,6 @@ public sealed class RulesSimulator
         deck = new byte[buildOrder.Length];
         scores = new int[players];
         personas = new string[players];
-        standard = new StandardSeat(players);
         OpenTable(seed);
     }
 
@@ -108,7 +109,6 @@ public sealed class RulesSimulator
         }
         // Seat 0's hand is shown sorted, and a computer seat 0 plays from it in that order.
         Array.Sort(state.hands[0], state.handSlot[0], 0, state.handLen[0]);
-        standard.dealt(state);
     }
 
     void PlayGame()
@@ -116,9 +116,9 @@ public sealed class RulesSimulator
         while (state.phase == Phase.Bidding)
         {
             var seat = state.nextBidder;
-            if (state.highBid < standard.bidLimit(state, seat))
+            var level = StandardPlayer.bidOrPass(state, seat);
+            if (level >= 0)
             {
-                var level = state.highBid + TableRules.BidStep;
                 state.bid(seat, level);
                 trace?.bid(seat, level);
             }
@@ -129,18 +129,20 @@ public sealed class RulesSimulator
             }
         }
         var bidder = state.bidder;
-        var power = standard.powerSuit(state, bidder);
-        var called = standard.partner(state, bidder, power);
+        var hand = state.hands[bidder].AsSpan(0, state.handLen[bidder]);
+        var power = StandardPlayer.powerSuit(hand);
+        var called = StandardPlayer.partnerCall(hand, power);
         state.choose(bidder, power, Cards.suit(called), Cards.value(called));
         trace?.choice(bidder, power, Cards.suit(called), Cards.value(called));
 
+        Span<int> legal = stackalloc int[TableRules.Tricks];
         while (state.phase == Phase.Playing)
         {
             var seat = state.next;
             var round = state.round;
-            var index = standard.card(state, seat);
+            // A seat with one legal card plays it, whatever the strategy would recommend.
+            var index = state.legalCards(seat, legal) == 1 ? legal[0] : standard.choose(state, seat);
             int code = state.hands[seat][index];
-            standard.played(state.handSlot[seat][index]);
             var outcome = state.playIndex(index);
             trace?.play(seat, round, Cards.suit(code), Cards.value(code));
             if (!outcome.has(Events.TrickComplete)) continue;

@@ -30,7 +30,7 @@ public sealed partial class Player
     }
 
     /// <summary>One card turn: wait for moving cards to settle, then play the recommended card,
-    /// or the first card of the hand that the table accepts.</summary>
+    /// or the first legal card when the recommendation does not follow suit.</summary>
     public IEnumerator PlayingAI()
     {
         var gm = Table!;
@@ -45,16 +45,10 @@ public sealed partial class Player
         while (anyCardMoving(gm)) yield return new WaitForSeconds(1);
         if (gm.animationSwitch) yield return new WaitForSeconds(1);
 
-        var recommended = playerAI.getAICardRecommendation(this);
-        var played = recommended != null && gm.playCard(recommended, 0) == 1;
-        if (!played)
-        {
-            foreach (var card in cards.ToArray())
-            {
-                Engine.Log.Info("AI DIDNT WORK AND DEFAULTED TO RANDOM PLAY");
-                if (gm.playCard(card, 0) == 1) break;
-            }
-        }
+        // The rules name the legal cards: the recommendation when it follows suit, else the first legal card.
+        var card = playerAI.getAIPlay(this, out var recommended);
+        if (!recommended) Engine.Log.Info("AI DIDNT WORK AND DEFAULTED TO RANDOM PLAY");
+        if (card != null) gm.playCard(card, 0);
         thinking = false;
     }
 

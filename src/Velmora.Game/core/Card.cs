@@ -40,8 +40,8 @@ public sealed class Card : Behaviour, ITapHandler
 
     GameManager? table;
 
-    /// <summary>Scratch mark of the computer players' outstanding-card list (see OutstandingCards).</summary>
-    internal int aiMark;
+    /// <summary>The card's place in its table's deck when the table was last read into a rules state.</summary>
+    internal int rulesSlot;
 
     /// <summary>Scratch mark of one layout pass of the table (cards of the hand and the trick).</summary>
     internal int layoutMark;
@@ -67,11 +67,7 @@ public sealed class Card : Behaviour, ITapHandler
         card.resizeCard();
         card.suit = s;
         card.value = v;
-        card.points = 0;
-        if (v == 1) card.points = 15;
-        else if (v == 10) card.points = 10;
-        else if (v == 5) card.points = 5;
-        else if (v == 12 && s == 0) card.points = 30;
+        card.points = Rules.Cards.points(s, v);
         card.setImage();
         card.owner = null;
         return card;

@@ -1,45 +1,14 @@
 using System.Numerics;
 using Velmora.Game.Platform;
+using Velmora.Rules;
 
 namespace Velmora.Game.Core;
 
 /// <summary>Deck composition for a table size, building the card objects, sorting and shuffling.</summary>
 public static class Deck
 {
-    /// <summary>Value indices never taken out: ace (0), five (4), ten (9) — the bit mask 529.</summary>
-    const int KeptValueMask = 529;
-
-    /// <summary>[pack][suit][value index] → 1 when that card of that pack is in the deck.</summary>
-    public static int[][][] getRequiredCards(int numPlayers, int totalRounds)
-    {
-        var packs = (int)Math.Ceiling(numPlayers * 0.25);
-        var grid = new int[packs][][];
-        for (var p = 0; p < packs; p++)
-        {
-            grid[p] = new int[4][];
-            for (var s = 0; s < 4; s++)
-            {
-                grid[p][s] = new int[totalRounds];
-                Array.Fill(grid[p][s], 1);
-            }
-        }
-        var toRemove = (4 * packs - numPlayers) * totalRounds;
-        while (toRemove > 0)
-        {
-            var before = toRemove;
-            for (var v = 0; v < totalRounds && toRemove > 0; v++)
-                for (var p = 0; p < packs && toRemove > 0; p++)
-                    for (var s = 0; s < 4 && toRemove > 0; s++)
-                    {
-                        var kept = (v < 31 && ((KeptValueMask >> v) & 1) == 1) || (v == 11 && s == 0);
-                        if (kept || grid[p][s][v] == 0) continue;
-                        grid[p][s][v] = 0;
-                        toRemove--;
-                    }
-            if (toRemove == before) break; // nothing left that may go
-        }
-        return grid;
-    }
+    /// <summary>[pack][suit][value index] → 1 when that card of that pack is in the deck (the rules' composition).</summary>
+    public static int[][][] getRequiredCards(int numPlayers, int totalRounds) => TableRules.requiredCards(numPlayers, totalRounds);
 
     /// <summary>A new sorted deck of card objects under "GameCards", later cards in front.</summary>
     /// <param name="scene">The table's own scene (default: the active one); the cards are made there.</param>

@@ -1,5 +1,6 @@
 using Velmora.Game.Core;
 using Velmora.Game.Net;
+using Velmora.Rules;
 
 namespace Velmora.Game.Table;
 
@@ -10,7 +11,7 @@ public sealed partial class GameManager
     public void bid(int playerId, int bidLevel)
     {
         if (nextBidder >= 0 && nextBidder < players.Count) players[nextBidder].setBar(Template.blackColor());
-        if (bidLevel > totalPoints || bidLevel < currentPoints) return;
+        if (!TableRules.bidInRange(bidLevel, currentPoints, totalPoints)) return;
         if (animationSwitch) play("bidAudio");
         currentPoints = bidLevel;
         winningBidder = playerId;

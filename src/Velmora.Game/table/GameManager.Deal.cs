@@ -138,10 +138,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>The game's result can no longer change, or its last trick is being played.</summary>
-    public bool isDecided() =>
-        currentRound == totalRounds ||
-        calculatePartnerPoints() >= currentPoints ||
-        calculateNonPartnerPoints() > totalPoints - currentPoints;
+    public bool isDecided() => !Rules.TableRules.goesOn(currentRound, calculatePartnerPoints(), calculateNonPartnerPoints(), currentPoints, totalPoints, totalRounds);
 
     /// <summary>
     /// The watchdog rebuilds a table only where there is a server state to rebuild from and this device

@@ -3,6 +3,7 @@ using System.Numerics;
 using Velmora.Game.Core;
 using Velmora.Game.Net;
 using Velmora.Game.Platform;
+using Velmora.Rules;
 
 namespace Velmora.Game.Table;
 
@@ -22,11 +23,12 @@ public sealed partial class GameManager
             return 0;
         }
         var seat = c.owner;
+        var holdsLed = firstPlayedSuit >= 0 && seat.cards.Exists(k => k.suit == firstPlayedSuit);
         if (firstPlayedSuit == -1) firstPlayedSuit = c.suit;
-        else if (c.suit != firstPlayedSuit && seat.cards.Exists(k => k.suit == firstPlayedSuit))
+        else if (!Cards.mayPlay(c.suit, firstPlayedSuit, holdsLed))
         {
             log.Info("Not a legal move");
-            if (showErr == 1) showErrorMessage("You must play a " + Template.getSuit(firstPlayedSuit) + " if you have it");
+            if (showErr == 1) showErrorMessage(new Outcome(Refusal.MustFollowSuit, Events.None, firstPlayedSuit).reason);
             return 0;
         }
 
@@ -112,7 +114,7 @@ public sealed partial class GameManager
         foreach (var seat in players)
         {
             if (seat.id == winningBidder) continue;
-            if (holdsPartnerCard(seat, pc)) allDeclaredPartners.Add(seat.id);
+            if (TableRules.onBidderSide(false, holdsPartnerCard(seat, pc))) allDeclaredPartners.Add(seat.id);
         }
     }
 
@@ -125,12 +127,7 @@ public sealed partial class GameManager
 
     /// <summary>Whether <paramref name="c"/> takes the trick from <paramref name="w"/>: a trump over a non-trump,
     /// or the same suit and higher (aces high). Equal cards leave the earlier one winning.</summary>
-    public bool beats(Card c, Card w)
-    {
-        if (w.suit != powerSuit && c.suit == powerSuit) return true;
-        if (c.suit != w.suit) return false;
-        return (c.value == 1 && w.value != 1) || (w.value != 1 && c.value > w.value);
-    }
+    public bool beats(Card c, Card w) => Cards.beats(c.suit, c.value, w.suit, w.value, powerSuit);
 
     public void setWinningCard()
     {
@@ -175,8 +172,8 @@ public sealed partial class GameManager
         var sum = 0;
         foreach (var seat in players)
         {
-            if (seat.id == winningBidder) continue;
-            if (partnerCard is { Length: 2 } pc && holdsPartnerCard(seat, pc)) continue;
+            var holds = partnerCard is { Length: 2 } pc && holdsPartnerCard(seat, pc);
+            if (!TableRules.countsForOthers(seat.id == winningBidder, holds)) continue;
             foreach (var k in seat.cardsWon) sum += k.points;
         }
         return sum;
@@ -208,7 +205,7 @@ public sealed partial class GameManager
         var q = calculateNonPartnerPoints();
         playedCards = [];
 
-        if (currentRound != totalRounds && p < currentPoints && q <= totalPoints - currentPoints)
+        if (TableRules.goesOn(currentRound, p, q, currentPoints, totalPoints, totalRounds))
         {
             currentRound += 1;
             playingInProgress = true;
@@ -220,13 +217,12 @@ public sealed partial class GameManager
         currentRound = -1;
         nextPlayer = -1;
         powerSuit = -1;
-        int pointDelta;
-        var won = p >= currentPoints;
+        var won = TableRules.bidderWon(p, currentPoints);
+        var pointDelta = TableRules.scoreChange(p, currentPoints);
         if (!won)
         {
             if (isHost) logLevelEnd(0, p);
             showErrorMessage("Partners lost with " + p + " vs. a target of " + currentPoints);
-            pointDelta = -currentPoints;
             foreach (var i in allDeclaredPartners) setPartner(i);
             if (animationSwitch)
             {
@@ -238,7 +234,6 @@ public sealed partial class GameManager
         {
             if (isHost) logLevelEnd(1, p);
             showMessage("Partners won with " + p + " vs. a target of " + currentPoints);
-            pointDelta = currentPoints;
             foreach (var i in allDeclaredPartners)
             {
                 if (i == 0) Find("fireworks")?.Particles?.Play();

@@ -225,9 +225,8 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Stores and returns the deck's points: 150 for 4 seats, 300 for up to 8, 450 for up to 12.</summary>
     public int getPointsForGame(int _)
     {
-        if (nPlayers == 4) totalPoints = 150;
-        else if (nPlayers <= 8) totalPoints = 300;
-        else if (nPlayers <= 12) totalPoints = 450;
+        // Above 12 seats the rules have no number: the last one stays.
+        if (nPlayers <= Rules.TableRules.MaxSeats) totalPoints = Rules.TableRules.totalPoints(nPlayers);
         return totalPoints;
     }
 
@@ -236,9 +235,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Stores and returns the minimum bid: 75, 150 or 225 by the same rule.</summary>
     public int getMinPointsForGame(int _)
     {
-        if (nPlayers == 4) minimumBid = 75;
-        else if (nPlayers <= 8) minimumBid = 150;
-        else if (nPlayers <= 12) minimumBid = 225;
+        if (nPlayers <= Rules.TableRules.MaxSeats) minimumBid = Rules.TableRules.minimumBid(nPlayers);
         return minimumBid;
     }
 

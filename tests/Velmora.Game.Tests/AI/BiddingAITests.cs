@@ -46,24 +46,20 @@ public class BiddingAITests
 
     // ---- one bidding turn ----------------------------------------------------------------------
 
-    /// <summary>
-    /// Card points are multiples of five, so limits such as 76 or 152 need a card whose points are
-    /// nudged by hand: <paramref name="extra"/> is added to the last card of the hand.
-    /// </summary>
+    /// <summary>The limit comes from the hand's cards; a standing bid off the steps of 5 shows where the step lands.</summary>
     [Theory]
-    [InlineData(4, 75, "AS 10H 10D", 0, -1)]       // limit 75 = standing bid: pass
-    [InlineData(4, 75, "AS 10H 10D", 1, 80)]       // limit 76: bid 80
-    [InlineData(4, 75, "AS AD", 0, 80)]            // limit 80
-    [InlineData(4, 95, "AS AH KC 10D", 0, -1)]     // limit 95 = standing bid
-    [InlineData(4, 90, "AS AH KC 10D", 0, 95)]
-    [InlineData(5, 150, "AS AH KC 10D", 2, 155)]   // limit 152: the step is 5 even above the limit
-    [InlineData(5, 150, "AS AH KC 10D", 0, -1)]    // limit 150
-    [InlineData(4, 75, "2C 3D 4H", 0, -1)]         // limit 0 always passes
-    public void BiddingTurnRaisesByFiveBelowTheLimitElsePasses(int seats, int standing, string hand, int extra, int expectedBid)
+    [InlineData(4, 75, "AS 10H 10D", -1)]       // limit 75 = standing bid: pass
+    [InlineData(4, 70, "AS 10H 10D", 75)]       // limit 75 above the standing bid: bid 75
+    [InlineData(4, 75, "AS AD", 80)]            // limit 80
+    [InlineData(4, 95, "AS AH KC 10D", -1)]     // limit 95 = standing bid
+    [InlineData(4, 90, "AS AH KC 10D", 95)]
+    [InlineData(5, 148, "AS AH KC 10D", 153)]   // limit 150: the step is 5 even above the limit
+    [InlineData(5, 150, "AS AH KC 10D", -1)]    // limit 150
+    [InlineData(4, 75, "2C 3D 4H", -1)]         // limit 0 always passes
+    public void BiddingTurnRaisesByFiveBelowTheLimitElsePasses(int seats, int standing, string hand, int expectedBid)
     {
         var t = new AiTable(seats);
-        var cards = t.Hand(1, hand);
-        cards[^1].points += extra;
+        t.Hand(1, hand);
         OpenBidding(t, standing, bidder: 1);
         var seat = t.Seat(1);
         seat.thinking = true;
@@ -168,7 +164,7 @@ public class BiddingAITests
     public void ARefusedBidStillClearsThinking()
     {
         var t = new AiTable(4);
-        t.Hand(1, "AS")[0].points += 200;  // limit 255
+        t.Hand(1, "AS AH AD AC KS KH KD KC 10S 10H");  // limit 190
         OpenBidding(t, 150, bidder: 1);   // 155 is above all the points: the table ignores it
         t.Seat(1).thinking = true;
 

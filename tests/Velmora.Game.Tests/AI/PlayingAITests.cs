@@ -24,7 +24,7 @@ public class PlayingAITests
     }
 
     [Fact]
-    public void ARefusedRecommendationFallsBackToTheFirstCardTheTableAccepts()
+    public void ARecommendationThatDoesNotFollowSuitFallsBackToTheFirstLegalCard()
     {
         var t = PartnerWinsWithTheAceOfSpades("QS 7S 4D 8D");
         var seat = t.Seat(1);
@@ -32,10 +32,10 @@ public class PlayingAITests
         var pauses = AiTable.RunToEnd(seat.PlayingAI());
 
         Assert.Empty(pauses);
-        // The queen of spades is recommended, refused (diamonds were led), then the hand is tried in order.
+        // The queen of spades is recommended but does not follow the diamonds led: the first legal card goes.
         Assert.Equal("2D AS 4D", AiTable.Codes(t.Gm.playedCards));
         Assert.Equal("QS 7S 8D", AiTable.Codes(seat.cards));
-        Assert.Equal(3, t.LogLines.Lines.Count(l => l == Fallback));
+        Assert.Equal(1, t.LogLines.Lines.Count(l => l == Fallback));
         Assert.Equal(2, t.Gm.nextPlayer);
         Assert.False(seat.thinking);
     }

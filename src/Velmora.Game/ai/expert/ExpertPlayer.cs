@@ -101,7 +101,7 @@ public static class ExpertPlayer
             for (var c = 0; c < candidates.Count; c++)
             {
                 work.copyFrom(dealt);
-                work.play(positions[c]);
+                work.playIndex(positions[c]);
                 work.playOut();
                 values[i * candidates.Count + c] = outcome(work, v.me);
             }
@@ -206,7 +206,7 @@ public static class ExpertPlayer
         {
             n = v.n,
             totalPoints = v.totalPoints,
-            bid = v.bid,
+            highBid = v.bid,
             powerSuit = v.powerSuit,
             called = v.called,
             bidder = Math.Max(0, v.bidder),
@@ -224,8 +224,7 @@ public static class ExpertPlayer
         Array.Copy(v.trick, t.trick, v.trick.Length);
         Array.Copy(v.trickSeat, t.trickSeat, v.trickSeat.Length);
         t.led = v.trick.Length > 0 ? CardCode.suit(v.trick[0]) : -1;
-        t.winIdx = 0;
-        for (var i = 1; i < v.trick.Length; i++) if (t.beats(v.trick[i], v.trick[t.winIdx])) t.winIdx = i;
+        t.winIdx = Math.Max(0, Velmora.Rules.Cards.winningIndex(v.trick, v.powerSuit));
         t.next = v.me;
         return t;
     }

@@ -81,7 +81,7 @@ public sealed class ExpertView
                 if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
         foreach (var c in gm.playedCards)
             if (c.owner is { } o && (uint)o.id < 12) v.played[o.id].Add((byte)CardCode.of(c.suit, c.value));
-        var minimumBid = v.n == 4 ? 75 : v.n <= 8 ? 150 : 225;
+        var minimumBid = Velmora.Rules.TableRules.minimumBid(v.n);
         for (var s = 0; s < gm.players.Count && s < 12; s++)
         {
             var b = gm.players[s].bid;
@@ -134,10 +134,10 @@ public sealed class ExpertView
     public List<int> legalCodes()
     {
         var led = trick.Length > 0 ? CardCode.suit(trick[0]) : -1;
-        var follow = led >= 0 && hand.Any(b => CardCode.suit(b) == led);
+        var holdsLed = led >= 0 && hand.Any(b => CardCode.suit(b) == led);
         var legal = new List<int>();
         foreach (var b in hand)
-            if ((!follow || CardCode.suit(b) == led) && !legal.Contains(b)) legal.Add(b);
+            if (Velmora.Rules.Cards.mayPlay(CardCode.suit(b), led, holdsLed) && !legal.Contains(b)) legal.Add(b);
         return legal;
     }
 }
