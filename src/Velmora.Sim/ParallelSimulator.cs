@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text;
 using Velmora.Game.AI;
@@ -29,8 +30,11 @@ public static class ParallelSimulator
         var watch = Stopwatch.StartNew();
         var tables = (games + gamesPerTable - 1) / gamesPerTable;
         workers = Math.Min(workers, tables);
-        var slots = new TaskCompletionSource<(SimulationResult result, StringBuilder? trace)>[tables];
-        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, StringBuilder?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var slots = new TaskCompletionSource<(SimulationResult result, MemoryStream? trace)>[tables];
+        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, MemoryStream?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Each table's trace is encoded by its worker; the writer only copies the bytes out, and hands
+        // the buffer back for another table.
+        var buffers = new ConcurrentBag<MemoryStream>();
 
         // Tables may run ahead of the writer by this many, which bounds the traces held in memory.
         using var window = new SemaphoreSlim(workers + 2);
@@ -58,8 +62,11 @@ public static class ParallelSimulator
                 try
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
-                    var text = trace == null ? null : new StringBuilder(1 << 16);
-                    var writer = text == null ? null : Simulator.TraceWriter(new StringWriter(text), k * gamesPerTable, k);
+                    MemoryStream? bytes = null;
+                    if (trace != null && !buffers.TryTake(out bytes)) bytes = new MemoryStream(1 << 20);
+                    bytes?.SetLength(0);
+                    using var text = bytes == null ? null : new StreamWriter(bytes, Utf8, 1 << 16, leaveOpen: true);
+                    var writer = text == null ? null : Simulator.TraceWriter(text, k * gamesPerTable, k);
                     SimulationResult result;
                     if (tableController)
                     {
@@ -67,7 +74,8 @@ public static class ParallelSimulator
                         playerAI.forgetTable();
                     }
                     else result = new RulesSimulator(players, tableSeed, writer, gamesPerTable).Run(count);
-                    slots[k].SetResult((result, text));
+                    text?.Flush();
+                    slots[k].SetResult((result, bytes));
                 }
                 catch (Exception ex)
                 {
@@ -90,9 +98,12 @@ public static class ParallelSimulator
         {
             for (var k = 0; k < tables; k++)
             {
-                var (result, text) = slots[k].Task.GetAwaiter().GetResult();
-                if (text != null)
-                    foreach (var chunk in text.GetChunks()) trace!.Write(chunk.Span);
+                var (result, bytes) = slots[k].Task.GetAwaiter().GetResult();
+                if (bytes != null)
+                {
+                    write(trace!, bytes);
+                    buffers.Add(bytes);
+                }
                 window.Release();
                 total = total.Plus(result);
                 progress?.Invoke(total.Games);
@@ -106,5 +117,19 @@ public static class ParallelSimulator
         }
         watch.Stop();
         return total with { Seconds = watch.Elapsed.TotalSeconds };
+    }
+
+    static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>A table's trace, UTF-8: straight to the file under a UTF-8 writer, decoded for any other writer.</summary>
+    static void write(TextWriter trace, MemoryStream bytes)
+    {
+        var length = (int)bytes.Length;
+        if (trace is StreamWriter { Encoding: UTF8Encoding } file)
+        {
+            file.Flush();
+            file.BaseStream.Write(bytes.GetBuffer(), 0, length);
+        }
+        else trace.Write(Utf8.GetString(bytes.GetBuffer(), 0, length));
     }
 }
