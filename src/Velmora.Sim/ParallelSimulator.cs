@@ -38,27 +38,46 @@ public static class ParallelSimulator
 
         // Tables may run ahead of the writer by this many, which bounds the traces held in memory.
         using var window = new SemaphoreSlim(workers + 2);
-        var gate = new Lock();
-        int nextTable = 0, seedOfNext = seed;
+        var nextTable = 0;
         var failed = false;
+
+        // The tables' seeds follow one another (each is drawn after the last table's games, worked out
+        // without playing them): one thread works them out ahead of the workers, who wait only for a
+        // seed not yet known, instead of taking turns to work out the next one.
+        var seeds = new int[tables];
+        seeds[0] = seed;
+        var seedsKnown = 1;
+        var seedThread = new Thread(() =>
+        {
+            for (var t = 1; t < tables && !Volatile.Read(ref failed); t++)
+            {
+                seeds[t] = Simulator.NextTableSeed(seeds[t - 1], players, gamesPerTable);
+                Volatile.Write(ref seedsKnown, t + 1);
+            }
+        }) { IsBackground = true, Name = "table seeds" };
+        seedThread.Start();
 
         void work()
         {
             while (true)
             {
                 window.Wait();
-                int k, tableSeed;
-                lock (gate)
+                var k = Interlocked.Increment(ref nextTable) - 1;
+                if (k >= tables || Volatile.Read(ref failed))
                 {
-                    if (nextTable >= tables || failed)
-                    {
-                        window.Release();
-                        return;
-                    }
-                    k = nextTable++;
-                    tableSeed = seedOfNext;
-                    if (nextTable < tables) seedOfNext = Simulator.NextTableSeed(seedOfNext, players, gamesPerTable);
+                    window.Release();
+                    return;
                 }
+                var wait = new SpinWait();
+                while (Volatile.Read(ref seedsKnown) <= k && !Volatile.Read(ref failed)) wait.SpinOnce();
+                if (Volatile.Read(ref seedsKnown) <= k)
+                {
+                    // A table before this one failed (the writer stops there): this one is not played.
+                    slots[k].SetCanceled();
+                    window.Release();
+                    return;
+                }
+                var tableSeed = seeds[k];
                 try
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
@@ -79,7 +98,7 @@ public static class ParallelSimulator
                 }
                 catch (Exception ex)
                 {
-                    lock (gate) failed = true;
+                    Volatile.Write(ref failed, true);
                     slots[k].SetException(ex);
                     return;
                 }
@@ -111,9 +130,10 @@ public static class ParallelSimulator
         }
         finally
         {
-            lock (gate) failed = true; // stops the workers after a failure; harmless at the end
+            Volatile.Write(ref failed, true); // stops the workers after a failure; harmless at the end
             window.Release(workers); // wakes any worker still waiting for room
             foreach (var thread in threads) thread.Join();
+            seedThread.Join();
         }
         watch.Stop();
         return total with { Seconds = watch.Elapsed.TotalSeconds };
