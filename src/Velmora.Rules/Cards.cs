@@ -62,6 +62,14 @@ public static class Cards
     /// </summary>
     public static bool mayPlay(int cardSuit, int led, bool holdsLed) => led < 0 || cardSuit == led || !holdsLed;
 
+    /// <summary>
+    /// Whether card <paramref name="j"/> comes before card <paramref name="i"/> in display order: by suit
+    /// (spade, diamond, club, heart), within a suit the ace first, then 2 … king.
+    /// </summary>
+    public static bool sortsBefore(int js, int jv, int @is, int iv) => js < @is || (js == @is && ((jv == 1 && iv != 1) || iv > jv));
+
+    public static bool sortsBefore(int j, int i) => sortsBefore(suit(j), value(j), suit(i), value(i));
+
     /// <summary>The short label of a card, e.g. "Q♠", "10♥".</summary>
     public static string label(int code)
     {

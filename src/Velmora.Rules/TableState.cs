@@ -198,6 +198,29 @@ public class TableState
         openBidding();
     }
 
+    /// <summary>
+    /// Sorts the seat's hand into display order (<see cref="Cards.sortsBefore(int, int)"/>), copies of one
+    /// card keeping their order: the order in which the table shows its local hand.
+    /// </summary>
+    public void sortHand(int seat)
+    {
+        var h = hands[seat];
+        var hs = handSlot[seat];
+        for (var i = 1; i < handLen[seat]; i++)
+        {
+            byte card = h[i], slot = hs[i];
+            var j = i - 1;
+            while (j >= 0 && Cards.sortsBefore(card, h[j]))
+            {
+                h[j + 1] = h[j];
+                hs[j + 1] = hs[j];
+                j--;
+            }
+            h[j + 1] = card;
+            hs[j + 1] = slot;
+        }
+    }
+
     /// <summary>Room for <paramref name="len"/> cards in a seat's hand (a hand of more than 13 only arrives from outside).</summary>
     public void ensureCapacity(int seat, int len)
     {

@@ -62,6 +62,19 @@ public class CardAndDeckTests
     }
 }
 
+public class HandOrderTests
+{
+    [Fact]
+    public void a_hand_sorts_into_display_order_and_copies_keep_their_order()
+    {
+        var t = new TableState(4);
+        t.dealSlots(0, codes("KH 2S AS 10D 2S"), new sbyte[] { 1, 1, 1, 1, 1 });
+        t.sortHand(1);
+        Assert.Equal(codes("AS 2S 2S 10D KH"), t.hands[1][..5]);
+        Assert.Equal(new byte[] { 2, 1, 4, 3, 0 }, t.handSlot[1][..5]);
+    }
+}
+
 public class TrickTests
 {
     [Theory]

@@ -41,8 +41,7 @@ public static class Deck
     }
 
     /// <summary>Whether <paramref name="j"/> belongs before <paramref name="i"/> in display order.</summary>
-    static bool before(Card j, Card i) =>
-        j.suit < i.suit || (j.suit == i.suit && ((j.value == 1 && i.value != 1) || i.value > j.value));
+    static bool before(Card j, Card i) => Cards.sortsBefore(j.suit, j.value, i.suit, i.value);
 
     /// <summary>
     /// Sorts in place by suit (spade, diamond, club, heart), ace first then 2 … king, by repeated

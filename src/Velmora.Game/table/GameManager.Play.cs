@@ -23,14 +23,14 @@ public sealed partial class GameManager
             return 0;
         }
         var seat = c.owner;
-        var holdsLed = firstPlayedSuit >= 0 && seat.cards.Exists(k => k.suit == firstPlayedSuit);
-        if (firstPlayedSuit == -1) firstPlayedSuit = c.suit;
-        else if (!Cards.mayPlay(c.suit, firstPlayedSuit, holdsLed))
+        var verdict = refereeCard(seat, c);
+        if (!verdict.accepted)
         {
             log.Info("Not a legal move");
-            if (showErr == 1) showErrorMessage(new Outcome(Refusal.MustFollowSuit, Events.None, firstPlayedSuit).reason);
+            if (showErr == 1) showErrorMessage(verdict.reason);
             return 0;
         }
+        if (firstPlayedSuit == -1) firstPlayedSuit = c.suit;
 
         if (animationSwitch)
         {

@@ -87,5 +87,18 @@ public sealed partial class GameManager
         t.winIdx = w >= 0 ? w : Math.Max(0, Cards.winningIndex(t.trick.AsSpan(0, t.trickLen), powerSuit));
     }
 
+    readonly TableState referee = new();
+
+    /// <summary>
+    /// Asks the rules whether the seat at turn may play <paramref name="c"/> now: in its hand, and
+    /// following suit if it can. (The turn driver hands the table a card only during the play.)
+    /// </summary>
+    Outcome refereeCard(Player seat, Card c)
+    {
+        fillRules(referee);
+        referee.phase = Phase.Playing;
+        return isInDeck(c) ? referee.playSlot(seat.id, c.rulesSlot) : referee.play(seat.id, codeOf(c));
+    }
+
     bool isInDeck(Card c) => (uint)c.rulesSlot < (uint)deck.Count && ReferenceEquals(deck[c.rulesSlot], c);
 }
