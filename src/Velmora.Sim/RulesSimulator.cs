@@ -21,7 +21,7 @@ public sealed class RulesSimulator
     readonly int gamesPerTable;
     readonly TraceWriter? trace;
     readonly TableState state;
-    /// <summary>The deck in the order the table builds it: suit by suit, ace to king, copies together (ascending codes).</summary>
+    /// <summary>The deck in the order the table builds it, its display order: suit by suit, ace to king, copies together (ascending codes).</summary>
     readonly byte[] buildOrder;
     readonly byte[] deck;
     readonly int[] scores;
@@ -108,7 +108,7 @@ public sealed class RulesSimulator
             trace.bid(dealer, state.highBid);
         }
         // Seat 0's hand is shown sorted, and a computer seat 0 plays from it in that order.
-        Array.Sort(state.hands[0], state.handSlot[0], 0, state.handLen[0]);
+        state.sortHand(0);
     }
 
     void PlayGame()
