@@ -26,8 +26,9 @@ public sealed class RulesSimulator
     readonly byte[] deck;
     readonly int[] scores;
     readonly string[] personas;
-    // Sums its estimates over the unseen cards one by one in deck order, as the table's seats do.
-    readonly StandardPlayer standard = new() { inDeckOrder = true };
+    // Sums its estimates over the unseen cards one by one in deck order, as the table's seats do, and
+    // keeps the slots still held between decisions (every card of a game is played on this one state).
+    readonly StandardPlayer standard = new() { inDeckOrder = true, keepsSlotsHeld = true };
 
     GameRandom random = null!;
     int dealer, gamesAtTable;
