@@ -109,8 +109,8 @@ public static class SimulatorCommand
         var nextReport = Environment.TickCount64 + 2000;
         void progress(int done)
         {
-            // Called after every game: the clock is read only when a report may be due.
-            if (!showProgress || Environment.TickCount64 < nextReport) return;
+            // Called after every game (or table): the clock is read once in a thousand games.
+            if (!showProgress || done % 1000 != 0 || Environment.TickCount64 < nextReport) return;
             nextReport = Environment.TickCount64 + 2000;
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
         }
