@@ -4,18 +4,21 @@
 # scaling against one worker, what the run cost the collector and the load average (the machine may
 # be shared); then BenchmarkDotNet's whole-game benchmark. With --before DIR (another checkout of the
 # repository, e.g. `git worktree add --detach /tmp/before main`), that checkout is measured the same
-# way first, so that the figures stand side by side.
-#   bench/parallel.sh [--before DIR] [--no-benchmark] [--seconds S] [WORKERS...]
+# way first, so that the figures stand side by side. With --with-table this checkout's table
+# controller path (Velmora.Sim --table) is measured too.
+#   bench/parallel.sh [--before DIR] [--with-table] [--no-benchmark] [--seconds S] [WORKERS...]
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 before=""
 benchmark=1
+with_table=0
 seconds=2
 workers=()
 while [ $# -gt 0 ]; do
   case "$1" in
     --before) before=$(cd "$2" && pwd); shift 2 ;;
     --no-benchmark) benchmark=0; shift ;;
+    --with-table) with_table=1; shift ;;
     --seconds) seconds=$2; shift 2 ;;
     *) workers+=("$1"); shift ;;
   esac
@@ -26,15 +29,17 @@ trap 'rm -rf "$tmp"' EXIT
 
 load() { cut -d' ' -f1-3 /proc/loadavg; }
 
-# measure NAME CHECKOUT: the table of figures of one checkout.
+# measure NAME CHECKOUT [SIM ARGUMENTS...]: the table of figures of one checkout.
 measure() {
   local name=$1 repo=$2
+  shift 2
+  local extra=("$@")
   dotnet build -c Release --nologo -v q "$repo/src/Velmora.Sim/Velmora.Sim.csproj" >/dev/null
   local dll="$repo/src/Velmora.Sim/bin/Release/net10.0/Velmora.Sim.dll"
   echo "== $name ($repo, $(git -C "$repo" log -1 --format=%h 2>/dev/null || echo 'no git'))"
   for players in 4 12; do
     for trace in no yes; do
-      local args=(--players "$players" --seed 1)
+      local args=(--players "$players" --seed 1 "${extra[@]}")
       [ "$trace" = yes ] && args+=(--trace "$tmp/trace.jsonl")
       # About $seconds seconds of work a worker, in whole tables of 1,000 games: the games of one
       # worker are set by a first short run.
@@ -61,6 +66,7 @@ measure() {
 
 [ -n "$before" ] && measure before "$before"
 measure after "$root"
+[ "$with_table" = 1 ] && measure table "$root" --table
 
 if [ "$benchmark" = 1 ]; then
   for repo in ${before:+"$before"} "$root"; do
