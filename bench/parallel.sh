@@ -71,7 +71,9 @@ measure after "$root"
 if [ "$benchmark" = 1 ]; then
   for repo in ${before:+"$before"} "$root"; do
     echo "== BenchmarkDotNet whole games ($repo)  load: $(load)"
-    (cd "$tmp" && dotnet run -c Release --project "$repo/bench/Velmora.Bench" -- --filter '*WholeGame*' 2>&1 |
+    # From the project's folder (BenchmarkDotNet looks for the project from where it runs), its
+    # artifacts kept out of the checkout.
+    (cd "$repo/bench/Velmora.Bench" && dotnet run -c Release -- --filter '*WholeGame*' --artifacts "$tmp/benchmark" 2>&1 |
       sed -n '/^| *Method\|^|--\|^| *[A-Z][A-Za-z]* *|/p')
     echo "   load: $(load)"
   done
