@@ -30,11 +30,11 @@ public static class ParallelSimulator
         var watch = Stopwatch.StartNew();
         var tables = (games + gamesPerTable - 1) / gamesPerTable;
         workers = Math.Min(workers, tables);
-        var slots = new TaskCompletionSource<(SimulationResult result, MemoryStream? trace)>[tables];
-        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, MemoryStream?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var slots = new TaskCompletionSource<(SimulationResult result, TraceBuffer? trace)>[tables];
+        for (var k = 0; k < tables; k++) slots[k] = new TaskCompletionSource<(SimulationResult, TraceBuffer?)>(TaskCreationOptions.RunContinuationsAsynchronously);
         // Each table's trace is encoded by its worker; the writer only copies the bytes out, and hands
-        // the buffer back for another table.
-        var buffers = new ConcurrentBag<MemoryStream>();
+        // the buffer back for another table (so that a long run allocates none once every worker has one).
+        var buffers = new ConcurrentBag<TraceBuffer>();
 
         // Tables may run ahead of the writer by this many, which bounds the traces held in memory.
         using var window = new SemaphoreSlim(workers + 2);
@@ -81,11 +81,10 @@ public static class ParallelSimulator
                 try
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
-                    MemoryStream? bytes = null;
-                    if (trace != null && !buffers.TryTake(out bytes)) bytes = new MemoryStream(1 << 20);
-                    bytes?.SetLength(0);
-                    using var text = bytes == null ? null : new StreamWriter(bytes, Utf8, 1 << 16, leaveOpen: true);
-                    var writer = text == null ? null : Simulator.TraceWriter(text, k * gamesPerTable, k);
+                    TraceBuffer? bytes = null;
+                    // Room for a whole table's trace at once (a game's lines take some 600 bytes a seat).
+                    if (trace != null && !buffers.TryTake(out bytes)) bytes = new TraceBuffer(gamesPerTable * players * 700);
+                    var writer = bytes == null ? null : Simulator.TraceWriter(bytes.Text, k * gamesPerTable, k);
                     SimulationResult result;
                     if (tableController)
                     {
@@ -93,7 +92,7 @@ public static class ParallelSimulator
                         playerAI.forgetTable();
                     }
                     else result = new RulesSimulator(players, tableSeed, writer, gamesPerTable).Run(count);
-                    text?.Flush();
+                    bytes?.Text.Flush();
                     slots[k].SetResult((result, bytes));
                 }
                 catch (Exception ex)
@@ -120,7 +119,8 @@ public static class ParallelSimulator
                 var (result, bytes) = slots[k].Task.GetAwaiter().GetResult();
                 if (bytes != null)
                 {
-                    write(trace!, bytes);
+                    write(trace!, bytes.Bytes);
+                    bytes.Bytes.SetLength(0);
                     buffers.Add(bytes);
                 }
                 window.Release();
@@ -140,6 +140,19 @@ public static class ParallelSimulator
     }
 
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>One table's trace as UTF-8 bytes, and the writer that encodes it (small: the bytes are in memory).</summary>
+    sealed class TraceBuffer
+    {
+        public readonly MemoryStream Bytes;
+        public readonly StreamWriter Text;
+
+        public TraceBuffer(int capacity)
+        {
+            Bytes = new MemoryStream(capacity);
+            Text = new StreamWriter(Bytes, Utf8, 4096, leaveOpen: true);
+        }
+    }
 
     /// <summary>A table's trace, UTF-8: straight to the file under a UTF-8 writer, decoded for any other writer.</summary>
     static void write(TextWriter trace, MemoryStream bytes)
