@@ -248,10 +248,7 @@ public class TableState
     /// </summary>
     public Outcome bid(int seat, int level)
     {
-        if ((uint)seat >= (uint)n) return new(Refusal.NoSuchSeat);
-        if (phase != Phase.Bidding) return new(Refusal.WrongPhase);
-        if (seat != nextBidder) return new(Refusal.NotYourTurn);
-        if (!stillBidding[seat]) return new(Refusal.NotBidding);
+        if (biddingTurn(seat) is var refusal and not Refusal.None) return new(refusal);
         if (!TableRules.bidInRange(level, highBid, totalPoints)) return new(Refusal.BidOutOfRange);
         return bidInTurn(seat, level);
     }
@@ -261,11 +258,12 @@ public class TableState
         highBid = level;
         bidder = seat;
         seatBid[seat] = level;
-        if (level == totalPoints)
-        {
-            closeBidding();
-            return new(Refusal.None, Events.BiddingClosed);
-        }
+        return level == totalPoints ? closeBidding() : nextStillBidding();
+    }
+
+    /// <summary>The turn goes to the next seat still bidding.</summary>
+    Outcome nextStillBidding()
+    {
         for (var steps = 0; steps < n; steps++)
         {
             nextBidder = nextBidder + 1 >= n ? 0 : nextBidder + 1;
@@ -274,27 +272,22 @@ public class TableState
         return Outcome.Accepted;
     }
 
+    /// <summary>Why the seat may not bid or pass now, or <see cref="Refusal.None"/>.</summary>
+    Refusal biddingTurn(int seat) =>
+        (uint)seat >= (uint)n ? Refusal.NoSuchSeat
+        : phase != Phase.Bidding ? Refusal.WrongPhase
+        : seat != nextBidder ? Refusal.NotYourTurn
+        : !stillBidding[seat] ? Refusal.NotBidding
+        : Refusal.None;
+
     /// <summary>The seat leaves the bidding; once all but one have passed the bidding is over.</summary>
     public Outcome pass(int seat)
     {
-        if ((uint)seat >= (uint)n) return new(Refusal.NoSuchSeat);
-        if (phase != Phase.Bidding) return new(Refusal.WrongPhase);
-        if (seat != nextBidder) return new(Refusal.NotYourTurn);
-        if (!stillBidding[seat]) return new(Refusal.NotBidding);
+        if (biddingTurn(seat) is var refusal and not Refusal.None) return new(refusal);
         passed++;
         stillBidding[seat] = false;
         seatBid[seat] = -1;
-        if (passed + 1 == n)
-        {
-            closeBidding();
-            return new(Refusal.None, Events.BiddingClosed);
-        }
-        for (var steps = 0; steps < n; steps++)
-        {
-            nextBidder = nextBidder + 1 >= n ? 0 : nextBidder + 1;
-            if (stillBidding[nextBidder]) break;
-        }
-        return Outcome.Accepted;
+        return passed + 1 == n ? closeBidding() : nextStillBidding();
     }
 
     /// <summary>
@@ -309,16 +302,16 @@ public class TableState
         highBid = level;
         bidder = seat;
         seatBid[seat] = level;
-        closeBidding();
-        return new(Refusal.None, Events.BiddingClosed);
+        return closeBidding();
     }
 
-    void closeBidding()
+    Outcome closeBidding()
     {
         phase = Phase.Choosing;
         next = bidder;
         nextBidder = -1;
         declare(bidder);
+        return new(Refusal.None, Events.BiddingClosed);
     }
 
     void declare(int seat)
@@ -375,7 +368,12 @@ public class TableState
     }
 
     /// <summary>Whether the card at <paramref name="index"/> of the seat's hand may be played to this trick.</summary>
-    public bool isLegal(int seat, int index) => led < 0 || Cards.suit(hands[seat][index]) == led || !canFollow(seat);
+    public bool isLegal(int seat, int index)
+    {
+        var suit = Cards.suit(hands[seat][index]);
+        // Whether the seat holds the led suit matters only for a card of another suit.
+        return Cards.mayPlay(suit, led, led >= 0 && suit != led && canFollow(seat));
+    }
 
     /// <summary>Whether the seat may play <paramref name="code"/> now (its turn, in its hand, following suit).</summary>
     public bool isLegalCard(int seat, int code) => phase == Phase.Playing && seat == next && indexOf(seat, code) is var i and >= 0 && isLegal(seat, i);
@@ -387,7 +385,7 @@ public class TableState
         var count = 0;
         var h = hands[seat];
         for (var i = 0; i < handLen[seat]; i++)
-            if (!follow || Cards.suit(h[i]) == led) into[count++] = i;
+            if (Cards.mayPlay(Cards.suit(h[i]), led, follow)) into[count++] = i;
         return count;
     }
 
@@ -492,7 +490,7 @@ public class TableState
         trickLen = 0;
         led = -1;
         winIdx = 0;
-        var ends = round == Tricks || (!fullGame && !TableRules.goesOn(round, partnersPoints(), otherPoints(), highBid, totalPoints));
+        var ends = round == Tricks || (!fullGame && decidedAfterTrick());
         if (ends)
         {
             over = true;
@@ -505,6 +503,14 @@ public class TableState
     }
 
     // ---- sides, points and the result ----------------------------------------------------------
+
+    /// <summary>The early end after a trick, with the other side's points counted only when the known side is short of the bid.</summary>
+    bool decidedAfterTrick()
+    {
+        var p = partnersPoints();
+        if (TableRules.bidderWon(p, highBid)) return true;
+        return !TableRules.goesOn(round, p, otherPoints(), highBid, totalPoints);
+    }
 
     /// <summary>Points of the bidder's publicly known side (the bidder and every revealed partner).</summary>
     public int partnersPoints()

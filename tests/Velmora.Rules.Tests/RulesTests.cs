@@ -127,7 +127,7 @@ public class BiddingTests
         Assert.Equal(2, t.nextBidder);
         Assert.True(t.pass(2).accepted);
         Assert.Equal(3, t.nextBidder);
-        Assert.True(t.pass(3).accepted is var last && last);
+        Assert.True(t.pass(3).has(Events.BiddingClosed));
         Assert.Equal((Phase.Choosing, 1, 85, 1), (t.phase, t.bidder, t.highBid, t.next));
         Assert.Equal(-1, t.seatBid[0]);
         Assert.Equal(new[] { 1 }, t.declaredOrder[..t.declaredCount]);

@@ -15,9 +15,9 @@ namespace Velmora.Game.AI;
 /// </summary>
 public sealed class StandardPlayer
 {
-    // Scratch space of one decision: the unseen pool as (code, copies) entries.
+    // Scratch space of one decision: the unseen cards one by one (poolLen of them), or as copies per
+    // code (poolLen −1); poolCount is how many there are.
     byte[] poolCode = new byte[TableState.MaxSeats * TableState.Tricks];
-    int[] poolCopies = new int[TableState.MaxSeats * TableState.Tricks];
     readonly int[] counts = new int[Cards.Count];
     int poolLen, poolCount;
 
@@ -135,8 +135,7 @@ public sealed class StandardPlayer
                 var h = t.holder[k];
                 if (h == TableState.Gone || h == seat) continue;
                 if (dropCalled && t.deck[k] == t.called) continue;
-                poolCode[poolLen] = t.deck[k];
-                poolCopies[poolLen++] = 1;
+                poolCode[poolLen++] = t.deck[k];
             }
             poolCount = poolLen;
             return;
@@ -146,15 +145,9 @@ public sealed class StandardPlayer
         for (var i = 0; i < t.handLen[seat]; i++) counts[hand[i]]--;
         if (dropCalled) counts[t.called] = 0;
         var total = 0;
-        for (var k = 0; k < Cards.Count; k++)
-        {
-            var m = counts[k];
-            if (m <= 0) continue;
-            poolCode[poolLen] = (byte)k;
-            poolCopies[poolLen++] = m;
-            total += m;
-        }
+        for (var k = 0; k < Cards.Count; k++) total += counts[k];
         poolCount = total;
+        poolLen = -1;
     }
 
     /// <summary>The pool of <see cref="fillPool"/> in deck order, from the slots held at the last decision less those played since.</summary>
@@ -193,7 +186,35 @@ public sealed class StandardPlayer
     /// beats it (with <paramref name="checkAlreadyPlayed"/>), otherwise 1 − wins / weight over the
     /// unseen cards. Can exceed 1; not a number when nothing is unseen.
     /// </summary>
-    float probability(TableState t, int card, bool checkAlreadyPlayed)
+    float probability(TableState t, int card, bool checkAlreadyPlayed) => poolLen < 0
+        ? probability(t, card, checkAlreadyPlayed, new ByCode(counts))
+        : probability(t, card, checkAlreadyPlayed, new ByList(poolCode, poolLen));
+
+    /// <summary>The unseen cards as (code, copies) entries; a struct per kind, so that each gets its own compiled loop.</summary>
+    interface IPool
+    {
+        int length { get; }
+        int code(int e);
+        int copies(int e);
+    }
+
+    /// <summary>Copies per card code, in code order.</summary>
+    readonly struct ByCode(int[] counts) : IPool
+    {
+        public int length => Cards.Count;
+        public int code(int e) => e;
+        public int copies(int e) => counts[e];
+    }
+
+    /// <summary>One entry per card, in the list's order.</summary>
+    readonly struct ByList(byte[] codes, int len) : IPool
+    {
+        public int length => len;
+        public int code(int e) => codes[e];
+        public int copies(int e) => 1;
+    }
+
+    float probability<TPool>(TableState t, int card, bool checkAlreadyPlayed, TPool pool) where TPool : struct, IPool
     {
         int cs = Cards.suit(card), cv = Cards.value(card);
         var ps = t.powerSuit;
@@ -210,9 +231,12 @@ public sealed class StandardPlayer
         var led = t.led;
         var cTrump = cs == ps;
         var trumpLossWeight = led == ps ? 1f : (float)t.round / TableState.Tricks;
-        for (var e = 0; e < poolLen; e++)
+        var len = pool.length;
+        for (var e = 0; e < len; e++)
         {
-            int o = poolCode[e], m = poolCopies[e];
+            var m = pool.copies(e);
+            if (m == 0) continue;
+            var o = pool.code(e);
             int os = o / 13, ov = o % 13 + 1;
             var oTrump = os == ps;
             if (cTrump && !oTrump) { wins += m; weight += m; }
@@ -244,16 +268,8 @@ public sealed class StandardPlayer
     public float probabilityOver(TableState t, int card, bool checkAlreadyPlayed, ReadOnlySpan<byte> unseen)
     {
         poolLen = 0;
-        if (poolCode.Length < unseen.Length)
-        {
-            poolCode = new byte[unseen.Length];
-            poolCopies = new int[unseen.Length];
-        }
-        foreach (var c in unseen)
-        {
-            poolCode[poolLen] = c;
-            poolCopies[poolLen++] = 1;
-        }
+        if (poolCode.Length < unseen.Length) poolCode = new byte[unseen.Length];
+        foreach (var c in unseen) poolCode[poolLen++] = c;
         poolCount = poolLen;
         return probability(t, card, checkAlreadyPlayed);
     }
@@ -267,7 +283,7 @@ public sealed class StandardPlayer
         for (var i = 0; i < t.handLen[seat]; i++)
         {
             int k = h[i];
-            if (!any && Cards.suit(k) != t.led) continue;
+            if (!Cards.mayPlay(Cards.suit(k), t.led, !any)) continue;
             if (best < 0) { best = i; continue; }
             int b = h[best];
             bool bTrump = Cards.suit(b) == t.powerSuit, kTrump = Cards.suit(k) == t.powerSuit;
@@ -286,7 +302,7 @@ public sealed class StandardPlayer
         for (var i = 0; i < t.handLen[seat]; i++)
         {
             int l = h[i];
-            if (!any && Cards.suit(l) != t.led) continue;
+            if (!Cards.mayPlay(Cards.suit(l), t.led, !any)) continue;
             if (u < 0) { u = i; continue; }
             int uc = h[u];
             bool uTrump = Cards.suit(uc) == t.powerSuit, lTrump = Cards.suit(l) == t.powerSuit;
