@@ -175,8 +175,7 @@ public sealed class StandardPlayer
             int k = held[i];
             if (t.holder[k] == seat) continue;
             if (dropCalled && t.deck[k] == t.called) continue;
-            poolCode[poolLen] = t.deck[k];
-            poolCopies[poolLen++] = 1;
+            poolCode[poolLen++] = t.deck[k];
         }
         poolCount = poolLen;
     }
