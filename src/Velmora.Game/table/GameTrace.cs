@@ -15,8 +15,6 @@ public sealed class GameTrace(TraceWriter writer) : ITableObserver
     /// <param name="gamesBefore">Games already written elsewhere: the first game here is numbered one more.</param>
     public GameTrace(TextWriter output, int gamesBefore = 0) : this(new TraceWriter(output, gamesBefore)) { }
 
-    public TraceWriter Writer => writer;
-
     public void dealt(GameManager table)
     {
         if (writer.Tables && table != lastTable)

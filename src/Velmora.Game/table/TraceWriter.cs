@@ -25,9 +25,6 @@ public sealed class TraceWriter(TextWriter output, int gamesBefore = 0, int tabl
     /// <summary>Table lines, and whole games only.</summary>
     public bool Tables => tables;
 
-    /// <summary>The number of the last game written, or dealt when games are written as they go.</summary>
-    public int Games => gameOpen && pending != null ? games - 1 : games;
-
     /// <summary>
     /// A new table: its seats, the personas in seat order and the first dealer. A game that was dealt at
     /// the table before and has not ended is dropped.
