@@ -24,6 +24,17 @@ public sealed class StandardPlayer
     /// <summary>Sum over the unseen cards one by one in deck order (needs a state with slots); otherwise by card.</summary>
     public bool inDeckOrder;
 
+    /// <summary>
+    /// With <see cref="inDeckOrder"/>: the caller plays whole games on one state, every card through
+    /// it (the simulator). The slots still held are then kept from one decision to the next, and each
+    /// decision goes over those alone rather than the whole deck; a new deal, or another state, starts
+    /// the list afresh.
+    /// </summary>
+    public bool keepsSlotsHeld;
+    readonly byte[] held = new byte[TableState.MaxSeats * TableState.Tricks];
+    int heldLen = -1;
+    TableState? heldOf;
+
     // ---- bidding, power suit and partner -------------------------------------------------------
 
     /// <summary>The highest bid a hand is worth: its points, plus 5 a king and 10 an ace (40 the ace of spades), times the packs in play.</summary>
@@ -112,6 +123,11 @@ public sealed class StandardPlayer
     {
         var dropCalled = t.partner[seat] && t.called >= 0;
         poolLen = 0;
+        if (inDeckOrder && t.slots && keepsSlotsHeld)
+        {
+            fillPoolFromSlotsHeld(t, seat, dropCalled);
+            return;
+        }
         if (inDeckOrder && t.slots)
         {
             for (var k = 0; k < t.deckSize; k++)
@@ -132,6 +148,36 @@ public sealed class StandardPlayer
         for (var k = 0; k < Cards.Count; k++) total += counts[k];
         poolCount = total;
         poolLen = -1;
+    }
+
+    /// <summary>The pool of <see cref="fillPool"/> in deck order, from the slots held at the last decision less those played since.</summary>
+    void fillPoolFromSlotsHeld(TableState t, int seat, bool dropCalled)
+    {
+        // Cards played so far this game; a list that does not hold every other slot is another game's.
+        var played = (t.round - 1) * t.n + t.trickLen;
+        var kept = 0;
+        if (heldOf == t && heldLen >= 0)
+            for (var i = 0; i < heldLen; i++)
+            {
+                var k = held[i];
+                if (t.holder[k] != TableState.Gone) held[kept++] = k;
+            }
+        if (heldOf != t || heldLen < 0 || kept != t.deckSize - played)
+        {
+            kept = 0;
+            for (var k = 0; k < t.deckSize; k++)
+                if (t.holder[k] != TableState.Gone) held[kept++] = (byte)k;
+            heldOf = t;
+        }
+        heldLen = kept;
+        for (var i = 0; i < kept; i++)
+        {
+            int k = held[i];
+            if (t.holder[k] == seat) continue;
+            if (dropCalled && t.deck[k] == t.called) continue;
+            poolCode[poolLen++] = t.deck[k];
+        }
+        poolCount = poolLen;
     }
 
     /// <summary>

@@ -189,7 +189,7 @@ public sealed class DealSampler
         var t = replay ??= new CompactTable();
         t.n = view.n;
         t.totalPoints = view.totalPoints;
-        t.bid = view.bid;
+        t.highBid = view.bid;
         t.powerSuit = view.powerSuit;
         t.called = view.called;
         t.bidder = view.bidder;
@@ -244,7 +244,7 @@ public sealed class DealSampler
                 h[0] = played;
                 if (!last) return seat;
             }
-            t.play(0);
+            t.playIndex(0);
         }
         return -1;
     }
