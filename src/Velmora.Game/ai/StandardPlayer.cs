@@ -40,16 +40,20 @@ public sealed class StandardPlayer
     /// <summary>The highest bid a hand is worth: its points, plus 5 a king and 10 an ace (40 the ace of spades), times the packs in play.</summary>
     public static int bidLimit(ReadOnlySpan<byte> hand, int seats)
     {
-        var m = seats <= 4 ? 1 : seats <= 8 ? 2 : seats <= 12 ? 3 : seats <= 16 ? 4 : 0;
+        var m = packsWeight(seats);
         var limit = 0;
-        foreach (int c in hand)
-        {
-            limit += Cards.pointsOf(c);
-            var v = Cards.value(c);
-            if (v == 13) limit += 5 * m;
-            if (v == 1) limit += Cards.suit(c) == 0 ? 40 * m : 10 * m;
-        }
+        foreach (int c in hand) limit += cardWorth(c, m);
         return limit;
+    }
+
+    /// <summary>The multiplier of the kings' and aces' worth: the packs in play (0 for a table too large).</summary>
+    public static int packsWeight(int seats) => seats <= 4 ? 1 : seats <= 8 ? 2 : seats <= 12 ? 3 : seats <= 16 ? 4 : 0;
+
+    /// <summary>What one card adds to the bid limit, with <paramref name="m"/> from <see cref="packsWeight"/>.</summary>
+    public static int cardWorth(int code, int m)
+    {
+        var v = Cards.value(code);
+        return Cards.pointsOf(code) + (v == 13 ? 5 * m : v == 1 ? (Cards.suit(code) == 0 ? 40 * m : 10 * m) : 0);
     }
 
     public static int bidLimit(TableState t, int seat) => bidLimit(t.hands[seat].AsSpan(0, t.handLen[seat]), t.n);
@@ -63,16 +67,23 @@ public sealed class StandardPlayer
     /// </summary>
     public static int powerSuit(ReadOnlySpan<byte> hand)
     {
+        Span<int> counts = stackalloc int[Cards.Count];
+        foreach (int c in hand) counts[c]++;
+        return powerSuit(counts);
+    }
+
+    /// <summary>The power suit of a hand given as copies per card code (the Expert's sampled hands).</summary>
+    public static int powerSuit(ReadOnlySpan<int> counts)
+    {
         Span<int> score = stackalloc int[4];
         Span<int> count = stackalloc int[4];
-        foreach (int c in hand)
+        for (var k = 0; k < Cards.Count; k++)
         {
-            int suit = Cards.suit(c), v = Cards.value(c);
-            var s = Cards.pointsOf(c) + 1;
-            if (v == 1) s += 10;
-            if (v == 13) s += 5;
-            score[suit] += s;
-            count[suit]++;
+            if (counts[k] == 0) continue;
+            var v = Cards.value(k);
+            var each = Cards.pointsOf(k) + 1 + (v == 1 ? 10 : v == 13 ? 5 : 0);
+            score[Cards.suit(k)] += each * counts[k];
+            count[Cards.suit(k)] += counts[k];
         }
         var best = 0;
         for (var suit = 1; suit < 4; suit++)
@@ -83,17 +94,25 @@ public sealed class StandardPlayer
     /// <summary>The card to call with power suit <paramref name="ps"/>, as a code (the first of nine rules that applies).</summary>
     public static int partnerCall(ReadOnlySpan<byte> hand, int ps)
     {
-        bool has(ReadOnlySpan<byte> h, int suit, int value) => h.IndexOf((byte)Cards.of(suit, value)) >= 0;
-        var queen = has(hand, 0, 12);
-        var ace = has(hand, 0, 1);
+        Span<int> counts = stackalloc int[Cards.Count];
+        foreach (int c in hand) counts[c]++;
+        return partnerCall(counts, ps);
+    }
+
+    /// <summary>The partner call of a hand given as copies per card code.</summary>
+    public static int partnerCall(ReadOnlySpan<int> counts, int ps)
+    {
+        bool has(ReadOnlySpan<int> h, int suit, int value) => h[Cards.of(suit, value)] > 0;
+        var queen = has(counts, 0, 12);
+        var ace = has(counts, 0, 1);
         if (queen && !ace) return Cards.of(0, 1);
-        if (queen && ace && !has(hand, 0, 13)) return Cards.of(0, 13);
-        if (!has(hand, ps, 1)) return Cards.of(ps, 1);
-        if (!has(hand, ps, 13)) return Cards.of(ps, 13);
-        if (!has(hand, ps, 12)) return Cards.of(ps, 12);
+        if (queen && ace && !has(counts, 0, 13)) return Cards.of(0, 13);
+        if (!has(counts, ps, 1)) return Cards.of(ps, 1);
+        if (!has(counts, ps, 13)) return Cards.of(ps, 13);
+        if (!has(counts, ps, 12)) return Cards.of(ps, 12);
         foreach (var value in (ReadOnlySpan<int>)[1, 13, 12])
             for (var s = 0; s < 4; s++)
-                if (!has(hand, s, value)) return Cards.of(s, value);
+                if (!has(counts, s, value)) return Cards.of(s, value);
         return Cards.of(ps, 1);
     }
 

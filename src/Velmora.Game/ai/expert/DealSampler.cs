@@ -73,7 +73,7 @@ public sealed class DealSampler
         this.useBidding = useBidding;
         this.inference = inference;
         this.bidInference = bidInference;
-        multiplier = view.n <= 4 ? 1 : view.n <= 8 ? 2 : 3;
+        multiplier = StandardPlayer.packsWeight(view.n);
         var cards = new List<byte>();
         for (var k = 0; k < CardCode.Count; k++)
             for (var c = 0; c < view.unseen[k]; c++) cards.Add((byte)k);
@@ -269,11 +269,7 @@ public sealed class DealSampler
     }
 
     /// <summary>A card's share of the standard bid limit: its points, and more for kings and aces.</summary>
-    static int bidWorth(int code, int m)
-    {
-        var v = CardCode.value(code);
-        return CardCode.pointsOf(code) + (v == 13 ? 5 * m : v == 1 ? (CardCode.suit(code) == 0 ? 40 * m : 10 * m) : 0);
-    }
+    static int bidWorth(int code, int m) => StandardPlayer.cardWorth(code, m);
 
     void dealOnce(CompactTable table, ref SampleRandom rng)
     {

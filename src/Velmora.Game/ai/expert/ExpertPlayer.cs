@@ -248,44 +248,12 @@ public static class ExpertPlayer
         return list;
     }
 
-    // The standard power suit and partner call on card counts, for the sampled hands (the table's
-    // computer player reads the same rules off its card objects).
+    // The standard power suit and partner call on card counts, for the sampled hands: the standard
+    // player's own rules.
 
-    /// <summary>The standard power suit of a hand given as copies per code: the highest score (points, +10 an ace,
-    /// +5 a king, +1 a card), then more cards, then the lower suit.</summary>
-    public static int standardPowerSuit(ReadOnlySpan<int> counts)
-    {
-        Span<int> score = stackalloc int[4];
-        Span<int> count = stackalloc int[4];
-        for (var k = 0; k < CardCode.Count; k++)
-        {
-            if (counts[k] == 0) continue;
-            var v = CardCode.value(k);
-            var each = CardCode.pointsOf(k) + 1 + (v == 1 ? 10 : v == 13 ? 5 : 0);
-            score[CardCode.suit(k)] += each * counts[k];
-            count[CardCode.suit(k)] += counts[k];
-        }
-        var best = 0;
-        for (var suit = 1; suit < 4; suit++)
-            if (score[suit] > score[best] || (score[suit] == score[best] && count[suit] > count[best])) best = suit;
-        return best;
-    }
+    public static int standardPowerSuit(ReadOnlySpan<int> counts) => StandardPlayer.powerSuit(counts);
 
-    /// <summary>The standard partner call for power suit <paramref name="ps"/> (the first of nine rules that applies).</summary>
-    public static int standardCall(int ps, ReadOnlySpan<int> counts)
-    {
-        var queen = counts[CardCode.of(0, 12)] > 0;
-        var ace = counts[CardCode.of(0, 1)] > 0;
-        if (queen && !ace) return CardCode.of(0, 1);
-        if (queen && ace && counts[CardCode.of(0, 13)] == 0) return CardCode.of(0, 13);
-        if (counts[CardCode.of(ps, 1)] == 0) return CardCode.of(ps, 1);
-        if (counts[CardCode.of(ps, 13)] == 0) return CardCode.of(ps, 13);
-        if (counts[CardCode.of(ps, 12)] == 0) return CardCode.of(ps, 12);
-        foreach (var value in (ReadOnlySpan<int>)[1, 13, 12])
-            for (var s = 0; s < 4; s++)
-                if (counts[CardCode.of(s, value)] == 0) return CardCode.of(s, value);
-        return CardCode.of(ps, 1);
-    }
+    public static int standardCall(int ps, ReadOnlySpan<int> counts) => StandardPlayer.partnerCall(counts, ps);
 
     /// <summary>The table as the view shows it, with this seat's hand in place and the others empty.</summary>
     static CompactTable baseTable(ExpertView v)
