@@ -50,11 +50,13 @@ internal sealed class GameWindow : IDisposable
         }
         Raylib.SetWindowMinSize(480, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        log.Info($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        // The loop paces itself (Pace): raylib's own frame wait ends in a busy loop.
+        Raylib.SetTargetFPS(0);
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        log.Info($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, display {rate} Hz");
         var fonts = Fonts.Load(options.FontPath, log);
         var sound = new WindowSound(log, soundClips);
-        return new GameWindow(options, log, fonts, sound);
+        return new GameWindow(options, log, fonts, sound) { frameSeconds = 1.0 / (rate is >= 30 and <= 240 ? rate : 60) };
     }
 
     /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
@@ -85,23 +87,51 @@ internal sealed class GameWindow : IDisposable
         if (options.StdinCommands) StartCommandReader(commands);
         Element? hovered = null;
         var hoverAt = new Vector2(float.NaN, float.NaN);
+        // The window draws only when the picture would change (input, timers, animations, replies all
+        // show up as a change of what is drawn), at most at the display's rate; at rest it only polls.
+        long? drawnSignature = null;
+        var lastDraw = 0.0;
+        var next = Raylib.GetTime();
+        Element? focusedWas = null;
+        long iterations = 0;
+        var focusedAt = 0.0;
+        var wasFocused = true;
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
-            input.Poll(engine);
             engine.Tick(engine.Clock.NextFrameTime());
+            // A slow tick must not swallow a short click or key: the input is sampled again before drawing.
+            Sample(engine);
 
             // The hover shade needs a hit test (a walk of the whole draw order): only when the pointer
             // moved or pressed, and a few times a second for what moves under a still pointer.
-            if (input.Pointer != hoverAt || input.PressedButton != null || frames % 8 == 0)
+            if (input.Pointer != hoverAt || input.PressedButton != null || ++iterations % 8 == 0)
             {
                 hoverAt = input.Pointer;
                 hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
             }
-            var caretVisible = (Raylib.GetTime() - input.LastEdit) % 1.06 < 0.53;
+            var now = Raylib.GetTime();
+            if (engine.Input.Focused != focusedWas)
+            {
+                focusedWas = engine.Input.Focused;
+                focusedAt = now;
+            }
+            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset());
+            var windowFocused = Raylib.IsWindowFocused();
+            var must = options.Frames > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
+                || now - lastDraw > RedrawAtLeastEvery;
+            wasFocused = windowFocused;
+            var signature = renderer.Signature(engine, frame);
+            if (!must && signature == drawnSignature)
+            {
+                Pace(engine, ref next);
+                continue;
+            }
+            drawnSignature = signature;
+            lastDraw = now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.TableGreen);
-            renderer.Draw(engine, new FrameState(hovered, input.PressedButton, caretVisible, Shake.Offset()));
+            renderer.Draw(engine, frame);
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null)
@@ -123,13 +153,48 @@ internal sealed class GameWindow : IDisposable
                 if (SaveScreenshot(file)) Console.WriteLine($"shot {moment} {Path.GetFullPath(file)}");
             }
             Raylib.EndDrawing();
+            // EndDrawing has polled the window's events: read them before anything polls again.
+            input.Poll(engine);
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
             if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
             if (last) break;
+            Pace(engine, ref next);
         }
         log.Info("Window closed");
         return exitCode;
+    }
+
+    /// <summary>A still picture is drawn again now and then all the same (a desktop without a compositor may have lost it).</summary>
+    const double RedrawAtLeastEvery = 5.0;
+
+    /// <summary>The caret blinks for a while after the last edit or focus change, then stays lit, so a
+    /// field left alone does not keep the window drawing.</summary>
+    static bool CaretVisible(double now, double since)
+    {
+        var t = now - since;
+        return t > 10 || t % 1.06 < 0.53;
+    }
+
+    double frameSeconds = 1.0 / 60;
+
+    /// <summary>Sleeps until the next frame of the display's rate (never a busy wait).</summary>
+    void Pace(Engine engine, ref double next)
+    {
+        next += frameSeconds;
+        var now = Raylib.GetTime();
+        if (next < now - frameSeconds) next = now; // fell behind: do not catch up with a burst
+        var wait = next - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        Sample(engine);
+    }
+
+    /// <summary>Takes the window's events now and hands them to the engine (every poll is read at once,
+    /// since the next poll forgets what this one saw).</summary>
+    void Sample(Engine engine)
+    {
+        Raylib.PollInputEvents();
+        input.Poll(engine);
     }
 
     /// <summary>Prints "locate NAME X Y W H" (centre and size, window pixels, origin top-left) for each

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velmora.Game.Platform;
 
@@ -68,6 +69,70 @@ internal sealed class Renderer : IDisposable
         textures.EndFrame();
         if (layouts.Count > 4096) layouts.Clear();
     }
+
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> would put on screen this frame: the drawn elements in
+    /// order with their places, opacity, colours, texts, pictures (and their versions), fields and
+    /// sliders, plus the pointer's shades and the caret. Equal digests mean an identical picture, so
+    /// the window need not draw again. Effects that move by themselves (fireworks) never compare equal.
+    /// </summary>
+    public long Signature(Engine engine, FrameState state)
+    {
+        this.engine = engine;
+        this.state = state;
+        var h = new HashCode();
+        h.Add(engine.Screen.Width);
+        h.Add(engine.Screen.Height);
+        h.Add(state);
+        h.Add(engine.Input.Focused);
+        foreach (var e in DrawOrder.BackToFront(engine))
+        {
+            var opacity = e.EffectiveOpacity;
+            if (opacity <= 0.001f) continue;
+            if (e.Image == null && e.Text == null && e.Slider == null && e.Field == null && e.Particles is not { Playing: true }) continue;
+            if (e.Particles is { Playing: true }) return unchecked(Environment.TickCount64 * 7919 + frameCounter++);
+            var rect = RectOf(e);
+            if (OffScreen(rect)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(e));
+            h.Add(rect);
+            h.Add(opacity);
+            h.Add(e.WorldScale);
+            if (e.Button is { } button) h.Add(button.Interactable);
+            if (e.Image is { } image)
+            {
+                h.Add(image.Color);
+                h.Add(image.CornerRadius);
+                h.Add(image.PreserveAspect);
+                if (image.Picture is { } picture)
+                {
+                    h.Add(RuntimeHelpers.GetHashCode(picture));
+                    h.Add(picture.Version);
+                }
+            }
+            if (e.Text is { } text)
+            {
+                h.Add(text.Content);
+                h.Add(text.Size);
+                h.Add(text.Color);
+                h.Add(text.Align);
+                h.Add(text.Wrap);
+                h.Add(text.Rich);
+            }
+            if (e.Field is { } field)
+            {
+                h.Add(field.Shown);
+                h.Add(field.Caret);
+                h.Add(field.SelectionAnchor);
+                h.Add(field.Placeholder);
+                h.Add(field.AtLimit);
+            }
+            if (e.Slider is { } slider) h.Add(slider.Value);
+            if (ClipFor(e) is { } clip) h.Add(clip);
+        }
+        return h.ToHashCode();
+    }
+
+    long frameCounter;
 
     // ---- geometry -----------------------------------------------------------------------------
 

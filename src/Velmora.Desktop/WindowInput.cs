@@ -94,10 +94,14 @@ internal sealed class WindowInput
         }
         // Presses come from raylib's queue, so a key tapped and released within one frame still counts;
         // held keys repeat through the repeat flag.
+        // A modifier pressed earlier in the same queue counts as held even when it was already let go
+        // (a short Ctrl+A inside one slow frame).
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
             if (key == KeyboardKey.Escape)
             {
                 engine.Post(router.Back);
