@@ -68,9 +68,36 @@ public sealed class InputRouter(Engine engine)
         return null;
     }
 
+    /// <summary>How long after a click that changed what lies under the pointer a press on another button at
+    /// that place is ignored: the second half of a double click does not click through to the next screen.</summary>
+    public static readonly TimeSpan ClickGuard = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>Real time in stopwatch ticks (a test may set its own).</summary>
+    internal Func<long> Now = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    Element? lastClicked;
+    Vector2 lastClickAt;
+    long lastClickTime;
+
+    /// <summary>Whether a press on <paramref name="button"/> is the second half of a double click after a
+    /// click that opened or closed a screen: soon, at the same place, and the clicked button is no longer
+    /// what lies there.</summary>
+    bool Guarded(Element? button, float px, float py)
+    {
+        if (lastClicked == null || button == null || button == lastClicked) return false;
+        if (Vector2.Distance(lastClickAt, new Vector2(px, py)) > 12) return false;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastClickTime, Now()) > ClickGuard) return false;
+        return Up(HitTest(lastClickAt.X, lastClickAt.Y), e => e.Button != null) != lastClicked;
+    }
+
     public void PointerDown(float px, float py)
     {
         var hit = HitTest(px, py);
+        if (Guarded(Up(hit, e => e.Button != null), px, py))
+        {
+            pressed = null;
+            return;
+        }
         pressed = hit;
         var field = Up(hit, e => e.Field != null);
         if (field != Focused)
@@ -110,7 +137,13 @@ public sealed class InputRouter(Engine engine)
         var button = Up(down, e => e.Button != null);
         if (button != null)
         {
-            if (Up(hit, e => e.Button != null) == button && button.Button!.Interactable) button.Button.OnClick?.Invoke();
+            if (Up(hit, e => e.Button != null) == button && button.Button!.Interactable)
+            {
+                lastClicked = button;
+                lastClickAt = new Vector2(px, py);
+                lastClickTime = Now();
+                button.Button.OnClick?.Invoke();
+            }
             return;
         }
         if (down.Collider != null && hit == down)

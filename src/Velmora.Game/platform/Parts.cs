@@ -145,10 +145,12 @@ public sealed class TextFieldPart
     /// <summary>The field holds as many characters as it takes.</summary>
     public bool AtLimit => text.Length >= CharacterLimit;
 
+    /// <summary>Selects the whole text; an empty field has nothing to select (no anchor is left behind
+    /// for the next typing to stretch into a selection).</summary>
     public void SelectAll()
     {
-        SelectionAnchor = 0;
         Caret = text.Length;
+        SelectionAnchor = text.Length > 0 ? 0 : -1;
     }
 
     public void ClearSelection() => SelectionAnchor = -1;
@@ -168,7 +170,7 @@ public sealed class TextFieldPart
     {
         s = new string(s.Where(c => !char.IsControl(c)).ToArray());
         if (s.Length == 0) return;
-        DeleteSelection();
+        if (!DeleteSelection()) ClearSelection();
         var room = CharacterLimit - text.Length;
         if (room <= 0) return;
         if (s.Length > room) s = s[..room];
@@ -180,6 +182,7 @@ public sealed class TextFieldPart
     public void Backspace()
     {
         if (DeleteSelection()) return;
+        ClearSelection();
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at == 0) return;
         Caret = at - 1;
@@ -189,6 +192,7 @@ public sealed class TextFieldPart
     public void Delete()
     {
         if (DeleteSelection()) return;
+        ClearSelection();
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at >= text.Length) return;
         Text = text.Remove(at, 1);

@@ -18,7 +18,7 @@ public sealed class PartnerSelector : Behaviour, IKeyHandler
     public static readonly int[] PickerValues = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13];
 
     /// <summary>A picker cell's size and the gap between cells (canvas pixels).</summary>
-    public const float CellWidth = 38, CellHeight = 60, CellGap = 3;
+    public const float CellWidth = 38, CellHeight = 50, CellGap = 3;
 
     static readonly string[] SuitNames = ["Spades", "Diamonds", "Clubs", "Hearts"];
 
