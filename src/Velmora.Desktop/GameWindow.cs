@@ -14,6 +14,9 @@ internal sealed class GameWindow : IDisposable
 {
     public const string Title = "Ultimate Velmora";
 
+    /// <summary>The smallest window the game lays out for.</summary>
+    public const int MinWidth = 900, MinHeight = 700;
+
     readonly DesktopOptions options;
     readonly Log log;
     readonly Renderer renderer;
@@ -48,7 +51,8 @@ internal sealed class GameWindow : IDisposable
             log.Error($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
             return null;
         }
-        Raylib.SetWindowMinSize(480, 320);
+        // Below this the table's seats and texts grow too small to read.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself (Pace): raylib's own frame wait ends in a busy loop.
         Raylib.SetTargetFPS(0);
@@ -57,6 +61,58 @@ internal sealed class GameWindow : IDisposable
         var fonts = Fonts.Load(options.FontPath, log);
         var sound = new WindowSound(log, soundClips);
         return new GameWindow(options, log, fonts, sound) { frameSeconds = 1.0 / (rate is >= 30 and <= 240 ? rate : 60) };
+    }
+
+    /// <summary>
+    /// A small window of its own that says why the game does not start (a person who started it from a
+    /// menu sees no terminal): the message and an OK button; it closes on OK, Enter, Escape, the window's
+    /// close button, or by itself after <paramref name="seconds"/>. Nothing happens without a display.
+    /// </summary>
+    public static void ShowNotice(string message, string? fontPath, double seconds = 10)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(560, 220, Title + ": cannot start");
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            using var log = new Log();
+            using var fonts = Fonts.Load(fontPath, log);
+            const float size = 20;
+            var font = fonts.Regular.For(size);
+            var spacing = fonts.Regular.Spacing(size);
+            var lines = TextLayout.Build([new TextPart.Span(message, false)], 500, (t, _) => Raylib.MeasureTextEx(font, t, size, spacing).X + spacing);
+            var ok = new Rectangle(220, 160, 120, 42);
+            var until = Raylib.GetTime() + seconds;
+            while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until)
+            {
+                var mouse = Raylib.GetMousePosition();
+                var over = Raylib.CheckCollisionPointRec(mouse, ok);
+                if ((over && Raylib.IsMouseButtonReleased(MouseButton.Left)) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(26, 36, 46, 255));
+                var y = 24f;
+                foreach (var line in lines)
+                {
+                    var x = 30f;
+                    foreach (var run in line.Runs)
+                    {
+                        Raylib.DrawTextEx(font, run.Text, new Vector2(x, y), size, spacing, new Color(241, 250, 238, 255));
+                        x += run.Width;
+                    }
+                    y += size * 1.25f;
+                }
+                Raylib.DrawRectangleRounded(ok, 0.3f, 8, over ? new Color(2, 170, 134, 255) : new Color(2, 195, 154, 255));
+                var w = Raylib.MeasureTextEx(font, "OK", 22, spacing).X;
+                Raylib.DrawTextEx(fonts.Regular.For(22), "OK", new Vector2(ok.X + (ok.Width - w) / 2, ok.Y + 10), 22, spacing, new Color(255, 255, 255, 255));
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 
     /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>

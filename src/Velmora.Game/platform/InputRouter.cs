@@ -70,7 +70,7 @@ public sealed class InputRouter(Engine engine)
 
     /// <summary>How long after a click that changed what lies under the pointer a press on another button at
     /// that place is ignored: the second half of a double click does not click through to the next screen.</summary>
-    public static readonly TimeSpan ClickGuard = TimeSpan.FromMilliseconds(400);
+    public static readonly TimeSpan ClickGuard = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Real time in stopwatch ticks (a test may set its own).</summary>
     internal Func<long> Now = System.Diagnostics.Stopwatch.GetTimestamp;
