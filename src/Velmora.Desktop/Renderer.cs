@@ -264,6 +264,11 @@ internal sealed class Renderer : IDisposable
         if (e.Image == null) RoundedRect(r, MathF.Min(r.H * 0.18f, 10f), ToColor(field.BackColor, opacity));
         var fs = MathF.Round(field.FontSize * MathF.Abs(scale.Y) * 4) / 4;
         if (fs < 2) return;
+        if (field.Multiline)
+        {
+            DrawMultilineField(e, field, r, opacity, fs, clip);
+            return;
+        }
         var pad = Math.Clamp(r.H * 0.22f, 4f, 16f);
         var inner = r.Inset(pad, 0);
         var font = fonts.Regular.For(fs);
@@ -301,6 +306,49 @@ internal sealed class Renderer : IDisposable
             var w = Raylib.MeasureTextEx(noteFont, note, ns, fonts.Regular.Spacing(ns)).X;
             Raylib.DrawTextEx(noteFont, note, new Vector2(MathF.Round(r.Right - w), MathF.Round(r.Bottom + ns * 0.25f)), ns, fonts.Regular.Spacing(ns), ToColor(new Rgba(1f, 0.55f, 0.45f), opacity));
         }
+    }
+
+    /// <summary>A field of several lines: the text wraps at the field's width, from the top, and scrolls
+    /// so that the caret's line stays in view.</summary>
+    void DrawMultilineField(Element e, TextFieldPart field, ScreenRect r, float opacity, float fs, ScreenRect? clip)
+    {
+        var pad = MathF.Max(6, fs * 0.45f);
+        var inner = r.Inset(pad, pad * 0.7f);
+        var face = fonts.Regular;
+        var lineH = fs * LineSpacing;
+        var text = field.Shown;
+        List<TextLayout.Line> Lay(string t) => TextLayout.Build([new TextPart.Span(t, false)], MathF.Max(1, inner.W), (s, _) => Measure(face, s, fs));
+        var lines = text.Length == 0 ? [] : Lay(text);
+        var caret = Math.Clamp(field.Caret, 0, text.Length);
+        var before = caret == 0 ? [] : Lay(text[..caret]);
+        var caretLine = Math.Max(0, before.Count - 1);
+        var caretX = before.Count == 0 ? 0 : before[^1].Width;
+        if (caret > 0 && text[caret - 1] == '\n')
+        {
+            caretLine = before.Count;
+            caretX = 0;
+        }
+        var visible = Math.Max(1, (int)MathF.Floor(inner.H / lineH));
+        var first = Math.Max(0, caretLine - visible + 1);
+        SetScissor(clip?.Intersect(r) ?? r);
+        var color = ToColor(field.TextColor, opacity);
+        var all = field.HasSelection && field.Selection.length == text.Length && engine.Input.Focused == e;
+        if (lines.Count == 0 && field.Placeholder.Length > 0)
+            Raylib.DrawTextEx(face.For(fs), field.Placeholder, new Vector2(MathF.Round(inner.X), MathF.Round(inner.Y)), fs, face.Spacing(fs), ToColor(field.TextColor, opacity * 0.45f));
+        for (var i = first; i < lines.Count && i < first + visible; i++)
+        {
+            var y = MathF.Round(inner.Y + (i - first) * lineH);
+            if (all) Raylib.DrawRectangleRec(new Rectangle(inner.X, y - fs * 0.08f, MathF.Max(1, lines[i].Width), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
+            var x = inner.X;
+            foreach (var run in lines[i].Runs)
+            {
+                Raylib.DrawTextEx(face.For(fs), run.Text, new Vector2(MathF.Round(x), y), fs, face.Spacing(fs), color);
+                x += run.Width;
+            }
+        }
+        if (engine.Input.Focused == e && state.CaretVisible)
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X + caretX), MathF.Round(inner.Y + (caretLine - first) * lineH), MathF.Max(1, MathF.Round(fs / 14)), fs), color);
+        SetScissor(clip);
     }
 
     void DrawText(TextPart text, ScreenRect r, float opacity, float scaleY)

@@ -134,6 +134,8 @@ public class HomeWindowTests
         Assert.DoesNotContain(a.Latest(), e => e.Name == "FriendName" && e.Text.StartsWith("Ann Window", StringComparison.Ordinal));
         Assert.Single(a.Latest(), e => e.Name == "AddFriendButton");
         ClickFor(a, "AddFriendButton", s => !Has(s, "FriendName"));
+        // The row goes and the search says so.
+        a.WaitForText("SearchStatusText", "Bea Window added");
         ClickFor(a, "CloseFindFriendsButton", s => Has(s, "NameBox"));
 
         AssertFriendShown(a, "Bea Window");

@@ -129,8 +129,13 @@ public sealed partial class MenuManager
         {
             if (friends.Count == 0) none.Show();
             else none.Hide();
+            // Only an account still to be verified is asked to verify first.
+            if (none.Text is { } text) text.Content = Engine.Services.Preferences.GetInt("Verified") == 1 ? NoFriendsVerified : NoFriendsUnverified;
         }
     }
+
+    public const string NoFriendsUnverified = "No friends yet. Verify your e-mail, then find friends by name or e-mail.";
+    public const string NoFriendsVerified = "No friends yet. Find friends by name or e-mail.";
 
     // ---- notifications ------------------------------------------------------------------------
 

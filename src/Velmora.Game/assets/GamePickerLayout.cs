@@ -50,7 +50,7 @@ public static class GamePickerLayout
         });
         Ui.Label(friends, "InvitableTitle", Ui.Anchored(0, 1, 24, -32, 340, 40, 0, 0.5f), "<b>Friends</b>", 26, MenuSceneLayout.Ink, TextAlign.Left);
         Ui.Label(friends, MenuNames.NoInvitableFriendsText, Ui.Anchored(0.5f, 0.5f, 0, 0, 300, 120),
-            "No friends to invite yet. Offline seats are played by the computer.", 20, MenuSceneLayout.SoftInk);
+            GamePickerUIManager.NoFriendsToInvite, 20, MenuSceneLayout.SoftInk);
         List(friends, MenuNames.InvitableFriendsScroll, MenuNames.InvitableFriendsList);
 
         // Both the lobby controller and the navigation that switches to the game sit on the picker.

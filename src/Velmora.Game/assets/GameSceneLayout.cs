@@ -24,6 +24,8 @@ public static class GameSceneLayout
     /// <summary>The dialogs of the table; at most one is shown at a time.</summary>
     public static readonly string[] Dialogs = ["PowerSuitSelectorUI", "PartnerSelectorUI", "ResultPanel", "ScoreUI", "QuitConfirmUI"];
 
+    public const string SeatBarLegend = "The bar under a seat: teal, its turn or it took the trick; red, it passed; black, waiting.";
+
     /// <summary>Opaque face of every dialog card.</summary>
     public static readonly Rgba DialogColour = new(0.1f, 0.14f, 0.18f, 1f);
 
@@ -60,7 +62,11 @@ public static class GameSceneLayout
         Ui.Label(main, "NotificationText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2, 760, 44), "", 26);
         // Which computer players sit at this table, in small print under the quit button.
         Ui.Label(main, "ComputerLevelText", Ui.Anchored(0, 1, 18, -58, 320, 24, 0, 1), ComputerLevels.label(ComputerLevel.Standard), 16, align: TextAlign.Left);
-        Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -96, -TopBarHeight / 2, 420, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
+        // Left of the Score button and of the connection icon beside it.
+        Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -140, -TopBarHeight / 2, 380, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
+        // Who took the last trick and what it was worth, under the message line while the trick lies there.
+        var taker = Ui.Label(main, "TrickTakerText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 36, 760, 32), "", 22, new Rgba(1f, 0.86f, 0.35f));
+        taker.Text!.Rich = false;
 
         var lowerBar = Ui.Panel(main, "LowerBarBackground", new UiRect
         {
@@ -180,7 +186,7 @@ public static class GameSceneLayout
     static void BuildConnectionNotices(Element main, Element popup, UIManager ui)
     {
         // Just under the message line, in the middle of the table, where no seat or card sits.
-        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 38, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
+        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 72, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
         line.Hide();
         var (notice, card) = Dialog(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
         Ui.Label(card, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
@@ -196,10 +202,12 @@ public static class GameSceneLayout
         // The last game's result, kept readable after its panel has gone.
         var last = Ui.Label(card, "LastResultText", Ui.Anchored(0.5f, 1, 0, -86, 580, 48), "", 19, new Rgba(0.85f, 0.9f, 0.85f));
         last.Text!.Wrap = true;
-        var names = Ui.Rect(card, "NamePanel", Ui.Anchored(0, 1, 40, -118, 340, 430, 0, 1));
+        var names = Ui.Rect(card, "NamePanel", Ui.Anchored(0, 1, 40, -118, 340, 400, 0, 1));
         names.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
-        var scores = Ui.Rect(card, "ScorePanel", Ui.Anchored(1, 1, -40, -118, 200, 430, 1, 1));
+        var scores = Ui.Rect(card, "ScorePanel", Ui.Anchored(1, 1, -40, -118, 200, 400, 1, 1));
         scores.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
+        // What the bar under each seat's picture means.
+        Ui.Label(card, "SeatBarLegend", Ui.Anchored(0.5f, 0, 0, 98, 580, 24), SeatBarLegend, 16, new Rgba(0.8f, 0.85f, 0.8f));
         Ui.Button(card, "CloseScoreButton", Ui.Anchored(0.5f, 0, 0, 44, 180, 54), "Close", ui.closeScoresUI, 26);
         sheet.Hide();
     }

@@ -92,7 +92,8 @@ public static partial class MenuSceneLayout
     static void ExtendSettings(Element container)
     {
         var panel = container.Child(MenuNames.SettingsPanel)!;
-        panel.Rect = Ui.Anchored(0.5f, 0.5f, 0, 0, 560, 650);
+        // Tall enough that the message line sits between the last entry (Sign out) and Back.
+        panel.Rect = Ui.Anchored(0.5f, 0.5f, 0, 0, 560, 700);
         var list = panel.Child(MenuNames.SettingsList)!;
         list.Rect = Ui.Anchored(0.5f, 1, 0, -106, 440, 430, 0.5f, 1);
         list.Layout!.Spacing = 10;
@@ -252,9 +253,10 @@ public static partial class MenuSceneLayout
         var panel = Ui.Panel(container, MenuNames.ContactUsUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 820, 460));
         Ui.Label(panel, "ContactTitle", Ui.Anchored(0.5f, 1, 0, -52, 700, 56), "<b>Contact us</b>", 38, Ink);
         Ui.Label(panel, "ContactHint", Ui.Anchored(0.5f, 1, 0, -112, 720, 50), "A question, an idea, a problem? Write to us and we will answer by e-mail.", 21, SoftInk);
-        var field = Ui.Field(panel, MenuNames.ContactMessageText, Ui.Anchored(0.5f, 1, 0, -196, 720, 60), "Your message", false, 2000, 22);
-        field.Field!.OnSubmit = _ => Notes(container)?.sendContactUsMessage();
-        Ui.Label(panel, MenuNames.ContactErrorText, Ui.Anchored(0.5f, 1, 0, -262, 720, 40), "", 20, ErrorInk);
+        // Several lines: Enter starts a new line, the Send button sends.
+        var field = Ui.Field(panel, MenuNames.ContactMessageText, Ui.Anchored(0.5f, 1, 0, -150, 720, 150, 0.5f, 1), "Your message", false, 2000, 22);
+        field.Field!.Multiline = true;
+        Ui.Label(panel, MenuNames.ContactErrorText, Ui.Anchored(0.5f, 1, 0, -330, 720, 40), "", 20, ErrorInk);
         Ui.Button(panel, MenuNames.SendMessageButton, Ui.Anchored(1, 0, -50, 48, 220, 64, 1, 0), "Send", () => Notes(container)?.sendContactUsMessage(), 28, Green, Template.blackColor());
         Ui.Button(panel, MenuNames.CloseContactButton, Ui.Anchored(0, 0, 50, 48, 170, 64, 0, 0), "Back", () => Notes(container)?.closeContactUI(), 26);
         panel.Hide();

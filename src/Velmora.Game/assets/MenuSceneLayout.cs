@@ -197,7 +197,7 @@ public static partial class MenuSceneLayout
         Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 400, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
         Ui.Label(friends, "FriendsHint", Ui.Anchored(1, 1, -32, -40, 300, 44, 1, 0.5f), "Scores update as you play", 20, SoftInk, TextAlign.Right);
         Ui.Label(friends, MenuNames.NoFriendsText, Ui.Anchored(0.5f, 0.5f, 0, 0, 460, 90),
-            "No friends yet. Verify your e-mail, then find friends by name or e-mail.", 22, SoftInk);
+            Account.MenuManager.NoFriendsUnverified, 22, SoftInk);
         var scroll = Ui.Rect(friends, MenuNames.FriendsScroll, UiRect.Stretch(20, 20, 20, 80));
         scroll.Clip = true;
         var content = Ui.Rect(scroll, MenuNames.FriendsContent, new UiRect

@@ -84,6 +84,8 @@ public sealed partial class GamePickerUIManager : Behaviour
             selectedPlayers.Add(row);
         }
         gameid = "-1";
+        // While the friends are on their way the list says so, not that there are none.
+        setFriendsNote(LoadingFriends, true);
         StartCoroutine(Template.webRequestData(this, MenuManager.requestUserDataFromServer(Engine), "api", friendRequestCallBack));
     }
 
@@ -217,6 +219,18 @@ public sealed partial class GamePickerUIManager : Behaviour
 
     // ---- the friends ----------------------------------------------------------------------------
 
+    public const string LoadingFriends = "Loading friends\u2026";
+    public const string NoFriendsToInvite = "No friends to invite yet. Offline seats are played by the computer.";
+    public const string FriendsNotLoaded = "Your friends could not be loaded. Offline seats are played by the computer.";
+
+    /// <summary>The line in the empty friends list: loading, none, or not loaded.</summary>
+    void setFriendsNote(string text, bool shown)
+    {
+        if (Find(MenuNames.NoInvitableFriendsText) is not { } note) return;
+        if (note.Text != null) note.Text.Content = text;
+        note.Opacity = shown ? 1 : 0;
+    }
+
     /// <summary>The friends reply: stores the user's record and fills the friends list again.</summary>
     public void friendRequestCallBack(WebRequest request, FieldList data)
     {
@@ -225,12 +239,14 @@ public sealed partial class GamePickerUIManager : Behaviour
             var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
             if (reply == null)
             {
+                setFriendsNote(FriendsNotLoaded, true);
                 Engine.Log.Info("Called login call back");
                 Engine.Log.Info(Log.Scrub(request.Failed ? request.Error : request.Text));
                 return;
             }
             if (reply.success != "true" || reply.data == null)
             {
+                setFriendsNote(FriendsNotLoaded, true);
                 Engine.Log.Info("Not a successful log in");
                 Engine.Log.Info(Log.Scrub(request.Text));
                 if (Find(MenuNames.ErrorText)?.Text is { } error) error.Content = FriendsRefusedMessage;
@@ -258,7 +274,7 @@ public sealed partial class GamePickerUIManager : Behaviour
                 friends.Add(row);
                 StartCoroutine(row.setPlayerImage(string.IsNullOrEmpty(f.picture) ? "" : Template.getUrl(Engine) + f.picture));
             }
-            if (Find(MenuNames.NoInvitableFriendsText) is { } none) none.Opacity = friends.Count == 0 ? 1 : 0;
+            setFriendsNote(NoFriendsToInvite, friends.Count == 0);
         }
         finally
         {

@@ -99,7 +99,7 @@ public sealed partial class UIManager
             {
                 var row = MenuSceneLayout.SearchResultRow(Engine.Services.Resources, () => { });
                 content.Add(row);
-                var panel = row.AddBehaviour(new addFriendPanel { id = found.id, imageLocation = baseUrl + found.picture });
+                var panel = row.AddBehaviour(new addFriendPanel { id = found.id, imageLocation = baseUrl + found.picture, fullName = found.first_name + " " + found.last_name });
                 if (row.FindDescendant(MenuNames.AddFriendButton)?.Button is { } add) add.OnClick = panel.addFriend;
                 if (row.Child("FriendName")?.Text is { } name)
                 {

@@ -169,7 +169,11 @@ public sealed class InputRouter(Engine engine)
         if (Focused?.Field is { } f && Focused.EffectiveInput && !Focused.IsDestroyed) f.Insert(text);
     }
 
-    public void Paste(string text) => TypeText(text.Replace("\r", "").Replace("\n", " "));
+    public void Paste(string text)
+    {
+        text = text.Replace("\r", "");
+        TypeText(Focused?.Field is { Multiline: true } ? text : text.Replace("\n", " "));
+    }
 
     public void Key(EditKey key)
     {
@@ -191,7 +195,10 @@ public sealed class InputRouter(Engine engine)
             case EditKey.End: f.ClearSelection(); f.Caret = f.Text.Length; break;
             case EditKey.SelectAll: f.SelectAll(); break;
             case EditKey.Cut: f.DeleteSelection(); break;
-            case EditKey.Enter: f.OnSubmit?.Invoke(f.Text); break;
+            case EditKey.Enter:
+                if (f.Multiline) f.Insert("\n");
+                else f.OnSubmit?.Invoke(f.Text);
+                break;
         }
     }
 

@@ -103,6 +103,8 @@ public sealed class TextFieldPart
     public Rgba BackColor = Rgba.White;
     public Action<string>? OnChanged;
     public Action<string>? OnSubmit;
+    /// <summary>Several lines: Enter starts a new line (and does not submit), the text wraps in the field.</summary>
+    public bool Multiline;
 
     public string Text
     {
@@ -168,7 +170,7 @@ public sealed class TextFieldPart
 
     public void Insert(string s)
     {
-        s = new string(s.Where(c => !char.IsControl(c)).ToArray());
+        s = new string(s.Where(c => !char.IsControl(c) || (Multiline && c == '\n')).ToArray());
         if (s.Length == 0) return;
         if (!DeleteSelection()) ClearSelection();
         var room = CharacterLimit - text.Length;
