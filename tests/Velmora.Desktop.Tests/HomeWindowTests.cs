@@ -141,6 +141,19 @@ public class HomeWindowTests
         AssertFriendShown(a, "Bea Window");
         // The other window picks the new friend up with its next score poll.
         AssertFriendShown(b, "Ann Window");
+
+        // The contact form: an empty message is refused in words, several lines go, and the send is confirmed.
+        ClickFor(a, "SettingsButton", s => Has(s, "ContactButton"));
+        ClickFor(a, "ContactButton", s => Has(s, "ContactMessageText"));
+        a.Click("SendMessageButton");
+        a.WaitForText("ContactErrorText", "Write your message first.");
+        a.Click("ContactMessageText");
+        a.TypeKeys("Hello from the window");
+        a.Key("Return");
+        a.TypeKeys("a second line");
+        a.WaitForText("ContactMessageText", "Hello from the window\na second line");
+        a.Click("SendMessageButton");
+        a.WaitForText("SettingsMessageText", "Message sent");
         a.Close();
         b.Close();
     }

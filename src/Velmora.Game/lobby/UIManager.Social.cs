@@ -166,6 +166,7 @@ public sealed partial class UIManager
         Find(MenuNames.LoggedInCanvas)?.Hide();
         // The contact form opens from the settings page, which it replaces until it closes.
         Find(MenuNames.SettingsPanel)?.Hide();
+        if (Find(MenuNames.SettingsMessageText)?.Text is { } note) note.Content = "";
         Engine.Input.Focus(Find(MenuNames.ContactMessageText));
     }
 

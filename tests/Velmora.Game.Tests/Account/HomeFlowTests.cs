@@ -386,6 +386,14 @@ public class HomeRepliesTests
         Assert.Equal(3, Sent());
         Assert.True(device.Shown(MenuNames.SettingsPanel));
         Assert.Equal("", device.Text(MenuNames.ContactMessageText));
+        Assert.Equal(NotificationsUI.MessageSent, device.Text(MenuNames.SettingsMessageText));
+
+        // An empty (or blank) message is not sent: the form says what is missing.
+        Open(" \n ");
+        Assert.Equal(NotificationsUI.EmptyMessage, device.Text(MenuNames.ContactErrorText));
+        device.Engine.RunFor(2);
+        Assert.Equal(3, Sent());
+        device.Click(MenuNames.CloseContactButton);
 
         // A readable refusal is an answer: not sent again, the form stays open with the reason.
         lock (replies) replies.Enqueue(new(200, """{"success":"false","error":"That message is too long."}"""));
