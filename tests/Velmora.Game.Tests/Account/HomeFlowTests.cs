@@ -362,6 +362,9 @@ public class HomeRepliesTests
         });
         using var profile = new TempFolder();
         var device = StoredLogin(server.BaseUrl, profile);
+        // Until the stored login's reply comes, the loading overlay shows and the start screen does not.
+        Assert.False(device.Shown(MenuNames.LoginCanvas));
+        Assert.True(device.Shown(MenuNames.LoadingCanvas));
         Assert.True(device.RunUntil(device.SignedIn, 10));
         int Sent() => server.Requests.Count(r => RType(r) == "sendMessageFromApp");
 
