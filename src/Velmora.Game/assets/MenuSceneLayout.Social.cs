@@ -74,17 +74,18 @@ public static partial class MenuSceneLayout
         if (info.Child(MenuNames.FindFriendsButton)?.Button is { } find) find.OnClick = () => Home(container)?.findFriends();
         Ui.Label(info, MenuNames.VerifyText, Ui.Anchored(0.5f, 0, 0, 186, 400, 30, 0.5f, 0), "", 20, Gold);
 
-        // The bell left of the settings button; its child "Text" is the unread badge.
-        var bell = Ui.Button(home, MenuNames.NotificationButton, Ui.Anchored(1, 1, -260, -20, 64, 50, 1, 1), "",
+        // The bell left of "Invite friends" (with room for its badge between them); its child "Text" is the unread badge.
+        var bell = Ui.Button(home, MenuNames.NotificationButton, Ui.Anchored(1, 1, -438, -20, 64, 50, 1, 1), "",
             () => Notes(container)?.showNotificationsUI(true), 22);
         Ui.Image(bell, "BellIcon", UiRect.Stretch(12, 8, 12, 8), res.Load("Images/UI/bell"));
         var badge = Ui.Label(bell, "Text", Ui.Anchored(1, 1, 10, 10, 30, 30, 1, 1), "0", 18, Rgba.White);
         badge.Image = new ImagePart { Color = Rgba.FromBytes(230, 57, 70), CornerRadius = 15 };
         bell.Hide();
 
-        // The banner: at most the latest open invitation, in the title row between the title and the bell.
+        // The banner: at most the latest open invitation, in its own row under the title, clear of the
+        // header's buttons and of the share line at the right.
         // (Centred on its pivot: a banner row placed at local position zero fills it exactly.)
-        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0.5f, 1, 10, -48, 440, 76));
+        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0, 1, 40 + 280, -110, 560, 76));
         // Names come from other people: shown as typed, never as markup.
         if (info.Child(MenuNames.NameBox)?.Text is { } nameBox) nameBox.Rich = false;
     }

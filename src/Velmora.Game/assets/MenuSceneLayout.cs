@@ -172,13 +172,13 @@ public static partial class MenuSceneLayout
         var home = Ui.Rect(container, MenuNames.LoggedInCanvas, UiRect.Stretch());
         Ui.Label(home, "HomeTitle", Ui.Anchored(0, 1, 40, -44, 600, 56, 0, 0.5f), "<b>Ultimate Velmora</b>", 34, Ink, TextAlign.Left);
         Ui.Button(home, MenuNames.ShareButton, Ui.Anchored(1, 1, -216, -20, 200, 50, 1, 1), "Invite friends", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.inviteFriends(), 22);
-        Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -78, 620, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
+        Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -86, 440, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
         Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -40, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
 
         var info = Ui.Panel(home, MenuNames.UserInfoPanel, new UiRect
         {
             AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f),
-            AnchoredPosition = new Vector2(40, -20), SizeDelta = new Vector2(440, -160),
+            AnchoredPosition = new Vector2(40, -45), SizeDelta = new Vector2(440, -210),
         });
         var frame = Ui.Panel(info, "UserImageFrame", Ui.Anchored(0.5f, 1, 0, -36, 176, 176, 0.5f, 1), new Rgba(1, 1, 1, 0.1f), 20);
         Ui.Image(frame, MenuNames.UserImage, UiRect.Stretch(8, 8, 8, 8), res.Load(GeneratedArt.ProfileImage));
@@ -192,7 +192,7 @@ public static partial class MenuSceneLayout
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {
             AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 0.5f),
-            AnchoredPosition = new Vector2(260, -20), SizeDelta = new Vector2(-600, -160),
+            AnchoredPosition = new Vector2(260, -45), SizeDelta = new Vector2(-600, -210),
         });
         Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 400, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
         Ui.Label(friends, "FriendsHint", Ui.Anchored(1, 1, -32, -40, 300, 44, 1, 0.5f), "Scores update as you play", 20, SoftInk, TextAlign.Right);

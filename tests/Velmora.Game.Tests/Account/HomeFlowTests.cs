@@ -265,9 +265,10 @@ public class HomeFlowTests
             Assert.Equal(asked, device.Sent.Count("notificationSearch"));
             Assert.Equal(invite, Assert.Single(device.E(MenuNames.NotificationsPanel).Children).Child("Text")!.Text!.Content);
 
-            // Closed again: the poll comes back every second and the badge counts nothing unread.
+            // Closed again: the poll comes back every second, and with nothing unread there is no badge.
             device.Click(MenuNames.CloseNotificationsButton);
-            Assert.True(device.RunUntil(() => button.Child("Text")!.Text!.Content == "0", 10));
+            Assert.True(device.RunUntil(() => button.Child("Text")!.Opacity == 0, 10));
+            Assert.Equal("", button.Child("Text")!.Text!.Content);
             Assert.Single(device.E(MenuNames.NotificationsPanel).Children);
         }
         finally
@@ -292,6 +293,15 @@ public class HomeRepliesTests
         }
         return body.Split('&').Select(p => p.Split('=', 2)).Where(p => p[0] == "rtype").Select(p => Uri.UnescapeDataString(p[1])).FirstOrDefault() ?? "";
     }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "1")]
+    [InlineData(99, "99")]
+    [InlineData(100, "99+")]
+    [InlineData(10000, "99+")]
+    public void The_unread_badge_shows_up_to_99_and_nothing_at_0(int unread, string shown) =>
+        Assert.Equal(shown, MenuManager.badgeText(unread));
 
     static MenuDevice StoredLogin(string url, TempFolder profile)
     {
