@@ -34,7 +34,7 @@ internal sealed class Renderer : IDisposable
     FrameState state;
     ScreenRect? scissor;
 
-    readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth);
+    readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth, int MaxLines = 0, float ClipWidth = 0);
 
     public Renderer(Fonts fonts) => this.fonts = fonts;
 
@@ -117,6 +117,8 @@ internal sealed class Renderer : IDisposable
                 h.Add(text.Align);
                 h.Add(text.Wrap);
                 h.Add(text.Rich);
+                h.Add(text.MaxLines);
+                h.Add(text.MinPixelSize);
             }
             if (e.Field is { } field)
             {
@@ -356,12 +358,15 @@ internal sealed class Renderer : IDisposable
         if (text.Content.Length == 0 || text.Color.a * opacity < 0.002f) return;
         var fs = MathF.Round(text.Size * MathF.Abs(scaleY) * 4) / 4;
         if (fs < 2) return;
+        if (text.MinPixelSize > 0) fs = MathF.Max(fs, text.MinPixelSize);
         fs = MathF.Min(fs, 400);
         var maxWidth = text.Wrap && r.W >= 1 ? MathF.Ceiling(r.W) : float.PositiveInfinity;
-        var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
+        var clipWidth = text.MaxLines > 0 ? MathF.Ceiling(r.W) : 0;
+        var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth, text.MaxLines, clipWidth);
         if (!layouts.TryGetValue(key, out var lines))
         {
             lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
+            if (text.MaxLines > 0) lines = Clipped(lines, text.MaxLines, clipWidth, fs);
             layouts[key] = lines;
         }
         var color = ToColor(text.Color, opacity);
@@ -389,6 +394,35 @@ internal sealed class Renderer : IDisposable
             }
             y += lineH;
         }
+    }
+
+    /// <summary>At most <paramref name="maxLines"/> lines, each within <paramref name="width"/>; a line
+    /// that is cut, or the last kept line when more follow, ends in an ellipsis.</summary>
+    List<TextLayout.Line> Clipped(List<TextLayout.Line> lines, int maxLines, float width, float fs)
+    {
+        var kept = new List<TextLayout.Line>(Math.Min(lines.Count, maxLines));
+        for (var i = 0; i < lines.Count && i < maxLines; i++)
+        {
+            var line = lines[i];
+            var more = i == maxLines - 1 && lines.Count > maxLines;
+            if (!more && line.Width <= width + 0.5f) { kept.Add(line); continue; }
+            var bold = line.Runs.Count > 0 && line.Runs.All(r => r.Bold);
+            var face = fonts.Face(bold);
+            var all = string.Concat(line.Runs.Select(r => r.Text)).TrimEnd();
+            // The longest start of the line that still fits with the ellipsis after it.
+            int lo = 0, hi = all.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi + 1) / 2;
+                if (Measure(face, all[..mid].TrimEnd() + "\u2026", fs) <= width) lo = mid;
+                else hi = mid - 1;
+            }
+            if (lo > 0 && char.IsHighSurrogate(all[lo - 1])) lo--;
+            var shown = all[..lo].TrimEnd() + "\u2026";
+            var w = Measure(face, shown, fs);
+            kept.Add(new TextLayout.Line([new TextLayout.Run(shown, bold, w)], w));
+        }
+        return kept;
     }
 
     /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>

@@ -97,6 +97,7 @@ public static class GamePickerLayout
             AnchoredPosition = new Vector2(52, 0), SizeDelta = new Vector2(-96, 0),
         }, "", 22, MenuSceneLayout.Ink, TextAlign.Left);
         name.Text!.Wrap = false;
+        name.Text.MaxLines = 1;
         foreach (var (mark, picture) in new[] { ("Accepted", "accepted"), ("Rejected", "rejected") })
         {
             var m = Ui.Image(row, mark, Ui.Anchored(1, 0.5f, -10, 0, 26, 26, 1, 0.5f), res.Load(GeneratedArt.UiFolder + picture));

@@ -225,7 +225,7 @@ public static class GameSceneLayout
         {
             var slot = Ui.Rect(side, "ResultSeat" + i, Ui.Anchored(0.5f, 0.5f, 0, 0, 86, 110));
             Ui.Image(slot, "ResultSeatImage" + i, Ui.Anchored(0.5f, 1, 0, -34, 64, 64), null);
-            Ui.Label(slot, "ResultSeatName" + i, Ui.Anchored(0.5f, 0, 0, 14, 90, 26), "", 16);
+            Ui.Label(slot, "ResultSeatName" + i, Ui.Anchored(0.5f, 0, 0, 14, 90, 26), "", 16).Text!.MaxLines = 1;
             slot.Hide();
         }
         Ui.Label(card, "ResultPoints", Ui.Anchored(0.5f, 1, 0, -240, 600, 32), "", 22);
@@ -252,7 +252,7 @@ public static class GameSceneLayout
     {
         var cell = new Element("ScoreCell") { Rect = new UiRect { SizeDelta = new Vector2(0, 32), Pivot = new Vector2(0.5f, 0.5f) }, LocalScale = Vector3.One };
         // Names in the rows come from people: plain text. Only the header is bold.
-        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left, Rich = header };
+        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left, Rich = header, MaxLines = 1 };
         return cell;
     }
 
@@ -266,6 +266,7 @@ public static class GameSceneLayout
         name.LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 2.7f, 0.1f, -0.01f);
         name.Text.Align = TextAlign.Left;
         name.Text.Wrap = false;
+        name.Text.MaxLines = 1;
         name.Text.Content = name.Text.Content.Replace('\n', ' ');
         var bar = seat.Element.Child("loadingBar");
         if (bar != null) bar.LocalPosition = new Vector3(0, -PlayerTemplate.ImageSize / 2 - 0.2f, -0.01f);

@@ -185,7 +185,7 @@ public static partial class MenuSceneLayout
         var row = new Element("SearchResultRow") { Rect = new UiRect { SizeDelta = new Vector2(0, SearchRowHeight), Pivot = new Vector2(0.5f, 0.5f) } };
         row.Image = new ImagePart { Color = RowColour, CornerRadius = 12 };
         Ui.Image(row, "FriendImg", Ui.Anchored(0, 0.5f, 12, 0, 58, 58, 0, 0.5f), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(row, "FriendName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(84, 0), SizeDelta = new Vector2(-216, 0) }, "", 19, Ink, TextAlign.Left);
+        Ui.Label(row, "FriendName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(84, 0), SizeDelta = new Vector2(-216, 0) }, "", 19, Ink, TextAlign.Left).Text!.MaxLines = 2;
         var padding = Ui.Rect(row, "ButtonPaddingPanel", Ui.Anchored(1, 0.5f, -12, 0, 110, 48, 1, 0.5f));
         Ui.Button(padding, MenuNames.AddFriendButton, UiRect.Stretch(), "Add", onAdd, 22, Green, Template.blackColor());
         return row;
@@ -228,7 +228,7 @@ public static partial class MenuSceneLayout
         {
             AnchorMin = new Vector2(0, dropDown ? 0 : 0.35f), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
             AnchoredPosition = new Vector2(left, 0), SizeDelta = new Vector2(textRight - left, 0),
-        }, "", dropDown ? 18 : 22, Ink, TextAlign.Left);
+        }, "", dropDown ? 18 : 22, Ink, TextAlign.Left).Text!.MaxLines = 2;
         if (!dropDown)
             Ui.Label(row, "TimeStamp", new UiRect
             {

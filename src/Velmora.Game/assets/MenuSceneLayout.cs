@@ -182,7 +182,7 @@ public static partial class MenuSceneLayout
         });
         var frame = Ui.Panel(info, "UserImageFrame", Ui.Anchored(0.5f, 1, 0, -36, 176, 176, 0.5f, 1), new Rgba(1, 1, 1, 0.1f), 20);
         Ui.Image(frame, MenuNames.UserImage, UiRect.Stretch(8, 8, 8, 8), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(info, MenuNames.NameBox, Ui.Anchored(0.5f, 1, 0, -248, 400, 48), "", 32, Ink);
+        Ui.Label(info, MenuNames.NameBox, Ui.Anchored(0.5f, 1, 0, -248, 400, 48), "", 32, Ink).Text!.MaxLines = 1;
         Ui.Label(info, MenuNames.GamesPlayed, Ui.Anchored(0.5f, 1, 0, -296, 400, 34), "", 22, SoftInk);
         Ui.Label(info, MenuNames.TotalScore, Ui.Anchored(0.5f, 1, 0, -332, 400, 34), "", 24, Gold);
         Ui.Button(info, MenuNames.VerifyBtn, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Verify your e-mail", () => { }, 22);
@@ -215,7 +215,7 @@ public static partial class MenuSceneLayout
         var row = new Element("FriendRow") { Rect = new UiRect { SizeDelta = new Vector2(0, FriendRowHeight), Pivot = new Vector2(0.5f, 0.5f) } };
         row.Image = new ImagePart { Color = RowColour, CornerRadius = 12 };
         Ui.Image(row, "Image", Ui.Anchored(0, 0.5f, 14, 0, 60, 60, 0, 0.5f), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(row, "PlayerName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(90, 0), SizeDelta = new Vector2(-300, 0) }, "", 24, Ink, TextAlign.Left);
+        Ui.Label(row, "PlayerName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(90, 0), SizeDelta = new Vector2(-300, 0) }, "", 24, Ink, TextAlign.Left).Text!.MaxLines = 1;
         Ui.Label(row, "PlayerScore", Ui.Anchored(1, 0.5f, -20, 0, 200, 40, 1, 0.5f), "", 22, Gold, TextAlign.Right);
         return row;
     }

@@ -13,6 +13,12 @@ public sealed class TextPart
     public TextAlign Align = TextAlign.Center;
     public bool Rich = true;
     public bool Wrap = true;
+    /// <summary>At most this many lines (0: any number); text that does not fit in them, or in the
+    /// rectangle's width, ends in an ellipsis. Names are shown this way wherever they appear.</summary>
+    public int MaxLines;
+    /// <summary>The smallest size the text is drawn at, in window pixels (0: none): names stay readable
+    /// on a small, crowded table.</summary>
+    public float MinPixelSize;
 
     public readonly record struct Span(string Text, bool Bold);
 
