@@ -6,7 +6,7 @@ namespace Velmora.Desktop.Tests;
 /// <summary>Two users in two real windows against one real game server: one finds and adds the other.</summary>
 public class HomeWindowTests
 {
-    sealed record Account(string Email, string Name, int Id, string Token);
+    internal sealed record Account(string Email, string Name, int Id, string Token);
 
     static async Task<JsonElement> PostAsync(HttpClient http, HttpContent form)
     {
@@ -15,7 +15,7 @@ public class HomeWindowTests
     }
 
     /// <summary>A user made through the server's registration and verified through the link it mails.</summary>
-    static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
+    internal static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
     {
         var email = $"{name.Split(' ')[0].ToLowerInvariant()}-{Guid.NewGuid():N}@example.com";
         var png = new ByteArrayContent(new Velmora.Game.Platform.Picture(4, 4).EncodePng());
@@ -59,7 +59,7 @@ public class HomeWindowTests
 
     /// <summary>Clicks <paramref name="name"/> until <paramref name="next"/> shows: on a busy machine a click can
     /// come before the window takes input, so it is given again while the button is still there.</summary>
-    static void ClickFor(MenuDriver menu, string name, Func<List<UiElement>, bool> next)
+    internal static void ClickFor(MenuDriver menu, string name, Func<List<UiElement>, bool> next)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -81,9 +81,9 @@ public class HomeWindowTests
         }
     }
 
-    static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
+    internal static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
 
-    static void SignIn(MenuDriver menu, Account who)
+    internal static void SignIn(MenuDriver menu, Account who)
     {
         ClickFor(menu, "SignInButton", s => Has(s, "EmailField"));
         menu.Type("EmailField", who.Email);

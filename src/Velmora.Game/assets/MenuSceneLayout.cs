@@ -74,7 +74,7 @@ public static partial class MenuSceneLayout
         string[] icons = ["suit_spades", "suit_hearts", "suit_clubs", "suit_diamonds"];
         for (var i = 0; i < 4; i++)
             Ui.Image(suits, "TitleSuit" + i, Ui.Anchored(0.5f, 0.5f, -105 + 70 * i, 0, 58, 58), res.Load("Images/UI/" + icons[i]));
-        Ui.Label(canvas, "TitleText", Ui.Anchored(0.5f, 1, 0, -210, 900, 90), "<b>Ultimate Velmora</b>", 72, Ink);
+        Ui.Label(canvas, "TitleText", Ui.Anchored(0.5f, 1, 0, -210, 900, 82), "<b>Ultimate Velmora</b>", 72, Ink);
         Ui.Label(canvas, "TaglineText", Ui.Anchored(0.5f, 1, 0, -272, 900, 40), "Bid high, call your partner's card, take the tricks.", 26, SoftInk);
 
         var panel = Ui.Panel(canvas, "StartPanel", Ui.Anchored(0.5f, 0.5f, 0, -130, 500, 380));
@@ -148,7 +148,7 @@ public static partial class MenuSceneLayout
     {
         var centred = left < 0;
         UiRect At(float y, float h) => centred ? Ui.Anchored(0.5f, 1, 0, y, 460, h) : Ui.Anchored(0, 1, left, y, 460, h, 0, 0.5f);
-        Ui.Label(panel, labelName, At(top + 28, 28), caption, 20, SoftInk, TextAlign.Left);
+        Ui.Label(panel, labelName, At(top + 32, 26), caption, 20, SoftInk, TextAlign.Left);
         var field = Ui.Field(panel, fieldName, At(top - 10, 54), placeholder, password, limit);
         if (mirror == null) return;
         // The typed value under its own name, as the account controller reads it; not drawn.
@@ -194,7 +194,7 @@ public static partial class MenuSceneLayout
             AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 0.5f),
             AnchoredPosition = new Vector2(260, -45), SizeDelta = new Vector2(-600, -210),
         });
-        Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 400, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
+        Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 140, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
         Ui.Label(friends, "FriendsHint", Ui.Anchored(1, 1, -32, -40, 300, 44, 1, 0.5f), "Scores update as you play", 20, SoftInk, TextAlign.Right);
         Ui.Label(friends, MenuNames.NoFriendsText, Ui.Anchored(0.5f, 0.5f, 0, 0, 460, 90),
             Account.MenuManager.NoFriendsUnverified, 22, SoftInk);
