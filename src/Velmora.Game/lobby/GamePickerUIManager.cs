@@ -52,6 +52,9 @@ public sealed partial class GamePickerUIManager : Behaviour
     {
         // The old seat list's refresh must not run against the new one.
         CancelInvoke();
+        // The computer players are drawn once per opening of the page: a slider step keeps those
+        // already seated and adds or takes away at the end.
+        if (Find(MenuNames.GamePickerUI) is not { Opacity: > 0 }) pagePersonas = null;
         Find(MenuNames.LoggedInCanvas)?.Hide();
         clearRows(MenuNames.InvitedFriendsView);
         selectedPlayers = [];
@@ -59,7 +62,12 @@ public sealed partial class GamePickerUIManager : Behaviour
         setMessage("");
         syncSlider(numPlayers);
 
-        var pool = newPool();
+        if (pagePersonas == null)
+        {
+            var pool = newPool();
+            pagePersonas = [];
+            while (pool.Count > 0) pagePersonas.Add(drawPersona(pool));
+        }
         for (var k = 0; k < numPlayers; k++)
         {
             var row = newRow(MenuNames.InvitedFriendsView, seat: true);
@@ -73,7 +81,7 @@ public sealed partial class GamePickerUIManager : Behaviour
             }
             else
             {
-                var n = drawPersona(pool);
+                var n = pagePersonas[(k - 1) % pagePersonas.Count];
                 row.setLocalPlayerImage(Engine.Services.Resources.Load(Personas.avatar(n)));
                 row.setName(Personas.name(n));
                 row.AI = true;
@@ -100,6 +108,9 @@ public sealed partial class GamePickerUIManager : Behaviour
     }
 
     static List<int> newPool() => Enumerable.Range(1, Personas.Names.Length).ToList();
+
+    /// <summary>The computer players of the page now open, in seat order (none until it opens).</summary>
+    List<int>? pagePersonas;
 
     /// <summary>One persona number drawn uniformly from the pool and taken out of it.</summary>
     int drawPersona(List<int> pool)
