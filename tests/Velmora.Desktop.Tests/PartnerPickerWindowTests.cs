@@ -14,9 +14,7 @@ public class PartnerPickerWindowTests
         // Offline: the server address is never asked.
         using var menu = MenuDriver.Start(display, dir.Path, "http://127.0.0.1:9/", "--table", "--report-table", "--speed", "20");
         var window = Tools.WindowId(display);
-        Assert.True(TableWindowTests.Drive(display, window, menu.App, TimeSpan.FromSeconds(240),
-            until: (_, now) => now.Dialogs.Contains("PartnerSelectorUI") && now.Ui.ContainsKey("InputField")),
-            "The user never won a bid.\n" + string.Join('\n', menu.App.Lines.TakeLast(10)));
+        Assert.True(WinABid(display, window, menu.App, TimeSpan.FromSeconds(240)), "The user never won a bid.\n" + string.Join('\n', menu.App.Lines.TakeLast(10)));
 
         // Six seats play with two packs from which the lowest cards are taken out: no 2 is offered.
         menu.WaitFor("PartnerPick3-1");
@@ -42,6 +40,35 @@ public class PartnerPickerWindowTests
         menu.WaitForGone("PartnerSelectorUI");
         menu.WaitFor("InfoText", e => e.Text.EndsWith("| Partner: K \u2663", StringComparison.Ordinal));
         menu.Close();
+    }
+
+    /// <summary>Plays seat 0 until its partner screen opens: on its turn to bid it drags the slider to the
+    /// top and bids (nobody can bid over the points in play), suit buttons and cards as the table driver does.</summary>
+    static bool WinABid(XDisplay display, string window, DesktopApp app, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        var acted = "";
+        var actedAt = DateTime.MinValue;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (TableWindowTests.TableState.Latest(app) is not { } s) { Thread.Sleep(100); continue; }
+            if (s.Dialogs.Contains("PartnerSelectorUI") && s.Ui.ContainsKey("InputField")) return true;
+            var key = app.Lines.Count(l => l.StartsWith("table ", StringComparison.Ordinal)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (key != acted || DateTime.UtcNow - actedAt > TimeSpan.FromSeconds(3))
+            {
+                var done = false;
+                if (s.Phase == "bidding" && s.Bidder == 0 && s.Ui.TryGetValue("Slider", out var slider) && s.Ui.TryGetValue("BidButton", out var bid))
+                {
+                    Tools.Click(display, window, slider.Left + slider.W - 2, slider.Y);
+                    Tools.Click(display, window, bid.X, bid.Y);
+                    done = true;
+                }
+                else done = TableWindowTests.Act(display, window, s);
+                if (done) { acted = key; actedAt = DateTime.UtcNow; }
+            }
+            Thread.Sleep(150);
+        }
+        return false;
     }
 
     /// <summary>With VELMORA_KEEP_SHOTS=DIR a picture of the window is kept for a person to look at.</summary>

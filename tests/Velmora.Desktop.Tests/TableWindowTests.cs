@@ -221,7 +221,7 @@ public class TableWindowTests
         return false;
     }
 
-    static bool Act(XDisplay display, string window, TableState s)
+    internal static bool Act(XDisplay display, string window, TableState s)
     {
         if (s.Phase == "bidding" && s.Bidder == 0 && s.Ui.TryGetValue("PassButton", out var pass))
         {

@@ -78,8 +78,6 @@ public sealed partial class MenuManager
         setText(MenuNames.PicturePathField, "");
         setText(MenuNames.PictureErrorText, "");
         picker.Show();
-        var browse = Find(MenuNames.PictureBrowseButton);
-        if (browse != null && !Engine.Services.PicturePicker.HasDialog) browse.Hide();
         Engine.Input.Focus(Find(MenuNames.PicturePathField));
     }
 
@@ -96,14 +94,27 @@ public sealed partial class MenuManager
     /// <summary>Loads a chosen file into the form the picker was opened for.</summary>
     void loadPicked(string path) => StartCoroutine(shared.pickingForChange ? LoadImage2(path) : LoadImage(path));
 
-    /// <summary>"Browse…": the desktop's file dialog; a cancelled dialog changes nothing.</summary>
-    public void browseForPicture() =>
-        Engine.Services.PicturePicker.PickImage(Engine, PickerTitle, PickerFilter, path =>
+    /// <summary>"Browse…": the desktop's file dialog, or the window's own chooser where there is none (it
+    /// opens on the folder typed into the field, if one is); a cancelled choice changes nothing.</summary>
+    public void browseForPicture()
+    {
+        void picked(string? path)
         {
             if (path == null || IsDestroyed) return;
             setText(MenuNames.PicturePathField, path);
             loadPicked(path);
-        });
+        }
+        if (Engine.Services.PicturePicker.HasDialog)
+        {
+            Engine.Services.PicturePicker.PickImage(Engine, PickerTitle, PickerFilter, picked);
+            return;
+        }
+        if (Find(MenuNames.FileChooserUI)?.Get<PictureFolderChooser>() is not { } chooser) return;
+        Engine.Input.Unfocus();
+        chooser.Chosen = picked;
+        var typed = text(MenuNames.PicturePathField).Trim();
+        chooser.open(typed.Length > 0 ? typed : null);
+    }
 
     /// <summary>A file dropped onto the window while the registration form is open.</summary>
     public void pictureDropped(string path)
@@ -143,6 +154,8 @@ public sealed partial class MenuManager
             Engine.Log.Info("Couldn't load texture from " + path + ": " + result.Error);
             setText(MenuNames.PictureErrorText, result.Error);
             if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(errorLine, result.Error);
+            // The path can be corrected at once: the field keeps the keyboard.
+            else Engine.Input.Focus(Find(MenuNames.PicturePathField));
             yield break;
         }
         setPicture(preview, result.Picture);

@@ -141,6 +141,40 @@ public static partial class MenuSceneLayout
         Ui.Button(panel, MenuNames.PictureBrowseButton, Ui.Anchored(0.5f, 0, -10, 40, 180, 62, 0.5f, 0), "Browse\u2026", () => Form(container)?.browseForPicture(), 24);
         Ui.Button(panel, MenuNames.PictureCancelButton, Ui.Anchored(0, 0, 40, 40, 170, 62, 0, 0), "Cancel", () => Form(container)?.closePicturePicker(), 24);
         picker.Hide();
+
+        // In front of the picker: the window's own chooser of a folder's pictures.
+        var chooser = Ui.Rect(container, MenuNames.FileChooserUI, UiRect.Stretch());
+        Ui.Panel(chooser, "FileChooserShade", UiRect.Stretch(), Shade, 0);
+        var card = Ui.Panel(chooser, "FileChooserPanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 760, 600), Ui.PanelColour with { a = 1 });
+        var behaviour = chooser.AddBehaviour(new Account.PictureFolderChooser());
+        Ui.Label(card, "FileChooserTitle", Ui.Anchored(0.5f, 1, 0, -44, 680, 48), "<b>Choose a picture</b>", 32, Ink);
+        Ui.Label(card, MenuNames.FileChooserFolder, Ui.Anchored(0.5f, 1, 0, -90, 680, 30), "", 18, SoftInk, TextAlign.Left).Text!.MaxLines = 1;
+        Ui.Label(card, MenuNames.FileChooserNote, Ui.Anchored(0.5f, 0.5f, 0, 0, 600, 40), "", 20, SoftInk);
+        ScrollList(card, "FileChooserScroll", MenuNames.FileChooserList, Ui.Anchored(0.5f, 1, 0, -112, 680, 372, 0.5f, 1));
+        Ui.Button(card, MenuNames.FileChooserCancelButton, Ui.Anchored(0, 0, 40, 36, 170, 60, 0, 0), "Cancel", behaviour.close, 24);
+        chooser.Hide();
+    }
+
+    /// <summary>A row of the file chooser: a small preview (pictures only) and the entry's name; the whole row is the button.</summary>
+    public static Element FileChooserRow(string name, string label, Action onClick)
+    {
+        var row = new Element(name) { Rect = new UiRect { SizeDelta = new Vector2(0, 52), Pivot = new Vector2(0.5f, 0.5f) } };
+        row.Image = new ImagePart { Color = RowColour, CornerRadius = 10 };
+        row.Button = new ButtonPart { OnClick = onClick };
+        if (name == MenuNames.FileChooserFileRow)
+        {
+            var preview = Ui.Image(row, MenuNames.FileChooserPreview, Ui.Anchored(0, 0.5f, 10, 0, 42, 42, 0, 0.5f), null, Rgba.White);
+            preview.Input = false;
+        }
+        var text = Ui.Label(row, "FileChooserName", new UiRect
+        {
+            AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
+            AnchoredPosition = new Vector2(64, 0), SizeDelta = new Vector2(-80, 0),
+        }, label, 20, Ink, TextAlign.Left);
+        text.Text!.Rich = false;
+        text.Text.MaxLines = 1;
+        text.Input = false;
+        return row;
     }
 
     /// <summary>A caption and a field under it; the field's typed value is mirrored into <paramref name="mirror"/>.</summary>
