@@ -32,6 +32,7 @@ public static partial class MenuSceneLayout
         BuildFriendSearch(container);
         BuildNotifications(container);
         BuildContact(container);
+        BuildHowToPlay(container, container.Scene!.Engine.Services.Resources);
         // Friend search, verification and the settings page's actions run on the home screen's navigation controller.
         scene.Find(MenuNames.LoggedInCanvas)!.AddBehaviour(new UIManager());
     }
@@ -103,7 +104,7 @@ public static partial class MenuSceneLayout
             (MenuNames.ChangePasswordButton, "Change password", () => Form(container)?.openPasswordChangeUI()),
             (MenuNames.ChangePictureButton, "Change picture", () => Form(container)?.openPictureChangeUI()),
             (MenuNames.ContactButton, "Contact us", () => Home(container)?.contactUs()),
-            (MenuNames.HowToPlayButton, "How to play", () => Home(container)?.howToPlay()),
+            (MenuNames.HowToPlayButton, "How to play", () => Home(container)?.howToPlayInWindow()),
             (MenuNames.DeleteAccountButton, "Delete account", () => Home(container)?.deleteAccount()),
         ];
         foreach (var (name, label, click) in entries)
@@ -245,6 +246,53 @@ public static partial class MenuSceneLayout
         }
         else row.AddBehaviour(new ActiveGameInviteCell());
         return row;
+    }
+
+    // ---- how to play --------------------------------------------------------------------------
+
+    /// <summary>The rules, paragraph by paragraph, in their order of play.</summary>
+    public static readonly string[] HowToPlayParagraphs =
+    [
+        "<b>The table.</b> Four to twelve players, each dealt 13 cards from one, two or three packs (one for every four seats). Aces score 15, tens 10, fives 5 and the queen of spades 30; the other cards score nothing.",
+        "<b>Bidding.</b> The dealer opens at half the points in play. In turn, each player bids 5 more or passes, and a pass is for good. The last bidder wins the bid.",
+        "<b>Power suit and partner.</b> The winner names the power suit (trumps) and calls a card. Whoever holds a copy of that card plays on the bidder's side, in secret until the card is played.",
+        "<b>Tricks.</b> The bidder leads. Follow the suit led if you can. The highest card of the suit led takes the trick, unless power-suit cards are played: then the highest of those takes it. The taker leads next.",
+    ];
+
+    public const string TrickCaption = "Hearts led, spades are power: the 2\u2660 takes the trick and its 15 points.";
+
+    public const string HowToPlayEnd =
+        "<b>The result.</b> After thirteen tricks, or as soon as it is certain, every seat of the bidder's side gains the bid if the side took at least that many points, and loses it otherwise. Then the deal passes on.";
+
+    /// <summary>The cards of the pictured trick (suit, value, who played it); the last one takes it.</summary>
+    static readonly (int suit, int value, string who)[] PicturedTrick = [(3, 10, "Bidder"), (3, 13, "West"), (3, 5, "North"), (0, 2, "East")];
+
+    static void BuildHowToPlay(Element container, Resources res)
+    {
+        var panel = Ui.Panel(container, MenuNames.HowToPlayUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 860, 640));
+        Ui.Label(panel, "HowToPlayTitle", Ui.Anchored(0.5f, 1, 0, -48, 760, 52), "<b>How to play</b>", 36, Ink);
+        var list = ScrollList(panel, "HowToPlayScroll", MenuNames.HowToPlayList, Ui.Anchored(0.5f, 1, 0, -84, 780, 430, 0.5f, 1), 12);
+        void Paragraph(string text, float height)
+        {
+            var p = Ui.Label(list, "HowToPlayText", new UiRect { SizeDelta = new Vector2(0, height), Pivot = new Vector2(0.5f, 0.5f) }, text, 21, Ink, TextAlign.Left);
+            p.Text!.Wrap = true;
+        }
+        foreach (var text in HowToPlayParagraphs) Paragraph(text, 84);
+        // A trick drawn from the game's own card faces, the taking card lit as at the table.
+        var trick = Ui.Rect(list, "HowToPlayTrick", new UiRect { SizeDelta = new Vector2(0, 190), Pivot = new Vector2(0.5f, 0.5f) });
+        for (var i = 0; i < PicturedTrick.Length; i++)
+        {
+            var (suit, value, who) = PicturedTrick[i];
+            var x = -210 + 140 * i;
+            if (i == PicturedTrick.Length - 1) Ui.Panel(trick, "HowToPlayGlow", Ui.Anchored(0.5f, 1, x, -70, 100, 136), new Rgba(1f, 0.84f, 0.25f, 0.95f), 12);
+            Ui.Image(trick, "HowToPlayCard" + i, Ui.Anchored(0.5f, 1, x, -70, 90, 126), res.Load(Core.Card.picturePath(suit, value)));
+            Ui.Label(trick, "HowToPlaySeat" + i, Ui.Anchored(0.5f, 1, x, -150, 130, 26), who, 17, SoftInk);
+        }
+        Ui.Label(trick, "HowToPlayCaption", Ui.Anchored(0.5f, 0, 0, 10, 760, 26), TrickCaption, 19, Gold);
+        Paragraph(HowToPlayEnd, 84);
+        Ui.Button(panel, MenuNames.CloseHowToPlayButton, Ui.Anchored(0, 0, 40, 40, 170, 62, 0, 0), "Back", () => Home(container)?.closeHowToPlay(), 26);
+        Ui.Button(panel, MenuNames.HowToPlayWebButton, Ui.Anchored(1, 0, -40, 40, 260, 62, 1, 0), "The web page", () => Home(container)?.howToPlay(), 24);
+        panel.Hide();
     }
 
     // ---- contact ------------------------------------------------------------------------------

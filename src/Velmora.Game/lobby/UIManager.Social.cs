@@ -170,6 +170,22 @@ public sealed partial class UIManager
         Engine.Input.Focus(Find(MenuNames.ContactMessageText));
     }
 
+    /// <summary>"How to play": the rules inside the window, in place of the settings page.</summary>
+    public void howToPlayInWindow()
+    {
+        Find(MenuNames.SettingsPanel)?.Hide();
+        if (Find(MenuNames.HowToPlayList) is { Rect: { } list }) list.AnchoredPosition = System.Numerics.Vector2.Zero;
+        Find(MenuNames.HowToPlayUI)?.Show();
+        GameAnalytics.howToPlay(Engine);
+    }
+
+    public void closeHowToPlay()
+    {
+        Find(MenuNames.HowToPlayUI)?.Hide();
+        Find(MenuNames.SettingsPanel)?.Show();
+    }
+
+    /// <summary>The web site's page of the rules (from the rules page inside the window).</summary>
     public void howToPlay()
     {
         openPage(siteAddress(Engine) + "/HowToPlay/index.php?source=app");

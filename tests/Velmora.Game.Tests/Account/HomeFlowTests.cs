@@ -496,6 +496,27 @@ public class HomeRepliesTests
     }
 
     [Fact]
+    public void How_to_play_opens_inside_the_window_with_a_pictured_trick_and_the_web_page_one_click_away()
+    {
+        var engine = new Engine();
+        engine.Services.Settings.SiteBaseUrl = "https://site.example/";
+        engine.LoadScene(MenuSceneLayout.SceneName, MenuSceneLayout.Build);
+        engine.Step();
+        engine.Find(MenuNames.SettingsPanel)!.Show();
+        engine.Find(MenuNames.HowToPlayButton)!.Button!.OnClick!();
+        Assert.Equal(1, engine.Find(MenuNames.HowToPlayUI)!.Opacity);
+        Assert.Equal(0, engine.Find(MenuNames.SettingsPanel)!.Opacity);
+        // The trick is drawn from the game's own card faces.
+        for (var i = 0; i < 4; i++) Assert.NotNull(engine.Find("HowToPlayCard" + i)!.Image!.Picture);
+        Assert.Empty(((RecordingBrowser)engine.Services.Browser).Opened);
+        engine.Find(MenuNames.HowToPlayWebButton)!.Button!.OnClick!();
+        Assert.Equal(["https://site.example/HowToPlay/index.php?source=app"], ((RecordingBrowser)engine.Services.Browser).Opened);
+        engine.Find(MenuNames.CloseHowToPlayButton)!.Button!.OnClick!();
+        Assert.Equal(0, engine.Find(MenuNames.HowToPlayUI)!.Opacity);
+        Assert.Equal(1, engine.Find(MenuNames.SettingsPanel)!.Opacity);
+    }
+
+    [Fact]
     public async Task A_second_sign_in_handles_each_push_message_once()
     {
         await using var server = await KestrelRecorder.StartAsync(r => RType(r) switch
