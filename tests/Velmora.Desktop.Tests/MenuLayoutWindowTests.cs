@@ -85,6 +85,9 @@ public class MenuLayoutWindowTests
         HomeWindowTests.ClickFor(menu, "ContactButton", s => HomeWindowTests.Has(s, "ContactMessageText"));
         Check(menu, "contact", w, h);
         HomeWindowTests.ClickFor(menu, "CloseContactButton", s => HomeWindowTests.Has(s, "LogoutButton"));
+        HomeWindowTests.ClickFor(menu, "HowToPlayButton", s => HomeWindowTests.Has(s, "CloseHowToPlayButton"));
+        Check(menu, "how-to-play", w, h);
+        HomeWindowTests.ClickFor(menu, "CloseHowToPlayButton", s => HomeWindowTests.Has(s, "LogoutButton"));
         HomeWindowTests.ClickFor(menu, "SettingsBackButton", s => HomeWindowTests.Has(s, "NameBox"));
 
         HomeWindowTests.ClickFor(menu, "PlayButton", s => HomeWindowTests.Has(s, "StartGameButton"));

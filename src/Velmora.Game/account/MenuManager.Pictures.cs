@@ -137,15 +137,7 @@ public sealed partial class MenuManager
     /// </summary>
     IEnumerator loadPictureInto(string path, string preview, string errorLine)
     {
-        // Decoding a large picture takes a moment: it runs off the main thread and counts as outside
-        // work in flight, so a virtual clock waits for it as it waits for a reply.
-        var engine = Engine;
-        engine.BeginRequest();
-        var loading = Task.Run(() =>
-        {
-            try { return GalleryPictures.Load(path); }
-            finally { engine.Post(engine.EndRequest); }
-        });
+        var loading = GalleryPictures.LoadInBackground(Engine, path);
         yield return new WaitUntil(() => loading.IsCompleted);
         yield return null;
         var result = loading.Result;

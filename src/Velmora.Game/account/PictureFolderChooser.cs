@@ -102,13 +102,7 @@ public sealed class PictureFolderChooser : Behaviour
     {
         foreach (var (row, path) in files)
         {
-            var engine = Engine;
-            engine.BeginRequest();
-            var loading = Task.Run(() =>
-            {
-                try { return GalleryPictures.Load(path); }
-                finally { engine.Post(engine.EndRequest); }
-            });
+            var loading = GalleryPictures.LoadInBackground(Engine, path);
             yield return new WaitUntil(() => loading.IsCompleted);
             if (row.IsDestroyed) yield break;
             if (loading.Result.Picture is { } picture && row.Child(MenuNames.FileChooserPreview)?.Image is { } image) image.Picture = picture;
