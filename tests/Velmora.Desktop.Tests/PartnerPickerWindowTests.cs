@@ -6,13 +6,18 @@ namespace Velmora.Desktop.Tests;
 /// </summary>
 public class PartnerPickerWindowTests
 {
-    [Fact]
-    public void A_click_and_the_keyboard_call_the_partner_card_through_the_text_field()
+    [Theory]
+    [InlineData(900, 700)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    public void A_click_and_the_keyboard_call_the_partner_card_through_the_text_field(int w, int h)
     {
-        using var display = XDisplay.Start();
+        using var display = XDisplay.Start(w, h);
         using var dir = new TempDir();
         // Offline: the server address is never asked.
-        using var menu = MenuDriver.Start(display, dir.Path, "http://127.0.0.1:9/", "--table", "--report-table", "--speed", "20");
+        using var menu = MenuDriver.Start(display, dir.Path, "http://127.0.0.1:9/", "--table", "--report-table", "--speed", "20",
+            "--width", w.ToString(System.Globalization.CultureInfo.InvariantCulture), "--height", h.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var window = Tools.WindowId(display);
         Assert.True(WinABid(display, window, menu.App, TimeSpan.FromSeconds(240)), "The user never won a bid.\n" + string.Join('\n', menu.App.Lines.TakeLast(10)));
 
@@ -21,6 +26,12 @@ public class PartnerPickerWindowTests
         var cells = menu.Latest().Where(e => e.Name.StartsWith("PartnerPick", StringComparison.Ordinal) && e.Kind == "button").ToList();
         Assert.DoesNotContain(cells, c => c.Name.EndsWith("-2", StringComparison.Ordinal));
         Assert.Equal(4, cells.Count(c => c.Name.EndsWith("-13", StringComparison.Ordinal)));
+        // Every cell lies inside the window and clear of the others.
+        foreach (var c in cells)
+        {
+            Assert.True(c.Left >= 0 && c.Top >= 0 && c.Left + c.W <= w && c.Top + c.H <= h, $"{c.Name} {c.Placement} leaves the {w}x{h} window");
+            Assert.DoesNotContain(cells, o => o != c && o.Left < c.Left + c.W - 1 && c.Left < o.Left + o.W - 1 && o.Top < c.Top + c.H - 1 && c.Top < o.Top + o.H - 1);
+        }
         KeepShot(menu, "partner-picker");
 
         menu.Click("PartnerPick3-1");
