@@ -53,8 +53,8 @@ public class MenuWindowTests
         menu.Click(menu.WaitFor("FileChooserFolderRow", e => e.Text.EndsWith("holiday", StringComparison.Ordinal)));
         menu.WaitForText("FileChooserFolder", holiday);
         var file = menu.WaitFor("FileChooserFileRow", e => e.Text == "me.jpg");
-        Thread.Sleep(500);
-        var preview = menu.Latest().Single(e => e.Name == "FileChooserPreview");
+        // The preview is reported once its picture is made.
+        var preview = menu.WaitFor("FileChooserPreview");
         Assert.True(WindowTests.Share(menu.Screenshot(), preview.Placement, IsOrange) > 0.5, "The file's preview is not drawn.");
         menu.Click(file);
         menu.WaitForGone("PicturePathField");

@@ -34,8 +34,8 @@ public class PartnerPickerWindowTests
         }
         KeepShot(menu, "partner-picker");
 
-        menu.Click("PartnerPick3-1");
-        menu.WaitForText("InputField", "Ace of Hearts");
+        // (Given again if a very busy machine let the click pass unseen.)
+        HomeWindowTests.ClickFor(menu, "PartnerPick3-1", s => s.Any(e => e.Name == "InputField" && e.Text == "Ace of Hearts"));
         menu.WaitForText("SelectedPartner", "A\u2665");
 
         // The cursor starts on the card clicked; Left wraps round to the king of the same suit.
