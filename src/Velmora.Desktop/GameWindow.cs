@@ -172,7 +172,9 @@ internal sealed class GameWindow : IDisposable
                 focusedWas = engine.Input.Focused;
                 focusedAt = now;
             }
-            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset());
+            // The pointer (window pixels from the top) shows the whole of a cut name under it.
+            Vector2? pointer = Raylib.IsCursorOnScreen() ? new Vector2(input.Pointer.X, engine.Screen.Height - input.Pointer.Y) : null;
+            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset(), pointer);
             var windowFocused = Raylib.IsWindowFocused();
             var must = options.Frames > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
                 || now - lastDraw > RedrawAtLeastEvery;

@@ -10,7 +10,8 @@ internal readonly record struct FrameState(
     Element? HoveredButton,
     Element? PressedButton,
     bool CaretVisible,
-    Vector2 Shake);
+    Vector2 Shake,
+    Vector2? Pointer = null);
 
 /// <summary>
 /// Draws the element tree: world objects through the orthographic camera (centred on the origin, y up),
@@ -36,6 +37,10 @@ internal sealed class Renderer : IDisposable
 
     readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth, int MaxLines = 0, float ClipWidth = 0);
 
+    /// <summary>Layouts whose text was cut to fit (an ellipsis): the whole text shows beside the pointer over it.</summary>
+    readonly HashSet<LayoutKey> cut = [];
+    (string text, ScreenRect at)? tooltip;
+
     public Renderer(Fonts fonts) => this.fonts = fonts;
 
     public int TextureCount => textures.Count;
@@ -45,6 +50,7 @@ internal sealed class Renderer : IDisposable
         this.engine = engine;
         this.state = state;
         scissor = null;
+        tooltip = null;
         var order = DrawOrder.BackToFront(engine);
         foreach (var e in order)
         {
@@ -66,8 +72,13 @@ internal sealed class Renderer : IDisposable
             if (e.Particles is { Playing: true } particles) DrawFireworks(e, particles, rect, opacity);
         }
         SetScissor(null);
+        if (tooltip is { } tip) DrawTooltip(tip.text);
         textures.EndFrame();
-        if (layouts.Count > 4096) layouts.Clear();
+        if (layouts.Count > 4096)
+        {
+            layouts.Clear();
+            cut.Clear();
+        }
     }
 
     /// <summary>
@@ -366,9 +377,16 @@ internal sealed class Renderer : IDisposable
         if (!layouts.TryGetValue(key, out var lines))
         {
             lines = TextLayout.Build(text.Spans(), maxWidth, (s, bold) => Measure(fonts.Face(bold), s, fs));
-            if (text.MaxLines > 0) lines = Clipped(lines, text.MaxLines, clipWidth, fs);
+            if (text.MaxLines > 0)
+            {
+                var whole = lines;
+                lines = Clipped(lines, text.MaxLines, clipWidth, fs);
+                if (lines.Count != whole.Count || lines.Zip(whole).Any(p => !ReferenceEquals(p.First, p.Second))) cut.Add(key);
+            }
             layouts[key] = lines;
         }
+        if (state.Pointer is { } pointer && cut.Contains(key) && pointer.X >= r.X && pointer.X <= r.Right && pointer.Y >= r.Y && pointer.Y <= r.Bottom)
+            tooltip = (text.PlainText, r);
         var color = ToColor(text.Color, opacity);
         var lineH = fs * LineSpacing;
         var y = r.Y + (r.H - lines.Count * lineH) / 2 + (lineH - fs) / 2;
@@ -393,6 +411,32 @@ internal sealed class Renderer : IDisposable
                 x += run.Width;
             }
             y += lineH;
+        }
+    }
+
+    /// <summary>The whole of a cut text in a small box beside the pointer, kept inside the window.</summary>
+    void DrawTooltip(string text)
+    {
+        if (state.Pointer is not { } p) return;
+        var fs = MathF.Round(MathF.Max(14, MathF.Min(engine.Screen.Width, engine.Screen.Height) / 40f));
+        var face = fonts.Regular;
+        var maxW = MathF.Min(engine.Screen.Width * 0.6f, 900);
+        var lines = TextLayout.Build([new TextPart.Span(text.Replace('\n', ' '), false)], maxW, (s, _) => Measure(face, s, fs));
+        var w = lines.Max(l => l.Width) + fs;
+        var h = lines.Count * fs * LineSpacing + fs * 0.6f;
+        var x = Math.Clamp(p.X + 12, 0, MathF.Max(0, engine.Screen.Width - w));
+        var y = p.Y + 22 + h > engine.Screen.Height ? p.Y - 8 - h : p.Y + 22;
+        RoundedRect(new ScreenRect(x, y, w, h), fs * 0.3f, new Color(12, 16, 20, 240));
+        var ty = y + fs * 0.3f;
+        foreach (var line in lines)
+        {
+            var tx = x + fs * 0.5f;
+            foreach (var run in line.Runs)
+            {
+                Raylib.DrawTextEx(face.For(fs), run.Text, new Vector2(MathF.Round(tx), MathF.Round(ty)), fs, face.Spacing(fs), new Color(241, 250, 238, 255));
+                tx += run.Width;
+            }
+            ty += fs * LineSpacing;
         }
     }
 

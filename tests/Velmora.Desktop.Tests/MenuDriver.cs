@@ -109,6 +109,13 @@ public sealed class MenuDriver : IDisposable
         Thread.Sleep(150);
     }
 
+    /// <summary>Rests the pointer over the middle of an element.</summary>
+    public void Hover(UiElement e)
+    {
+        Tools.Move(display, Window, e.Left + e.W / 2, e.Top + e.H / 2);
+        Thread.Sleep(300);
+    }
+
     /// <summary>Types through the real keyboard into whatever field has the keyboard.</summary>
     public void TypeKeys(string text)
     {

@@ -75,6 +75,15 @@ public class MenuLayoutWindowTests
         var name = menu.WaitFor("NameBox");
         var k = MathF.Sqrt(w / 1280f * (h / 800f));
         Assert.True(name.H <= 48 * k + 2, $"The name box grew to {name.H} px.");
+        // The pointer over the cut name shows the whole of it in a dark box under the pointer.
+        menu.Hover(name);
+        var shot = menu.Screenshot();
+        // The box's left margin, where no letter is drawn: the box starts 12 px right of and 22 px under the pointer.
+        var fs = MathF.Max(14, MathF.Round(Math.Min(w, h) / 40f));
+        var boxH = fs * 1.18f + fs * 0.6f;
+        var tip = new Placement(name.Placement.X + 12 + fs * 0.25f, name.Placement.Y + 22 + boxH / 2, fs * 0.3f, boxH - fs * 0.8f);
+        Assert.True(WindowTests.Share(shot, tip, p => p.r < 30 && p.g < 34 && p.b < 38) > 0.6, "No box with the whole name shows under the pointer.");
+        PartnerPickerWindowTests.KeepShot(menu, "menu-home-name-hover");
 
         HomeWindowTests.ClickFor(menu, "FindFriendsButton", s => HomeWindowTests.Has(s, "FriendSearchText"));
         Check(menu, "find-friends", w, h);
