@@ -40,10 +40,9 @@ public class MenuWindowTests
         menu.WaitFor("PictureErrorText", e => e.Text.Length > 0);
         menu.TypeKeys("x");
         menu.WaitForText("PicturePathField", notes + "x");
-        // Select all, then typing replaces everything. (xdotool types some characters of a path by
-        // remapping a key for a moment; the first chord after that is lost in X, so a plain key comes first.)
-        menu.Key("End");
-        menu.Key("ctrl+a");
+        // The wrong path is rubbed out and the folder typed instead.
+        Tools.Xdotool(display, "key", "--delay", "30", "--repeat", (notes.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "BackSpace");
+        menu.WaitForText("PicturePathField", "");
         menu.TypeKeys(pictures);
         menu.WaitForText("PicturePathField", pictures);
 
