@@ -19,8 +19,8 @@ public sealed record DesktopOptions
                                save a PNG of the window to FILE each time the process gets SIGUSR1
           --frames N           number of frames to render before exiting (default 5 with --screenshot)
           --speed X            game clock speed multiplier (default 1)
-          --width W            window width in pixels at start (default 1280)
-          --height H           window height in pixels at start (default 800)
+          --width W            window width in pixels at start (default 1280, at least 900)
+          --height H           window height in pixels at start (default 800, at least 700)
           --font PATH          TrueType font to draw text with (default DejaVu Sans)
           --locate NAME        print "locate NAME X Y W H" (window pixels, top-left origin) whenever the
                                named element moves on screen; may be given more than once
@@ -166,10 +166,10 @@ public sealed record DesktopOptions
                     o = o with { Speed = speed };
                     break;
                 case "--width":
-                    o = o with { Width = PositiveInt(arg, Value(), 320, 16384) };
+                    o = o with { Width = PositiveInt(arg, Value(), GameWindow.MinWidth, 16384) };
                     break;
                 case "--height":
-                    o = o with { Height = PositiveInt(arg, Value(), 240, 16384) };
+                    o = o with { Height = PositiveInt(arg, Value(), GameWindow.MinHeight, 16384) };
                     break;
                 case "--font":
                     var font = Value();

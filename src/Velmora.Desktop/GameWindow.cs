@@ -14,6 +14,9 @@ internal sealed class GameWindow : IDisposable
 {
     public const string Title = "Ultimate Velmora";
 
+    /// <summary>The smallest window the game lays out for.</summary>
+    public const int MinWidth = 900, MinHeight = 700;
+
     readonly DesktopOptions options;
     readonly Log log;
     readonly Renderer renderer;
@@ -48,13 +51,68 @@ internal sealed class GameWindow : IDisposable
             log.Error($"The window could not be opened (DISPLAY is {(string.IsNullOrEmpty(display) ? "not set" : display)}).");
             return null;
         }
-        Raylib.SetWindowMinSize(480, 320);
+        // Below this the table's seats and texts grow too small to read.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        log.Info($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+        // The loop paces itself (Pace): raylib's own frame wait ends in a busy loop.
+        Raylib.SetTargetFPS(0);
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        log.Info($"Window: {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, display {rate} Hz");
         var fonts = Fonts.Load(options.FontPath, log);
         var sound = new WindowSound(log, soundClips);
-        return new GameWindow(options, log, fonts, sound);
+        return new GameWindow(options, log, fonts, sound) { frameSeconds = 1.0 / (rate is >= 30 and <= 240 ? rate : 60) };
+    }
+
+    /// <summary>
+    /// A small window of its own that says why the game does not start (a person who started it from a
+    /// menu sees no terminal): the message and an OK button; it closes on OK, Enter, Escape, the window's
+    /// close button, or by itself after <paramref name="seconds"/>. Nothing happens without a display.
+    /// </summary>
+    public static void ShowNotice(string message, string? fontPath, double seconds = 10)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(560, 220, Title + ": cannot start");
+        if (!Raylib.IsWindowReady()) return;
+        try
+        {
+            Raylib.SetTargetFPS(30);
+            using var log = new Log();
+            using var fonts = Fonts.Load(fontPath, log);
+            const float size = 20;
+            var font = fonts.Regular.For(size);
+            var spacing = fonts.Regular.Spacing(size);
+            var lines = TextLayout.Build([new TextPart.Span(message, false)], 500, (t, _) => Raylib.MeasureTextEx(font, t, size, spacing).X + spacing);
+            var ok = new Rectangle(220, 160, 120, 42);
+            var until = Raylib.GetTime() + seconds;
+            while (!Raylib.WindowShouldClose() && Raylib.GetTime() < until)
+            {
+                var mouse = Raylib.GetMousePosition();
+                var over = Raylib.CheckCollisionPointRec(mouse, ok);
+                if ((over && Raylib.IsMouseButtonReleased(MouseButton.Left)) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(26, 36, 46, 255));
+                var y = 24f;
+                foreach (var line in lines)
+                {
+                    var x = 30f;
+                    foreach (var run in line.Runs)
+                    {
+                        Raylib.DrawTextEx(font, run.Text, new Vector2(x, y), size, spacing, new Color(241, 250, 238, 255));
+                        x += run.Width;
+                    }
+                    y += size * 1.25f;
+                }
+                Raylib.DrawRectangleRounded(ok, 0.3f, 8, over ? new Color(2, 170, 134, 255) : new Color(2, 195, 154, 255));
+                var w = Raylib.MeasureTextEx(font, "OK", 22, spacing).X;
+                Raylib.DrawTextEx(fonts.Regular.For(22), "OK", new Vector2(ok.X + (ok.Width - w) / 2, ok.Y + 10), 22, spacing, new Color(255, 255, 255, 255));
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
     }
 
     /// <summary>Asks the loop to end after the current frame (safe from any thread).</summary>
@@ -87,23 +145,53 @@ internal sealed class GameWindow : IDisposable
         var hoverAt = new Vector2(float.NaN, float.NaN);
         using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) : null;
         var frameClock = System.Diagnostics.Stopwatch.StartNew();
+        // The window draws only when the picture would change (input, timers, animations, replies all
+        // show up as a change of what is drawn), at most at the display's rate; at rest it only polls.
+        long? drawnSignature = null;
+        var lastDraw = 0.0;
+        var next = Raylib.GetTime();
+        Element? focusedWas = null;
+        long iterations = 0;
+        var focusedAt = 0.0;
+        var wasFocused = true;
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
             UpdateScreen(engine);
-            input.Poll(engine);
             engine.Tick(engine.Clock.NextFrameTime());
+            // A slow tick must not swallow a short click or key: the input is sampled again before drawing.
+            Sample(engine);
 
             // The hover shade needs a hit test (a walk of the whole draw order): only when the pointer
             // moved or pressed, and a few times a second for what moves under a still pointer.
-            if (input.Pointer != hoverAt || input.PressedButton != null || frames % 8 == 0)
+            if (input.Pointer != hoverAt || input.PressedButton != null || ++iterations % 8 == 0)
             {
                 hoverAt = input.Pointer;
                 hovered = Raylib.IsCursorOnScreen() ? WindowInput.ButtonAt(engine.Input, input.Pointer) : null;
             }
-            var caretVisible = (Raylib.GetTime() - input.LastEdit) % 1.06 < 0.53;
+            var now = Raylib.GetTime();
+            if (engine.Input.Focused != focusedWas)
+            {
+                focusedWas = engine.Input.Focused;
+                focusedAt = now;
+            }
+            // The pointer (window pixels from the top) shows the whole of a cut name under it.
+            Vector2? pointer = Raylib.IsCursorOnScreen() ? new Vector2(input.Pointer.X, engine.Screen.Height - input.Pointer.Y) : null;
+            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset(), pointer);
+            var windowFocused = Raylib.IsWindowFocused();
+            var must = options.Frames > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
+                || now - lastDraw > RedrawAtLeastEvery;
+            wasFocused = windowFocused;
+            var signature = renderer.Signature(engine, frame);
+            if (!must && signature == drawnSignature)
+            {
+                Pace(engine, ref next);
+                continue;
+            }
+            drawnSignature = signature;
+            lastDraw = now;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Renderer.TableGreen);
-            renderer.Draw(engine, new FrameState(hovered, input.PressedButton, caretVisible, Shake.Offset()));
+            renderer.Draw(engine, frame);
             frames++;
             var last = options.Frames > 0 && frames >= options.Frames;
             if (last && options.ScreenshotPath != null)
@@ -125,6 +213,8 @@ internal sealed class GameWindow : IDisposable
                 if (SaveScreenshot(file)) Console.WriteLine($"shot {moment} {Path.GetFullPath(file)}");
             }
             Raylib.EndDrawing();
+            // EndDrawing has polled the window's events: read them before anything polls again.
+            input.Poll(engine);
             ReportLocations(engine);
             if (options.ReportTable) tableReport.Report(engine, renderer, WindowScale(engine));
             if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
@@ -134,9 +224,42 @@ internal sealed class GameWindow : IDisposable
                 frameClock.Restart();
             }
             if (last) break;
+            Pace(engine, ref next);
         }
         log.Info("Window closed");
         return exitCode;
+    }
+
+    /// <summary>A still picture is drawn again now and then all the same (a desktop without a compositor may have lost it).</summary>
+    const double RedrawAtLeastEvery = 5.0;
+
+    /// <summary>The caret blinks for a while after the last edit or focus change, then stays lit, so a
+    /// field left alone does not keep the window drawing.</summary>
+    static bool CaretVisible(double now, double since)
+    {
+        var t = now - since;
+        return t > 10 || t % 1.06 < 0.53;
+    }
+
+    double frameSeconds = 1.0 / 60;
+
+    /// <summary>Sleeps until the next frame of the display's rate (never a busy wait).</summary>
+    void Pace(Engine engine, ref double next)
+    {
+        next += frameSeconds;
+        var now = Raylib.GetTime();
+        if (next < now - frameSeconds) next = now; // fell behind: do not catch up with a burst
+        var wait = next - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        Sample(engine);
+    }
+
+    /// <summary>Takes the window's events now and hands them to the engine (every poll is read at once,
+    /// since the next poll forgets what this one saw).</summary>
+    void Sample(Engine engine)
+    {
+        Raylib.PollInputEvents();
+        input.Poll(engine);
     }
 
     /// <summary>Prints "locate NAME X Y W H" (centre and size, window pixels, origin top-left) for each

@@ -48,7 +48,9 @@ public static class Program
         }
         if (profileLock == null)
         {
-            Console.Error.WriteLine($"The profile \"{options.Profile}\" is in use by another Ultimate Velmora window. Close that window, or start this one with --profile NAME.");
+            var refusal = $"The profile \"{options.Profile}\" is in use by another Ultimate Velmora window. Close that window, or start this one with --profile NAME.";
+            Console.Error.WriteLine(refusal);
+            GameWindow.ShowNotice(refusal, options.FontPath);
             return 3;
         }
         // Diagnostics go to the profile's log; the terminal shows where it is, and errors.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Velmora.Game.Platform;
 
@@ -9,7 +10,8 @@ internal readonly record struct FrameState(
     Element? HoveredButton,
     Element? PressedButton,
     bool CaretVisible,
-    Vector2 Shake);
+    Vector2 Shake,
+    Vector2? Pointer = null);
 
 /// <summary>
 /// Draws the element tree: world objects through the orthographic camera (centred on the origin, y up),
@@ -34,7 +36,11 @@ internal sealed class Renderer : IDisposable
     FrameState state;
     ScreenRect? scissor;
 
-    readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth);
+    readonly record struct LayoutKey(string Content, bool Rich, float Size, float MaxWidth, int MaxLines = 0, float ClipWidth = 0);
+
+    /// <summary>Layouts whose text was cut to fit (an ellipsis): the whole text shows beside the pointer over it.</summary>
+    readonly HashSet<LayoutKey> cut = [];
+    (string text, ScreenRect at)? tooltip;
 
     public Renderer(Fonts fonts, Log log)
     {
@@ -49,6 +55,7 @@ internal sealed class Renderer : IDisposable
         this.engine = engine;
         this.state = state;
         scissor = null;
+        tooltip = null;
         var order = DrawOrder.BackToFront(engine);
         foreach (var e in order)
         {
@@ -70,9 +77,80 @@ internal sealed class Renderer : IDisposable
             if (e.Particles is { Playing: true } particles) DrawFireworks(e, particles, rect, opacity);
         }
         SetScissor(null);
+        if (tooltip is { } tip) DrawTooltip(tip.text);
         textures.EndFrame();
-        if (layouts.Count > 4096) layouts.Clear();
+        if (layouts.Count > 4096)
+        {
+            layouts.Clear();
+            cut.Clear();
+        }
     }
+
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> would put on screen this frame: the drawn elements in
+    /// order with their places, opacity, colours, texts, pictures (and their versions), fields and
+    /// sliders, plus the pointer's shades and the caret. Equal digests mean an identical picture, so
+    /// the window need not draw again. Effects that move by themselves (fireworks) never compare equal.
+    /// </summary>
+    public long Signature(Engine engine, FrameState state)
+    {
+        this.engine = engine;
+        this.state = state;
+        var h = new HashCode();
+        h.Add(engine.Screen.Width);
+        h.Add(engine.Screen.Height);
+        h.Add(state);
+        h.Add(engine.Input.Focused);
+        foreach (var e in DrawOrder.BackToFront(engine))
+        {
+            var opacity = e.EffectiveOpacity;
+            if (opacity <= 0.001f) continue;
+            if (e.Image == null && e.Text == null && e.Slider == null && e.Field == null && e.Particles is not { Playing: true }) continue;
+            if (e.Particles is { Playing: true }) return unchecked(Environment.TickCount64 * 7919 + frameCounter++);
+            var rect = RectOf(e);
+            if (OffScreen(rect)) continue;
+            h.Add(RuntimeHelpers.GetHashCode(e));
+            h.Add(rect);
+            h.Add(opacity);
+            h.Add(e.WorldScale);
+            if (e.Button is { } button) h.Add(button.Interactable);
+            if (e.Image is { } image)
+            {
+                h.Add(image.Color);
+                h.Add(image.CornerRadius);
+                h.Add(image.PreserveAspect);
+                if (image.Picture is { } picture)
+                {
+                    h.Add(RuntimeHelpers.GetHashCode(picture));
+                    h.Add(picture.Version);
+                }
+            }
+            if (e.Text is { } text)
+            {
+                h.Add(text.Content);
+                h.Add(text.Size);
+                h.Add(text.Color);
+                h.Add(text.Align);
+                h.Add(text.Wrap);
+                h.Add(text.Rich);
+                h.Add(text.MaxLines);
+                h.Add(text.MinPixelSize);
+            }
+            if (e.Field is { } field)
+            {
+                h.Add(field.Shown);
+                h.Add(field.Caret);
+                h.Add(field.SelectionAnchor);
+                h.Add(field.Placeholder);
+                h.Add(field.AtLimit);
+            }
+            if (e.Slider is { } slider) h.Add(slider.Value);
+            if (ClipFor(e) is { } clip) h.Add(clip);
+        }
+        return h.ToHashCode();
+    }
+
+    long frameCounter;
 
     // ---- geometry -----------------------------------------------------------------------------
 
@@ -204,6 +282,11 @@ internal sealed class Renderer : IDisposable
         if (e.Image == null) RoundedRect(r, MathF.Min(r.H * 0.18f, 10f), ToColor(field.BackColor, opacity));
         var fs = MathF.Round(field.FontSize * MathF.Abs(scale.Y) * 4) / 4;
         if (fs < 2) return;
+        if (field.Multiline)
+        {
+            DrawMultilineField(e, field, r, opacity, fs, clip);
+            return;
+        }
         var pad = Math.Clamp(r.H * 0.22f, 4f, 16f);
         var inner = r.Inset(pad, 0);
         var font = fonts.Regular.For(fs);
@@ -248,21 +331,74 @@ internal sealed class Renderer : IDisposable
         }
     }
 
+    /// <summary>A field of several lines: the text wraps at the field's width, from the top, and scrolls
+    /// so that the caret's line stays in view.</summary>
+    void DrawMultilineField(Element e, TextFieldPart field, ScreenRect r, float opacity, float fs, ScreenRect? clip)
+    {
+        var pad = MathF.Max(6, fs * 0.45f);
+        var inner = r.Inset(pad, pad * 0.7f);
+        var face = fonts.Regular;
+        var lineH = fs * LineSpacing;
+        var text = field.Shown;
+        List<TextLayout.Line> Lay(string t) => TextLayout.Build([new TextPart.Span(t, false)], MathF.Max(1, inner.W), (s, _) => Measure(face, s, fs));
+        var lines = text.Length == 0 ? [] : Lay(text);
+        var caret = Math.Clamp(field.Caret, 0, text.Length);
+        var before = caret == 0 ? [] : Lay(text[..caret]);
+        var caretLine = Math.Max(0, before.Count - 1);
+        var caretX = before.Count == 0 ? 0 : before[^1].Width;
+        if (caret > 0 && text[caret - 1] == '\n')
+        {
+            caretLine = before.Count;
+            caretX = 0;
+        }
+        var visible = Math.Max(1, (int)MathF.Floor(inner.H / lineH));
+        var first = Math.Max(0, caretLine - visible + 1);
+        SetScissor(clip?.Intersect(r) ?? r);
+        var color = ToColor(field.TextColor, opacity);
+        var all = field.HasSelection && field.Selection.length == text.Length && engine.Input.Focused == e;
+        if (lines.Count == 0 && field.Placeholder.Length > 0)
+            Raylib.DrawTextEx(face.For(fs), field.Placeholder, new Vector2(MathF.Round(inner.X), MathF.Round(inner.Y)), fs, face.Spacing(fs), ToColor(field.TextColor, opacity * 0.45f));
+        for (var i = first; i < lines.Count && i < first + visible; i++)
+        {
+            var y = MathF.Round(inner.Y + (i - first) * lineH);
+            if (all) Raylib.DrawRectangleRec(new Rectangle(inner.X, y - fs * 0.08f, MathF.Max(1, lines[i].Width), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
+            var x = inner.X;
+            foreach (var run in lines[i].Runs)
+            {
+                Raylib.DrawTextEx(face.For(fs), run.Text, new Vector2(MathF.Round(x), y), fs, face.Spacing(fs), color);
+                x += run.Width;
+            }
+        }
+        if (engine.Input.Focused == e && state.CaretVisible)
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X + caretX), MathF.Round(inner.Y + (caretLine - first) * lineH), MathF.Max(1, MathF.Round(fs / 14)), fs), color);
+        SetScissor(clip);
+    }
+
     void DrawText(TextPart text, ScreenRect r, float opacity, float scaleY)
     {
         if (text.Content.Length == 0 || text.Color.a * opacity < 0.002f) return;
         var fs = MathF.Round(text.Size * MathF.Abs(scaleY) * 4) / 4;
         if (fs < 2) return;
+        if (text.MinPixelSize > 0) fs = MathF.Max(fs, text.MinPixelSize);
         fs = MathF.Min(fs, 400);
         var maxWidth = text.Wrap && r.W >= 1 ? MathF.Ceiling(r.W) : float.PositiveInfinity;
-        var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth);
+        var clipWidth = text.MaxLines > 0 ? MathF.Ceiling(r.W) : 0;
+        var key = new LayoutKey(text.Content, text.Rich, fs, maxWidth, text.MaxLines, clipWidth);
         if (!layouts.TryGetValue(key, out var lines))
         {
             // What people typed is shown without control characters (a NUL would end the text early).
             var spans = text.Spans().Select(s => new TextPart.Span(DisplayText.Clean(s.Text), s.Bold)).ToList();
             lines = TextLayout.Build(spans, maxWidth, (s, bold) => MeasureRun(s, bold, fs));
+            if (text.MaxLines > 0)
+            {
+                var whole = lines;
+                lines = Clipped(lines, text.MaxLines, clipWidth, fs);
+                if (lines.Count != whole.Count || lines.Zip(whole).Any(p => !ReferenceEquals(p.First, p.Second))) cut.Add(key);
+            }
             layouts[key] = lines;
         }
+        if (state.Pointer is { } pointer && cut.Contains(key) && pointer.X >= r.X && pointer.X <= r.Right && pointer.Y >= r.Y && pointer.Y <= r.Bottom)
+            tooltip = (text.PlainText, r);
         var color = ToColor(text.Color, opacity);
         var lineH = fs * LineSpacing;
         var y = r.Y + (r.H - lines.Count * lineH) / 2 + (lineH - fs) / 2;
@@ -305,6 +441,61 @@ internal sealed class Renderer : IDisposable
         var texture = textures.Get(picture);
         var top = at.Y - (picture.Height - fs) / 2f;
         Raylib.DrawTextureV(texture, new Vector2(at.X - 1, MathF.Round(top)), new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(color.a * opacity * 255, 0, 255)));
+    }
+
+    /// <summary>The whole of a cut text in a small box beside the pointer, kept inside the window.</summary>
+    void DrawTooltip(string text)
+    {
+        if (state.Pointer is not { } p) return;
+        var fs = MathF.Round(MathF.Max(14, MathF.Min(engine.Screen.Width, engine.Screen.Height) / 40f));
+        var face = fonts.Regular;
+        var maxW = MathF.Min(engine.Screen.Width * 0.6f, 900);
+        var lines = TextLayout.Build([new TextPart.Span(text.Replace('\n', ' '), false)], maxW, (s, _) => Measure(face, s, fs));
+        var w = lines.Max(l => l.Width) + fs;
+        var h = lines.Count * fs * LineSpacing + fs * 0.6f;
+        var x = Math.Clamp(p.X + 12, 0, MathF.Max(0, engine.Screen.Width - w));
+        var y = p.Y + 22 + h > engine.Screen.Height ? p.Y - 8 - h : p.Y + 22;
+        RoundedRect(new ScreenRect(x, y, w, h), fs * 0.3f, new Color(12, 16, 20, 240));
+        var ty = y + fs * 0.3f;
+        foreach (var line in lines)
+        {
+            var tx = x + fs * 0.5f;
+            foreach (var run in line.Runs)
+            {
+                Raylib.DrawTextEx(face.For(fs), run.Text, new Vector2(MathF.Round(tx), MathF.Round(ty)), fs, face.Spacing(fs), new Color(241, 250, 238, 255));
+                tx += run.Width;
+            }
+            ty += fs * LineSpacing;
+        }
+    }
+
+    /// <summary>At most <paramref name="maxLines"/> lines, each within <paramref name="width"/>; a line
+    /// that is cut, or the last kept line when more follow, ends in an ellipsis.</summary>
+    List<TextLayout.Line> Clipped(List<TextLayout.Line> lines, int maxLines, float width, float fs)
+    {
+        var kept = new List<TextLayout.Line>(Math.Min(lines.Count, maxLines));
+        for (var i = 0; i < lines.Count && i < maxLines; i++)
+        {
+            var line = lines[i];
+            var more = i == maxLines - 1 && lines.Count > maxLines;
+            if (!more && line.Width <= width + 0.5f) { kept.Add(line); continue; }
+            var bold = line.Runs.Count > 0 && line.Runs.All(r => r.Bold);
+            var face = fonts.Face(bold);
+            var all = string.Concat(line.Runs.Select(r => r.Text)).TrimEnd();
+            // The longest start of the line that still fits with the ellipsis after it.
+            int lo = 0, hi = all.Length;
+            while (lo < hi)
+            {
+                var mid = (lo + hi + 1) / 2;
+                if (Measure(face, all[..mid].TrimEnd() + "\u2026", fs) <= width) lo = mid;
+                else hi = mid - 1;
+            }
+            if (lo > 0 && char.IsHighSurrogate(all[lo - 1])) lo--;
+            var shown = all[..lo].TrimEnd() + "\u2026";
+            var w = Measure(face, shown, fs);
+            kept.Add(new TextLayout.Line([new TextLayout.Run(shown, bold, w)], w));
+        }
+        return kept;
     }
 
     /// <summary>Width of a run as it is drawn; runs drawn one after another keep the spacing between them.</summary>

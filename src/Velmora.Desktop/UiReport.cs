@@ -28,17 +28,31 @@ sealed class UiReport
         var json = new StringBuilder(4096);
         json.Append("{\"elements\":[");
         var first = true;
-        foreach (var e in DrawOrder.BackToFront(engine))
+        var order = DrawOrder.BackToFront(engine);
+        // Pictures and panels that take clicks, to tell what lies wholly under one drawn later (the page
+        // under a dialog's shade, which can be neither clicked nor properly seen).
+        var shownRects = new List<(Element e, ScreenRect r, int at)>();
+        var covers = new List<(Element e, ScreenRect r, int at)>();
+        for (var i = 0; i < order.Count; i++)
         {
+            var e = order[i];
             if (!e.IsUi || e.Canvas != null || e.EffectiveOpacity <= 0.001f) continue;
+            if (e.Image != null && e.EffectiveInput && renderer.Locate(engine, e) is { W: >= 1, H: >= 1 } cover)
+                covers.Add((e, cover, i));
             var kind = Kind(e);
             if (kind == null) continue;
             if (renderer.Locate(engine, e) is not { } r || r.W < 1 || r.H < 1) continue;
             if (Clipped(engine, renderer, e, r) is not { } shown) continue;
+            shownRects.Add((e, shown, i));
+        }
+        foreach (var (e, shown, at) in shownRects)
+        {
             if (!first) json.Append(',');
             first = false;
             json.Append("{\"name\":").Append(Quote(e.Name))
-                .Append(",\"kind\":\"").Append(kind)
+                .Append(",\"control\":").Append(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Control(e)))
+                .Append(",\"covered\":").Append(Covered(e, shown, at, covers) ? "true" : "false")
+                .Append(",\"kind\":\"").Append(Kind(e))
                 .Append("\",\"text\":").Append(Quote(Text(e)))
                 .Append(",\"rect\":[")
                 .Append(N(shown.X * k.X)).Append(',').Append(N(shown.Y * k.Y)).Append(',')
@@ -46,6 +60,32 @@ sealed class UiReport
         }
         json.Append("]}");
         return json.ToString();
+    }
+
+    /// <summary>Whether a panel that takes clicks, drawn later and not one of the element's own ancestors, lies over all of it.</summary>
+    static bool Covered(Element e, ScreenRect r, int at, List<(Element e, ScreenRect r, int at)> covers)
+    {
+        foreach (var (panel, c, drawn) in covers)
+        {
+            if (drawn <= at || c.X > r.X + 0.5f || c.Y > r.Y + 0.5f || c.Right < r.Right - 0.5f || c.Bottom < r.Bottom - 0.5f) continue;
+            var ancestor = false;
+            for (var p = e.Parent; p != null && !ancestor; p = p.Parent) ancestor = p == panel;
+            if (!ancestor) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The control an element is part of: its outermost button or field (a row that is a
+    /// button, a bell with its badge), or the row of a list it sits in; otherwise the element itself.</summary>
+    static Element Control(Element e)
+    {
+        Element? control = null;
+        for (var p = e; p != null; p = p.Parent)
+        {
+            if (p.Button != null || p.Field != null) control = p;
+            if (p.Parent?.Layout != null) return p;
+        }
+        return control ?? e;
     }
 
     static string? Kind(Element e)

@@ -22,6 +22,8 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, EditKey.Delete),
         (KeyboardKey.Left, EditKey.Left),
         (KeyboardKey.Right, EditKey.Right),
+        (KeyboardKey.Up, EditKey.Up),
+        (KeyboardKey.Down, EditKey.Down),
     ];
 
     static readonly (KeyboardKey key, EditKey edit)[] SingleKeys =
@@ -33,6 +35,7 @@ internal sealed class WindowInput
     ];
 
     Vector2? lastPointer;
+    long polls, ctrlPressedAt = -10;
     readonly StringBuilder typed = new();
 
     /// <summary>The pointer in router coordinates (render pixels, origin bottom-left).</summary>
@@ -80,6 +83,7 @@ internal sealed class WindowInput
 
         if (Raylib.IsFileDropped()) PostDroppedFiles(engine);
 
+        polls++;
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -92,10 +96,19 @@ internal sealed class WindowInput
         }
         // Presses come from raylib's queue, so a key tapped and released within one frame still counts;
         // held keys repeat through the repeat flag.
+        // A Control pressed earlier in this poll's queue, or in the poll before, counts as held even when it
+        // was already let go: a short Ctrl+A may fall inside one poll or straddle two.
+        if (ctrlPressedAt >= polls - 1) ctrl = true;
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl)
+            {
+                ctrl = true;
+                ctrlPressedAt = polls;
+            }
+            if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) shift = true;
             if (key == KeyboardKey.Escape)
             {
                 engine.Post(router.Back);

@@ -33,7 +33,7 @@ public class HomeWindowTests
     }
 
     /// <summary>A user made through the server's registration and verified through the link it mails.</summary>
-    static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
+    internal static async Task<Account> VerifiedAccountAsync(HttpClient http, string dataDir, string name)
     {
         var account = await RegisteredAccountAsync(http, name);
         var email = account.Email;
@@ -68,7 +68,7 @@ public class HomeWindowTests
 
     /// <summary>Clicks <paramref name="name"/> until <paramref name="next"/> shows: on a busy machine a click can
     /// come before the window takes input, so it is given again while the button is still there.</summary>
-    static void ClickFor(MenuDriver menu, string name, Func<List<UiElement>, bool> next)
+    internal static void ClickFor(MenuDriver menu, string name, Func<List<UiElement>, bool> next)
     {
         for (var attempt = 1; ; attempt++)
         {
@@ -90,7 +90,7 @@ public class HomeWindowTests
         }
     }
 
-    static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
+    internal static bool Has(List<UiElement> screen, string name) => screen.Any(e => e.Name == name);
 
     internal static void SignIn(MenuDriver menu, Account who)
     {
@@ -143,11 +143,26 @@ public class HomeWindowTests
         Assert.DoesNotContain(a.Latest(), e => e.Name == "FriendName" && e.Text.StartsWith("Ann Window", StringComparison.Ordinal));
         Assert.Single(a.Latest(), e => e.Name == "AddFriendButton");
         ClickFor(a, "AddFriendButton", s => !Has(s, "FriendName"));
+        // The row goes and the search says so.
+        a.WaitForText("SearchStatusText", "Bea Window added");
         ClickFor(a, "CloseFindFriendsButton", s => Has(s, "NameBox"));
 
         AssertFriendShown(a, "Bea Window");
         // The other window picks the new friend up with its next score poll.
         AssertFriendShown(b, "Ann Window");
+
+        // The contact form: an empty message is refused in words, several lines go, and the send is confirmed.
+        ClickFor(a, "SettingsButton", s => Has(s, "ContactButton"));
+        ClickFor(a, "ContactButton", s => Has(s, "ContactMessageText"));
+        a.Click("SendMessageButton");
+        a.WaitForText("ContactErrorText", "Write your message first.");
+        a.Click("ContactMessageText");
+        a.TypeKeys("Hello from the window");
+        a.Key("Return");
+        a.TypeKeys("a second line");
+        a.WaitForText("ContactMessageText", "Hello from the window\na second line");
+        a.Click("SendMessageButton");
+        a.WaitForText("SettingsMessageText", "Message sent");
         a.Close();
         b.Close();
     }

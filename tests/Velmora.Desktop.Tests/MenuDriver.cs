@@ -10,6 +10,12 @@ namespace Velmora.Desktop.Tests;
 public sealed record UiElement(string Name, string Kind, string Text, float Left, float Top, float W, float H)
 {
     public Placement Placement => new(Left + W / 2, Top + H / 2, W, H);
+
+    /// <summary>The control the element belongs to (a button with its label and icons, a row of a list).</summary>
+    public int Control { get; init; }
+
+    /// <summary>A panel in front that takes the clicks lies over the whole element (a dialog's shade over the page).</summary>
+    public bool Covered { get; init; }
 }
 
 /// <summary>
@@ -54,7 +60,11 @@ public sealed class MenuDriver : IDisposable
         {
             var r = e.GetProperty("rect");
             return new UiElement(e.GetProperty("name").GetString()!, e.GetProperty("kind").GetString()!, e.GetProperty("text").GetString()!,
-                r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle());
+                r[0].GetSingle(), r[1].GetSingle(), r[2].GetSingle(), r[3].GetSingle())
+            {
+                Control = e.TryGetProperty("control", out var c) ? c.GetInt32() : 0,
+                Covered = e.TryGetProperty("covered", out var hidden) && hidden.GetBoolean(),
+            };
         }).ToList();
     }
 
@@ -97,6 +107,13 @@ public sealed class MenuDriver : IDisposable
     {
         Tools.Click(display, Window, e.Left + e.W / 2, e.Top + e.H / 2);
         Thread.Sleep(150);
+    }
+
+    /// <summary>Rests the pointer over the middle of an element.</summary>
+    public void Hover(UiElement e)
+    {
+        Tools.Move(display, Window, e.Left + e.W / 2, e.Top + e.H / 2);
+        Thread.Sleep(300);
     }
 
     /// <summary>Types through the real keyboard into whatever field has the keyboard.</summary>

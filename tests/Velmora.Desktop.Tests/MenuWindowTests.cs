@@ -19,6 +19,51 @@ public class MenuWindowTests
     static bool IsOrange((byte r, byte g, byte b) p) => p.r > 200 && p.g is > 100 and < 180 && p.b < 70;
 
     [Fact]
+    public void The_windows_own_chooser_opens_folders_and_a_chosen_picture_fills_the_form()
+    {
+        using var display = XDisplay.Start();
+        using var dir = new TempDir();
+        var pictures = Path.Combine(dir.Path, "pictures");
+        var holiday = Path.Combine(pictures, "holiday");
+        Directory.CreateDirectory(holiday);
+        File.Move(Jpeg(dir.Path), Path.Combine(holiday, "me.jpg"));
+        var notes = Path.Combine(pictures, "notes.txt");
+        File.WriteAllText(notes, "not a picture");
+
+        // Offline: the form and its picture need no server.
+        using var menu = MenuDriver.Start(display, dir.Path, "http://127.0.0.1:9/");
+        HomeWindowTests.ClickFor(menu, "SignUpButton", s => HomeWindowTests.Has(s, "NameInputField"));
+        menu.Click("PictureButton");
+        // A file that is no picture is refused, and the field keeps the keyboard for the correction.
+        menu.Type("PicturePathField", notes);
+        menu.Key("Return");
+        menu.WaitFor("PictureErrorText", e => e.Text.Length > 0);
+        menu.TypeKeys("x");
+        menu.WaitForText("PicturePathField", notes + "x");
+        // The wrong path is rubbed out and the folder typed instead.
+        Tools.Xdotool(display, "key", "--delay", "30", "--repeat", (notes.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "BackSpace");
+        menu.WaitForText("PicturePathField", "");
+        menu.TypeKeys(pictures);
+        menu.WaitForText("PicturePathField", pictures);
+
+        menu.Click("PictureBrowseButton");
+        menu.WaitForText("FileChooserFolder", pictures);
+        Assert.DoesNotContain(menu.Latest(), e => e.Text.Contains("notes.txt", StringComparison.Ordinal));
+        menu.Click(menu.WaitFor("FileChooserFolderRow", e => e.Text.EndsWith("holiday", StringComparison.Ordinal)));
+        menu.WaitForText("FileChooserFolder", holiday);
+        var file = menu.WaitFor("FileChooserFileRow", e => e.Text == "me.jpg");
+        // The preview is reported once its picture is made.
+        var preview = menu.WaitFor("FileChooserPreview");
+        Assert.True(WindowTests.Share(menu.Screenshot(), preview.Placement, IsOrange) > 0.5, "The file's preview is not drawn.");
+        menu.Click(file);
+        menu.WaitForGone("PicturePathField");
+        var viewer = menu.WaitFor("ppViewer");
+        Thread.Sleep(300);
+        Assert.True(WindowTests.Share(menu.Screenshot(), viewer.Placement, IsOrange) > 0.5, "The chosen picture is not shown in the form.");
+        menu.Close();
+    }
+
+    [Fact]
     public async Task Registering_by_keyboard_with_a_typed_picture_path_opens_the_home_screen_and_the_next_start_signs_in()
     {
         await using var server = await GameServer.StartAsync();

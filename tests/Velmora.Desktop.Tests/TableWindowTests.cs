@@ -117,6 +117,11 @@ public class TableWindowTests
         using var first = DesktopApp.Start(display, dir.Path, "--table", "--report-table");
         first.WaitForLine(l => l.StartsWith("table ", StringComparison.Ordinal), StartTimeout, "the first window's table");
         using var second = DesktopApp.Start(display, dir.Path, "--table");
+        // The refusal also shows in a small window of its own, which stays until its OK is pressed.
+        var notice = Tools.Xdotool(display, "search", "--sync", "--name", "^Ultimate Velmora: cannot start$").Split('\n')[0].Trim();
+        Thread.Sleep(1000);
+        Assert.False(second.HasExited, "The second window stopped before its notice was answered.\n" + second.Output);
+        Tools.Click(display, notice, 280, 181);
         Assert.True(second.WaitForExit(StartTimeout), "The second window did not stop.\n" + second.Output);
         Assert.Equal(3, second.ExitCode);
         Assert.Contains("is in use by another Ultimate Velmora window", second.Output);
@@ -216,7 +221,7 @@ public class TableWindowTests
         return false;
     }
 
-    static bool Act(XDisplay display, string window, TableState s)
+    internal static bool Act(XDisplay display, string window, TableState s)
     {
         if (s.Phase == "bidding" && s.Bidder == 0 && s.Ui.TryGetValue("PassButton", out var pass))
         {

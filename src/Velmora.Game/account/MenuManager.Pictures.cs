@@ -66,8 +66,6 @@ public sealed partial class MenuManager
         setText(MenuNames.PicturePathField, "");
         setText(MenuNames.PictureErrorText, "");
         picker.Show();
-        var browse = Find(MenuNames.PictureBrowseButton);
-        if (browse != null && !Engine.Services.PicturePicker.HasDialog) browse.Hide();
         Engine.Input.Focus(Find(MenuNames.PicturePathField));
     }
 
@@ -84,14 +82,27 @@ public sealed partial class MenuManager
     /// <summary>Loads a chosen file into the form the picker was opened for.</summary>
     void loadPicked(string path) => StartCoroutine(shared.pickingForChange ? LoadImage2(path) : LoadImage(path));
 
-    /// <summary>"Browse…": the desktop's file dialog; a cancelled dialog changes nothing.</summary>
-    public void browseForPicture() =>
-        Engine.Services.PicturePicker.PickImage(Engine, PickerTitle, PickerFilter, path =>
+    /// <summary>"Browse…": the desktop's file dialog, or the window's own chooser where there is none (it
+    /// opens on the folder typed into the field, if one is); a cancelled choice changes nothing.</summary>
+    public void browseForPicture()
+    {
+        void picked(string? path)
         {
             if (path == null || IsDestroyed) return;
             setText(MenuNames.PicturePathField, path);
             loadPicked(path);
-        });
+        }
+        if (Engine.Services.PicturePicker.HasDialog)
+        {
+            Engine.Services.PicturePicker.PickImage(Engine, PickerTitle, PickerFilter, picked);
+            return;
+        }
+        if (Find(MenuNames.FileChooserUI)?.Get<PictureFolderChooser>() is not { } chooser) return;
+        Engine.Input.Unfocus();
+        chooser.Chosen = picked;
+        var typed = text(MenuNames.PicturePathField).Trim();
+        chooser.open(typed.Length > 0 ? typed : null);
+    }
 
     /// <summary>A file dropped onto the window while the registration form is open.</summary>
     public void pictureDropped(string path)
@@ -114,15 +125,7 @@ public sealed partial class MenuManager
     /// </summary>
     IEnumerator loadPictureInto(string path, string preview, string errorLine)
     {
-        // Decoding a large picture takes a moment: it runs off the main thread and counts as outside
-        // work in flight, so a virtual clock waits for it as it waits for a reply.
-        var engine = Engine;
-        engine.BeginRequest();
-        var loading = Task.Run(() =>
-        {
-            try { return GalleryPictures.Load(path); }
-            finally { engine.Post(engine.EndRequest); }
-        });
+        var loading = GalleryPictures.LoadInBackground(Engine, path);
         yield return new WaitUntil(() => loading.IsCompleted);
         yield return null;
         var result = loading.Result;
@@ -131,6 +134,8 @@ public sealed partial class MenuManager
             Engine.Log.Info("Couldn't load texture from " + path + ": " + result.Error);
             setText(MenuNames.PictureErrorText, result.Error);
             if (Find(MenuNames.PicturePicker) is not { EffectiveInput: true }) setText(errorLine, result.Error);
+            // The path can be corrected at once: the field keeps the keyboard.
+            else Engine.Input.Focus(Find(MenuNames.PicturePathField));
             yield break;
         }
         setPicture(preview, result.Picture);

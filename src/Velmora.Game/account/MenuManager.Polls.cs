@@ -142,8 +142,13 @@ public sealed partial class MenuManager
         {
             if (friends.Count == 0) none.Show();
             else none.Hide();
+            // Only an account still to be verified is asked to verify first.
+            if (none.Text is { } text) text.Content = Engine.Services.Preferences.GetInt("Verified") == 1 ? NoFriendsVerified : NoFriendsUnverified;
         }
     }
+
+    public const string NoFriendsUnverified = "No friends yet. Verify your e-mail, then find friends by name or e-mail.";
+    public const string NoFriendsVerified = "No friends yet. Find friends by name or e-mail.";
 
     // ---- notifications ------------------------------------------------------------------------
 
@@ -238,11 +243,18 @@ public sealed partial class MenuManager
         var unread = reply.data.Count(n => n.received == 0);
         if (button?.Child("Text") is { } badge)
         {
-            if (badge.Text != null) badge.Text.Content = unread.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            if (badge.Image != null) badge.Image.Color = unread > 0 ? Rgba.FromBytes(230, 57, 70) : new Rgba(0.4f, 0.45f, 0.5f);
+            // No badge once everything is read; a large count stays one short line.
+            var count = badgeText(unread);
+            if (badge.Text != null) badge.Text.Content = count;
+            if (badge.Rect != null) badge.Rect.SizeDelta = new System.Numerics.Vector2(count.Length > 2 ? 44 : 30, 30);
+            badge.Opacity = unread > 0 ? 1 : 0;
         }
         button?.Show();
     }
+
+    /// <summary>The unread badge's text: the count, "99+" above 99, nothing at 0.</summary>
+    public static string badgeText(int unread) =>
+        unread <= 0 ? "" : unread > 99 ? "99+" : unread.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- push messages ------------------------------------------------------------------------
 

@@ -72,6 +72,8 @@ public sealed partial class MenuManager
         if (shared.signInPending) return;
         shared.showErrorText = false;
         shared.signInPending = true;
+        // The start screen does not flash up under the loading overlay: a refusal brings it back (logout).
+        hide(MenuNames.LoginCanvas);
         send(requestUserDataFromServer(Engine), loginCallBack);
         showLoadingScreen(Engine);
     }

@@ -129,10 +129,18 @@ public sealed class NotificationsUI : Behaviour
 
     // ---- contact form -------------------------------------------------------------------------
 
+    public const string EmptyMessage = "Write your message first.";
+    public const string MessageSent = "Message sent";
+
     public void sendContactUsMessage()
     {
         var message = Find(MenuNames.ContactMessageText)?.Field?.Text ?? "";
-        if (message.Trim().Length == 0) return;
+        if (message.Trim().Length == 0)
+        {
+            if (Find(MenuNames.ContactErrorText)?.Text is { } empty) empty.Content = EmptyMessage;
+            return;
+        }
+        if (Find(MenuNames.ContactErrorText)?.Text is { } line) line.Content = "";
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
             { "rtype", "sendMessageFromApp" },
@@ -165,8 +173,9 @@ public sealed class NotificationsUI : Behaviour
                     line.Content = string.IsNullOrEmpty(reply.error) ? "The message was not accepted. Try again?" : reply.error;
                 return;
             }
-            // The form closes only if the user has not closed it already.
+            // The form closes only if the user has not closed it already; the settings page says it went.
             if (Find(MenuNames.ContactUsUI) is { EffectiveInput: true }) closeContactUI();
+            if (Find(MenuNames.SettingsMessageText)?.Text is { } sent) sent.Content = MessageSent;
         }
         finally
         {

@@ -14,6 +14,8 @@ public sealed class addFriendPanel : Behaviour
     public int id;
     /// <summary>Absolute address of the found user's picture.</summary>
     public string imageLocation = "";
+    /// <summary>The found user's name, for the confirmation ("Alan Turing added").</summary>
+    public string fullName = "";
 
     public sealed class responseContainer
     {
@@ -53,6 +55,12 @@ public sealed class addFriendPanel : Behaviour
             }
             if (reply.success == "true")
             {
+                // The row goes, so the search says what became of it.
+                if (engine.Find(MenuNames.SearchStatusText)?.Text is { } added)
+                {
+                    added.Rich = false;
+                    added.Content = (fullName.Trim().Length > 0 ? fullName.Trim() : "Your friend") + " added";
+                }
                 if (engine.Find(MenuNames.AddFriendContent) is { } content)
                     foreach (var row in content.Children.ToArray())
                         if (row.Get<addFriendPanel>() is { } panel && panel.id.ToString(System.Globalization.CultureInfo.InvariantCulture) == reply.friendID)

@@ -69,7 +69,8 @@ public static class PlayerTemplate
 
         // The name stands above the picture, so a card played in front of the seat never hides it.
         var name = new Element("PlayerNameText") { Size = new Vector2(3f, 1.3f), LocalPosition = new Vector3(0, ImageSize / 2 + 0.72f, -0.01f) };
-        name.Text = new TextPart { Size = 0.42f, Color = Template.whiteColor(), Align = TextAlign.Center };
+        // Two lines at most (a long name ends in an ellipsis), and never too small to read on a crowded table.
+        name.Text = new TextPart { Size = 0.42f, Color = Template.whiteColor(), Align = TextAlign.Center, MaxLines = 2, MinPixelSize = 12 };
         seat.Add(name);
 
         var scoreText = new Element("PlayerScore") { Size = new Vector2(3f, 0.6f), LocalPosition = new Vector3(0, -ImageSize / 2 - 0.65f, -0.01f) };

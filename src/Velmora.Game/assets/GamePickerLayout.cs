@@ -50,7 +50,7 @@ public static class GamePickerLayout
         });
         Ui.Label(friends, "InvitableTitle", Ui.Anchored(0, 1, 24, -32, 340, 40, 0, 0.5f), "<b>Friends</b>", 26, MenuSceneLayout.Ink, TextAlign.Left);
         Ui.Label(friends, MenuNames.NoInvitableFriendsText, Ui.Anchored(0.5f, 0.5f, 0, 0, 300, 120),
-            "No friends to invite yet. Offline seats are played by the computer.", 20, MenuSceneLayout.SoftInk);
+            GamePickerUIManager.NoFriendsToInvite, 20, MenuSceneLayout.SoftInk);
         List(friends, MenuNames.InvitableFriendsScroll, MenuNames.InvitableFriendsList);
 
         // Both the lobby controller and the navigation that switches to the game sit on the picker.
@@ -97,6 +97,7 @@ public static class GamePickerLayout
             AnchoredPosition = new Vector2(52, 0), SizeDelta = new Vector2(-96, 0),
         }, "", 22, MenuSceneLayout.Ink, TextAlign.Left);
         name.Text!.Wrap = false;
+        name.Text.MaxLines = 1;
         foreach (var (mark, picture) in new[] { ("Accepted", "accepted"), ("Rejected", "rejected") })
         {
             var m = Ui.Image(row, mark, Ui.Anchored(1, 0.5f, -10, 0, 26, 26, 1, 0.5f), res.Load(GeneratedArt.UiFolder + picture));

@@ -24,6 +24,8 @@ public static class GameSceneLayout
     /// <summary>The dialogs of the table; at most one is shown at a time.</summary>
     public static readonly string[] Dialogs = ["PowerSuitSelectorUI", "PartnerSelectorUI", "ResultPanel", "ScoreUI", "QuitConfirmUI"];
 
+    public const string SeatBarLegend = "The bar under a seat: teal, its turn or it took the trick; red, it passed; black, waiting.";
+
     /// <summary>Opaque face of every dialog card.</summary>
     public static readonly Rgba DialogColour = new(0.1f, 0.14f, 0.18f, 1f);
 
@@ -60,7 +62,11 @@ public static class GameSceneLayout
         Ui.Label(main, "NotificationText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2, 760, 44), "", 26);
         // Which computer players sit at this table, in small print under the quit button.
         Ui.Label(main, "ComputerLevelText", Ui.Anchored(0, 1, 18, -58, 320, 24, 0, 1), ComputerLevels.label(ComputerLevel.Standard), 16, align: TextAlign.Left);
-        Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -96, -TopBarHeight / 2, 420, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
+        // Left of the Score button and of the connection icon beside it.
+        Ui.Label(main, "TotalPointsText", Ui.Anchored(1, 1, -140, -TopBarHeight / 2, 380, 44, 1, 0.5f), "", 24, align: TextAlign.Right);
+        // Who took the last trick and what it was worth, under the message line while the trick lies there.
+        var taker = Ui.Label(main, "TrickTakerText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 36, 760, 32), "", 22, new Rgba(1f, 0.86f, 0.35f));
+        taker.Text!.Rich = false;
 
         var lowerBar = Ui.Panel(main, "LowerBarBackground", new UiRect
         {
@@ -140,20 +146,39 @@ public static class GameSceneLayout
 
     static void BuildPartnerScreen(Element popup)
     {
-        // Compact and above the middle: the hand under it stays readable while the user names a card.
-        var (screen, card) = Dialog(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 640, 340));
+        // Above the middle, so the hand below stays readable while the user names a card: the text field
+        // with its preview on the left, the picker of the deck's cards on the right.
+        var (screen, card) = Dialog(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 980, 340));
         var selector = screen.AddBehaviour(new PartnerSelector());
-        Ui.Label(card, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -38, 580, 46), "Call your partner's card", 30);
-        var field = Ui.Rect(card, "InputField", Ui.Anchored(0.5f, 1, 0, -104, 480, 56));
+        Ui.Label(card, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -34, 920, 44), "Call your partner's card", 30);
+        const float left = -270;
+        var field = Ui.Rect(card, "InputField", Ui.Anchored(0.5f, 1, left, -100, 380, 54));
         field.Field = new TextFieldPart { Placeholder = "e.g. ace of hearts", FontSize = 28, CharacterLimit = 40 };
         field.Field.OnChanged = selector.partnerSelectorTextChange;
         field.Field.OnSubmit = _ => selector.startGame();
         field.Image = new ImagePart { Color = Rgba.White, CornerRadius = 10 };
-        var preview = Ui.Panel(card, "PartnerPreview", Ui.Anchored(0.5f, 1, 0, -180, 260, 72), Ui.ButtonLightColour, 12);
-        Ui.Label(preview, "SelectedPartner", UiRect.Stretch(), "", 40, Template.blackColor());
-        Ui.Label(card, "PSButtonT", Ui.Anchored(0.5f, 1, 0, -236, 580, 28), "Whoever holds that card plays on your side.", 20, new Rgba(0.8f, 0.85f, 0.8f));
-        Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, -120, 44, 190, 56), "Back", selector.goBackToPowerSuitSelector, 26);
-        Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 44, 190, 56), "Play", selector.startGame, 26, Template.lightGreenColor());
+        var preview = Ui.Panel(card, "PartnerPreview", Ui.Anchored(0.5f, 1, left, -170, 300, 64), Ui.ButtonLightColour, 12);
+        var selected = Ui.Label(preview, "SelectedPartner", UiRect.Stretch(), "", 40, Template.blackColor());
+        // "You haven't chosen your partner yet!" at its size 25 is wider than the preview: it may wrap.
+        selected.Text!.Wrap = true;
+        Ui.Label(card, "PSButtonT", Ui.Anchored(0.5f, 1, left, -222, 420, 26), "Whoever holds that card plays on your side.", 18, new Rgba(0.8f, 0.85f, 0.8f));
+        Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, left - 100, 40, 170, 52), "Back", selector.goBackToPowerSuitSelector, 26);
+        Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, left + 100, 40, 170, 52), "Play", selector.startGame, 26, Template.lightGreenColor());
+
+        // The picker: one row a suit, one column a value; a click writes the card's name into the field.
+        const float cellW = PartnerSelector.CellWidth, cellH = PartnerSelector.CellHeight, gap = PartnerSelector.CellGap, pickerX = 215;
+        Ui.Label(card, "PartnerPickerTitle", Ui.Anchored(0.5f, 1, pickerX, -80, 520, 24), "or pick it (arrows and Enter):", 18, new Rgba(0.8f, 0.85f, 0.8f));
+        var picker = Ui.Rect(card, "PartnerCardPicker", Ui.Anchored(0.5f, 1, pickerX, -96, PartnerSelector.PickerValues.Length * (cellW + gap) - gap, 4 * (cellH + gap) - gap, 0.5f, 1));
+        for (var s = 0; s < 4; s++)
+            for (var c = 0; c < PartnerSelector.PickerValues.Length; c++)
+            {
+                var v = PartnerSelector.PickerValues[c];
+                var (cs, cv) = (s, v);
+                var ink = s is 1 or 3 ? Template.redColor() : new Rgba(0.1f, 0.1f, 0.12f);
+                var cell = Ui.Button(picker, PartnerSelector.pickerCellName(s, v), Ui.Anchored(0, 1, c * (cellW + gap), -s * (cellH + gap), cellW, cellH, 0, 1),
+                    Template.getValue(v) + "\n" + Template.getSuitSymbol(s), () => selector.pickCard(cs, cv), 19, PartnerSelector.PickerPlain, ink);
+                cell.Image!.CornerRadius = 6;
+            }
         screen.Hide();
     }
 
@@ -161,7 +186,7 @@ public static class GameSceneLayout
     static void BuildConnectionNotices(Element main, Element popup, UIManager ui)
     {
         // Just under the message line, in the middle of the table, where no seat or card sits.
-        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 38, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
+        var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 72, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
         line.Hide();
         var (notice, card) = Dialog(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
         Ui.Label(card, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
@@ -177,10 +202,12 @@ public static class GameSceneLayout
         // The last game's result, kept readable after its panel has gone.
         var last = Ui.Label(card, "LastResultText", Ui.Anchored(0.5f, 1, 0, -86, 580, 48), "", 19, new Rgba(0.85f, 0.9f, 0.85f));
         last.Text!.Wrap = true;
-        var names = Ui.Rect(card, "NamePanel", Ui.Anchored(0, 1, 40, -118, 340, 430, 0, 1));
+        var names = Ui.Rect(card, "NamePanel", Ui.Anchored(0, 1, 40, -118, 340, 400, 0, 1));
         names.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
-        var scores = Ui.Rect(card, "ScorePanel", Ui.Anchored(1, 1, -40, -118, 200, 430, 1, 1));
+        var scores = Ui.Rect(card, "ScorePanel", Ui.Anchored(1, 1, -40, -118, 200, 400, 1, 1));
         scores.Layout = new LayoutGroup { Spacing = 1, PaddingTop = 0 };
+        // What the bar under each seat's picture means.
+        Ui.Label(card, "SeatBarLegend", Ui.Anchored(0.5f, 0, 0, 98, 580, 24), SeatBarLegend, 16, new Rgba(0.8f, 0.85f, 0.8f));
         Ui.Button(card, "CloseScoreButton", Ui.Anchored(0.5f, 0, 0, 44, 180, 54), "Close", ui.closeScoresUI, 26);
         sheet.Hide();
     }
@@ -198,7 +225,7 @@ public static class GameSceneLayout
         {
             var slot = Ui.Rect(side, "ResultSeat" + i, Ui.Anchored(0.5f, 0.5f, 0, 0, 86, 110));
             Ui.Image(slot, "ResultSeatImage" + i, Ui.Anchored(0.5f, 1, 0, -34, 64, 64), null);
-            Ui.Label(slot, "ResultSeatName" + i, Ui.Anchored(0.5f, 0, 0, 14, 90, 26), "", 16);
+            Ui.Label(slot, "ResultSeatName" + i, Ui.Anchored(0.5f, 0, 0, 14, 90, 26), "", 16).Text!.MaxLines = 1;
             slot.Hide();
         }
         Ui.Label(card, "ResultPoints", Ui.Anchored(0.5f, 1, 0, -240, 600, 32), "", 22);
@@ -225,7 +252,7 @@ public static class GameSceneLayout
     {
         var cell = new Element("ScoreCell") { Rect = new UiRect { SizeDelta = new Vector2(0, 32), Pivot = new Vector2(0.5f, 0.5f) }, LocalScale = Vector3.One };
         // Names in the rows come from people: plain text. Only the header is bold.
-        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left, Rich = header };
+        cell.Text = new TextPart { Content = header ? "<b>" + text + "</b>" : text, Size = header ? 24 : 22, Color = Template.whiteColor(), Align = TextAlign.Left, Rich = header, MaxLines = 1 };
         return cell;
     }
 
@@ -239,6 +266,7 @@ public static class GameSceneLayout
         name.LocalPosition = new Vector3(PlayerTemplate.ImageSize / 2 + 2.7f, 0.1f, -0.01f);
         name.Text.Align = TextAlign.Left;
         name.Text.Wrap = false;
+        name.Text.MaxLines = 1;
         name.Text.Content = name.Text.Content.Replace('\n', ' ');
         var bar = seat.Element.Child("loadingBar");
         if (bar != null) bar.LocalPosition = new Vector3(0, -PlayerTemplate.ImageSize / 2 - 0.2f, -0.01f);

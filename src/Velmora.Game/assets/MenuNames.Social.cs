@@ -15,6 +15,11 @@ public static partial class MenuNames
     public const string ChangePictureButton = "ChangePictureButton";
     public const string ContactButton = "ContactButton";
     public const string HowToPlayButton = "HowToPlayButton";
+    /// <summary>The rules inside the window: a scrollable page with a picture of a trick.</summary>
+    public const string HowToPlayUI = "HowToPlayUI";
+    public const string HowToPlayList = "HowToPlayList";
+    public const string HowToPlayWebButton = "HowToPlayWebButton";
+    public const string CloseHowToPlayButton = "CloseHowToPlayButton";
     public const string DeleteAccountButton = "DeleteAccountButton";
     public const string SettingsMessageText = "SettingsMessageText";
 

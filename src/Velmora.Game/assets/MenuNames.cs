@@ -47,6 +47,17 @@ public static partial class MenuNames
     public const string PictureBrowseButton = "PictureBrowseButton";
     public const string PictureCancelButton = "PictureCancelButton";
 
+    // The window's own file chooser (for desktops without a dialog of their own).
+    public const string FileChooserUI = "FileChooserUI";
+    public const string FileChooserFolder = "FileChooserFolder";
+    public const string FileChooserNote = "FileChooserNote";
+    public const string FileChooserList = "FileChooserList";
+    public const string FileChooserUp = "FileChooserUp";
+    public const string FileChooserFolderRow = "FileChooserFolderRow";
+    public const string FileChooserFileRow = "FileChooserFileRow";
+    public const string FileChooserPreview = "FileChooserPreview";
+    public const string FileChooserCancelButton = "FileChooserCancelButton";
+
     // Home screen.
     public const string LoggedInCanvas = "LoggedInCanvas";
     public const string UserInfoPanel = "UserInfoPanel";

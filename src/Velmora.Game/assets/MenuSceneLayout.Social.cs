@@ -32,6 +32,7 @@ public static partial class MenuSceneLayout
         BuildFriendSearch(container);
         BuildNotifications(container);
         BuildContact(container);
+        BuildHowToPlay(container, container.Scene!.Engine.Services.Resources);
         // Friend search, verification and the settings page's actions run on the home screen's navigation controller.
         scene.Find(MenuNames.LoggedInCanvas)!.AddBehaviour(new UIManager());
     }
@@ -74,17 +75,18 @@ public static partial class MenuSceneLayout
         if (info.Child(MenuNames.FindFriendsButton)?.Button is { } find) find.OnClick = () => Home(container)?.findFriends();
         Ui.Label(info, MenuNames.VerifyText, Ui.Anchored(0.5f, 0, 0, 186, 400, 30, 0.5f, 0), "", 20, Gold);
 
-        // The bell left of the settings button; its child "Text" is the unread badge.
-        var bell = Ui.Button(home, MenuNames.NotificationButton, Ui.Anchored(1, 1, -260, -20, 64, 50, 1, 1), "",
+        // The bell left of "Invite friends" (with room for its badge between them); its child "Text" is the unread badge.
+        var bell = Ui.Button(home, MenuNames.NotificationButton, Ui.Anchored(1, 1, -438, -20, 64, 50, 1, 1), "",
             () => Notes(container)?.showNotificationsUI(true), 22);
         Ui.Image(bell, "BellIcon", UiRect.Stretch(12, 8, 12, 8), res.Load("Images/UI/bell"));
         var badge = Ui.Label(bell, "Text", Ui.Anchored(1, 1, 10, 10, 30, 30, 1, 1), "0", 18, Rgba.White);
         badge.Image = new ImagePart { Color = Rgba.FromBytes(230, 57, 70), CornerRadius = 15 };
         bell.Hide();
 
-        // The banner: at most the latest open invitation, in the title row between the title and the bell.
+        // The banner: at most the latest open invitation, in its own row under the title, clear of the
+        // header's buttons and of the share line at the right.
         // (Centred on its pivot: a banner row placed at local position zero fills it exactly.)
-        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0.5f, 1, 10, -48, 440, 76));
+        Ui.Rect(home, MenuNames.DropDownNotificationPanel, Ui.Anchored(0, 1, 40 + 280, -110, 560, 76));
         // Names come from other people: shown as typed, never as markup.
         if (info.Child(MenuNames.NameBox)?.Text is { } nameBox) nameBox.Rich = false;
     }
@@ -92,7 +94,8 @@ public static partial class MenuSceneLayout
     static void ExtendSettings(Element container)
     {
         var panel = container.Child(MenuNames.SettingsPanel)!;
-        panel.Rect = Ui.Anchored(0.5f, 0.5f, 0, 0, 560, 650);
+        // Tall enough that the message line sits between the last entry (Sign out) and Back.
+        panel.Rect = Ui.Anchored(0.5f, 0.5f, 0, 0, 560, 700);
         var list = panel.Child(MenuNames.SettingsList)!;
         list.Rect = Ui.Anchored(0.5f, 1, 0, -106, 440, 430, 0.5f, 1);
         list.Layout!.Spacing = 10;
@@ -101,7 +104,7 @@ public static partial class MenuSceneLayout
             (MenuNames.ChangePasswordButton, "Change password", () => Form(container)?.openPasswordChangeUI()),
             (MenuNames.ChangePictureButton, "Change picture", () => Form(container)?.openPictureChangeUI()),
             (MenuNames.ContactButton, "Contact us", () => Home(container)?.contactUs()),
-            (MenuNames.HowToPlayButton, "How to play", () => Home(container)?.howToPlay()),
+            (MenuNames.HowToPlayButton, "How to play", () => Home(container)?.howToPlayInWindow()),
             (MenuNames.DeleteAccountButton, "Delete account", () => Home(container)?.deleteAccount()),
         ];
         foreach (var (name, label, click) in entries)
@@ -183,7 +186,7 @@ public static partial class MenuSceneLayout
         var row = new Element("SearchResultRow") { Rect = new UiRect { SizeDelta = new Vector2(0, SearchRowHeight), Pivot = new Vector2(0.5f, 0.5f) } };
         row.Image = new ImagePart { Color = RowColour, CornerRadius = 12 };
         Ui.Image(row, "FriendImg", Ui.Anchored(0, 0.5f, 12, 0, 58, 58, 0, 0.5f), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(row, "FriendName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(84, 0), SizeDelta = new Vector2(-216, 0) }, "", 19, Ink, TextAlign.Left);
+        Ui.Label(row, "FriendName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(84, 0), SizeDelta = new Vector2(-216, 0) }, "", 19, Ink, TextAlign.Left).Text!.MaxLines = 2;
         var padding = Ui.Rect(row, "ButtonPaddingPanel", Ui.Anchored(1, 0.5f, -12, 0, 110, 48, 1, 0.5f));
         Ui.Button(padding, MenuNames.AddFriendButton, UiRect.Stretch(), "Add", onAdd, 22, Green, Template.blackColor());
         return row;
@@ -226,7 +229,7 @@ public static partial class MenuSceneLayout
         {
             AnchorMin = new Vector2(0, dropDown ? 0 : 0.35f), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
             AnchoredPosition = new Vector2(left, 0), SizeDelta = new Vector2(textRight - left, 0),
-        }, "", dropDown ? 18 : 22, Ink, TextAlign.Left);
+        }, "", dropDown ? 18 : 22, Ink, TextAlign.Left).Text!.MaxLines = 2;
         if (!dropDown)
             Ui.Label(row, "TimeStamp", new UiRect
             {
@@ -245,6 +248,53 @@ public static partial class MenuSceneLayout
         return row;
     }
 
+    // ---- how to play --------------------------------------------------------------------------
+
+    /// <summary>The rules, paragraph by paragraph, in their order of play.</summary>
+    public static readonly string[] HowToPlayParagraphs =
+    [
+        "<b>The table.</b> Four to twelve players, each dealt 13 cards from one, two or three packs (one for every four seats). Aces score 15, tens 10, fives 5 and the queen of spades 30; the other cards score nothing.",
+        "<b>Bidding.</b> The dealer opens at half the points in play. In turn, each player bids 5 more or passes, and a pass is for good. The last bidder wins the bid.",
+        "<b>Power suit and partner.</b> The winner names the power suit (trumps) and calls a card. Whoever holds a copy of that card plays on the bidder's side, in secret until the card is played.",
+        "<b>Tricks.</b> The bidder leads. Follow the suit led if you can. The highest card of the suit led takes the trick, unless power-suit cards are played: then the highest of those takes it. The taker leads next.",
+    ];
+
+    public const string TrickCaption = "Hearts led, spades are power: the 2\u2660 takes the trick and its 15 points.";
+
+    public const string HowToPlayEnd =
+        "<b>The result.</b> After thirteen tricks, or as soon as it is certain, every seat of the bidder's side gains the bid if the side took at least that many points, and loses it otherwise. Then the deal passes on.";
+
+    /// <summary>The cards of the pictured trick (suit, value, who played it); the last one takes it.</summary>
+    static readonly (int suit, int value, string who)[] PicturedTrick = [(3, 10, "Bidder"), (3, 13, "West"), (3, 5, "North"), (0, 2, "East")];
+
+    static void BuildHowToPlay(Element container, Resources res)
+    {
+        var panel = Ui.Panel(container, MenuNames.HowToPlayUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 860, 640));
+        Ui.Label(panel, "HowToPlayTitle", Ui.Anchored(0.5f, 1, 0, -48, 760, 52), "<b>How to play</b>", 36, Ink);
+        var list = ScrollList(panel, "HowToPlayScroll", MenuNames.HowToPlayList, Ui.Anchored(0.5f, 1, 0, -84, 780, 430, 0.5f, 1), 12);
+        void Paragraph(string text, float height)
+        {
+            var p = Ui.Label(list, "HowToPlayText", new UiRect { SizeDelta = new Vector2(0, height), Pivot = new Vector2(0.5f, 0.5f) }, text, 21, Ink, TextAlign.Left);
+            p.Text!.Wrap = true;
+        }
+        foreach (var text in HowToPlayParagraphs) Paragraph(text, 84);
+        // A trick drawn from the game's own card faces, the taking card lit as at the table.
+        var trick = Ui.Rect(list, "HowToPlayTrick", new UiRect { SizeDelta = new Vector2(0, 190), Pivot = new Vector2(0.5f, 0.5f) });
+        for (var i = 0; i < PicturedTrick.Length; i++)
+        {
+            var (suit, value, who) = PicturedTrick[i];
+            var x = -210 + 140 * i;
+            if (i == PicturedTrick.Length - 1) Ui.Panel(trick, "HowToPlayGlow", Ui.Anchored(0.5f, 1, x, -70, 100, 136), new Rgba(1f, 0.84f, 0.25f, 0.95f), 12);
+            Ui.Image(trick, "HowToPlayCard" + i, Ui.Anchored(0.5f, 1, x, -70, 90, 126), res.Load(Core.Card.picturePath(suit, value)));
+            Ui.Label(trick, "HowToPlaySeat" + i, Ui.Anchored(0.5f, 1, x, -150, 130, 26), who, 17, SoftInk);
+        }
+        Ui.Label(trick, "HowToPlayCaption", Ui.Anchored(0.5f, 0, 0, 10, 760, 26), TrickCaption, 19, Gold);
+        Paragraph(HowToPlayEnd, 84);
+        Ui.Button(panel, MenuNames.CloseHowToPlayButton, Ui.Anchored(0, 0, 40, 40, 170, 62, 0, 0), "Back", () => Home(container)?.closeHowToPlay(), 26);
+        Ui.Button(panel, MenuNames.HowToPlayWebButton, Ui.Anchored(1, 0, -40, 40, 260, 62, 1, 0), "The web page", () => Home(container)?.howToPlay(), 24);
+        panel.Hide();
+    }
+
     // ---- contact ------------------------------------------------------------------------------
 
     static void BuildContact(Element container)
@@ -252,9 +302,10 @@ public static partial class MenuSceneLayout
         var panel = Ui.Panel(container, MenuNames.ContactUsUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 820, 460));
         Ui.Label(panel, "ContactTitle", Ui.Anchored(0.5f, 1, 0, -52, 700, 56), "<b>Contact us</b>", 38, Ink);
         Ui.Label(panel, "ContactHint", Ui.Anchored(0.5f, 1, 0, -112, 720, 50), "A question, an idea, a problem? Write to us and we will answer by e-mail.", 21, SoftInk);
-        var field = Ui.Field(panel, MenuNames.ContactMessageText, Ui.Anchored(0.5f, 1, 0, -196, 720, 60), "Your message", false, 2000, 22);
-        field.Field!.OnSubmit = _ => Notes(container)?.sendContactUsMessage();
-        Ui.Label(panel, MenuNames.ContactErrorText, Ui.Anchored(0.5f, 1, 0, -262, 720, 40), "", 20, ErrorInk);
+        // Several lines: Enter starts a new line, the Send button sends.
+        var field = Ui.Field(panel, MenuNames.ContactMessageText, Ui.Anchored(0.5f, 1, 0, -150, 720, 150, 0.5f, 1), "Your message", false, 2000, 22);
+        field.Field!.Multiline = true;
+        Ui.Label(panel, MenuNames.ContactErrorText, Ui.Anchored(0.5f, 1, 0, -330, 720, 40), "", 20, ErrorInk);
         Ui.Button(panel, MenuNames.SendMessageButton, Ui.Anchored(1, 0, -50, 48, 220, 64, 1, 0), "Send", () => Notes(container)?.sendContactUsMessage(), 28, Green, Template.blackColor());
         Ui.Button(panel, MenuNames.CloseContactButton, Ui.Anchored(0, 0, 50, 48, 170, 64, 0, 0), "Back", () => Notes(container)?.closeContactUI(), 26);
         panel.Hide();

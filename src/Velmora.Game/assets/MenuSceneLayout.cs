@@ -74,7 +74,7 @@ public static partial class MenuSceneLayout
         string[] icons = ["suit_spades", "suit_hearts", "suit_clubs", "suit_diamonds"];
         for (var i = 0; i < 4; i++)
             Ui.Image(suits, "TitleSuit" + i, Ui.Anchored(0.5f, 0.5f, -105 + 70 * i, 0, 58, 58), res.Load("Images/UI/" + icons[i]));
-        Ui.Label(canvas, "TitleText", Ui.Anchored(0.5f, 1, 0, -210, 900, 90), "<b>Ultimate Velmora</b>", 72, Ink);
+        Ui.Label(canvas, "TitleText", Ui.Anchored(0.5f, 1, 0, -210, 900, 82), "<b>Ultimate Velmora</b>", 72, Ink);
         Ui.Label(canvas, "TaglineText", Ui.Anchored(0.5f, 1, 0, -272, 900, 40), "Bid high, call your partner's card, take the tricks.", 26, SoftInk);
 
         var panel = Ui.Panel(canvas, "StartPanel", Ui.Anchored(0.5f, 0.5f, 0, -130, 500, 380));
@@ -141,6 +141,40 @@ public static partial class MenuSceneLayout
         Ui.Button(panel, MenuNames.PictureBrowseButton, Ui.Anchored(0.5f, 0, -10, 40, 180, 62, 0.5f, 0), "Browse\u2026", () => Form(container)?.browseForPicture(), 24);
         Ui.Button(panel, MenuNames.PictureCancelButton, Ui.Anchored(0, 0, 40, 40, 170, 62, 0, 0), "Cancel", () => Form(container)?.closePicturePicker(), 24);
         picker.Hide();
+
+        // In front of the picker: the window's own chooser of a folder's pictures.
+        var chooser = Ui.Rect(container, MenuNames.FileChooserUI, UiRect.Stretch());
+        Ui.Panel(chooser, "FileChooserShade", UiRect.Stretch(), Shade, 0);
+        var card = Ui.Panel(chooser, "FileChooserPanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 760, 600), Ui.PanelColour with { a = 1 });
+        var behaviour = chooser.AddBehaviour(new Account.PictureFolderChooser());
+        Ui.Label(card, "FileChooserTitle", Ui.Anchored(0.5f, 1, 0, -44, 680, 48), "<b>Choose a picture</b>", 32, Ink);
+        Ui.Label(card, MenuNames.FileChooserFolder, Ui.Anchored(0.5f, 1, 0, -90, 680, 30), "", 18, SoftInk, TextAlign.Left).Text!.MaxLines = 1;
+        Ui.Label(card, MenuNames.FileChooserNote, Ui.Anchored(0.5f, 0.5f, 0, 0, 600, 40), "", 20, SoftInk);
+        ScrollList(card, "FileChooserScroll", MenuNames.FileChooserList, Ui.Anchored(0.5f, 1, 0, -112, 680, 372, 0.5f, 1));
+        Ui.Button(card, MenuNames.FileChooserCancelButton, Ui.Anchored(0, 0, 40, 36, 170, 60, 0, 0), "Cancel", behaviour.close, 24);
+        chooser.Hide();
+    }
+
+    /// <summary>A row of the file chooser: a small preview (pictures only) and the entry's name; the whole row is the button.</summary>
+    public static Element FileChooserRow(string name, string label, Action onClick)
+    {
+        var row = new Element(name) { Rect = new UiRect { SizeDelta = new Vector2(0, 52), Pivot = new Vector2(0.5f, 0.5f) } };
+        row.Image = new ImagePart { Color = RowColour, CornerRadius = 10 };
+        row.Button = new ButtonPart { OnClick = onClick };
+        if (name == MenuNames.FileChooserFileRow)
+        {
+            var preview = Ui.Image(row, MenuNames.FileChooserPreview, Ui.Anchored(0, 0.5f, 10, 0, 42, 42, 0, 0.5f), null, Rgba.White);
+            preview.Input = false;
+        }
+        var text = Ui.Label(row, "FileChooserName", new UiRect
+        {
+            AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
+            AnchoredPosition = new Vector2(64, 0), SizeDelta = new Vector2(-80, 0),
+        }, label, 20, Ink, TextAlign.Left);
+        text.Text!.Rich = false;
+        text.Text.MaxLines = 1;
+        text.Input = false;
+        return row;
     }
 
     /// <summary>A caption and a field under it; the field's typed value is mirrored into <paramref name="mirror"/>.</summary>
@@ -148,7 +182,7 @@ public static partial class MenuSceneLayout
     {
         var centred = left < 0;
         UiRect At(float y, float h) => centred ? Ui.Anchored(0.5f, 1, 0, y, 460, h) : Ui.Anchored(0, 1, left, y, 460, h, 0, 0.5f);
-        Ui.Label(panel, labelName, At(top + 28, 28), caption, 20, SoftInk, TextAlign.Left);
+        Ui.Label(panel, labelName, At(top + 32, 26), caption, 20, SoftInk, TextAlign.Left);
         var field = Ui.Field(panel, fieldName, At(top - 10, 54), placeholder, password, limit);
         if (mirror == null) return;
         // The typed value under its own name, as the account controller reads it; not drawn.
@@ -172,17 +206,17 @@ public static partial class MenuSceneLayout
         var home = Ui.Rect(container, MenuNames.LoggedInCanvas, UiRect.Stretch());
         Ui.Label(home, "HomeTitle", Ui.Anchored(0, 1, 40, -44, 600, 56, 0, 0.5f), "<b>Ultimate Velmora</b>", 34, Ink, TextAlign.Left);
         Ui.Button(home, MenuNames.ShareButton, Ui.Anchored(1, 1, -216, -20, 200, 50, 1, 1), "Invite friends", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.inviteFriends(), 22);
-        Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -78, 620, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
+        Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -86, 440, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
         Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -40, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
 
         var info = Ui.Panel(home, MenuNames.UserInfoPanel, new UiRect
         {
             AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f),
-            AnchoredPosition = new Vector2(40, -20), SizeDelta = new Vector2(440, -160),
+            AnchoredPosition = new Vector2(40, -45), SizeDelta = new Vector2(440, -210),
         });
         var frame = Ui.Panel(info, "UserImageFrame", Ui.Anchored(0.5f, 1, 0, -36, 176, 176, 0.5f, 1), new Rgba(1, 1, 1, 0.1f), 20);
         Ui.Image(frame, MenuNames.UserImage, UiRect.Stretch(8, 8, 8, 8), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(info, MenuNames.NameBox, Ui.Anchored(0.5f, 1, 0, -248, 400, 48), "", 32, Ink);
+        Ui.Label(info, MenuNames.NameBox, Ui.Anchored(0.5f, 1, 0, -248, 400, 48), "", 32, Ink).Text!.MaxLines = 1;
         Ui.Label(info, MenuNames.GamesPlayed, Ui.Anchored(0.5f, 1, 0, -296, 400, 34), "", 22, SoftInk);
         Ui.Label(info, MenuNames.TotalScore, Ui.Anchored(0.5f, 1, 0, -332, 400, 34), "", 24, Gold);
         Ui.Button(info, MenuNames.VerifyBtn, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Verify your e-mail", () => { }, 22);
@@ -192,12 +226,12 @@ public static partial class MenuSceneLayout
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {
             AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 0.5f),
-            AnchoredPosition = new Vector2(260, -20), SizeDelta = new Vector2(-600, -160),
+            AnchoredPosition = new Vector2(260, -45), SizeDelta = new Vector2(-600, -210),
         });
-        Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 400, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
+        Ui.Label(friends, "FriendsTitle", Ui.Anchored(0, 1, 32, -40, 140, 44, 0, 0.5f), "<b>Friends</b>", 30, Ink, TextAlign.Left);
         Ui.Label(friends, "FriendsHint", Ui.Anchored(1, 1, -32, -40, 300, 44, 1, 0.5f), "Scores update as you play", 20, SoftInk, TextAlign.Right);
         Ui.Label(friends, MenuNames.NoFriendsText, Ui.Anchored(0.5f, 0.5f, 0, 0, 460, 90),
-            "No friends yet. Verify your e-mail, then find friends by name or e-mail.", 22, SoftInk);
+            Account.MenuManager.NoFriendsUnverified, 22, SoftInk);
         var scroll = Ui.Rect(friends, MenuNames.FriendsScroll, UiRect.Stretch(20, 20, 20, 80));
         scroll.Clip = true;
         var content = Ui.Rect(scroll, MenuNames.FriendsContent, new UiRect
@@ -215,7 +249,7 @@ public static partial class MenuSceneLayout
         var row = new Element("FriendRow") { Rect = new UiRect { SizeDelta = new Vector2(0, FriendRowHeight), Pivot = new Vector2(0.5f, 0.5f) } };
         row.Image = new ImagePart { Color = RowColour, CornerRadius = 12 };
         Ui.Image(row, "Image", Ui.Anchored(0, 0.5f, 14, 0, 60, 60, 0, 0.5f), res.Load(GeneratedArt.ProfileImage));
-        Ui.Label(row, "PlayerName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(90, 0), SizeDelta = new Vector2(-300, 0) }, "", 24, Ink, TextAlign.Left);
+        Ui.Label(row, "PlayerName", new UiRect { AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f), AnchoredPosition = new Vector2(90, 0), SizeDelta = new Vector2(-300, 0) }, "", 24, Ink, TextAlign.Left).Text!.MaxLines = 1;
         Ui.Label(row, "PlayerScore", Ui.Anchored(1, 0.5f, -20, 0, 200, 40, 1, 0.5f), "", 22, Gold, TextAlign.Right);
         return row;
     }

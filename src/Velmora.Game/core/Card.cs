@@ -102,7 +102,8 @@ public sealed class Card : Behaviour, ITapHandler
     // "Images/Playing Cards/" + the face name, made once for each card identity.
     static readonly string[] PicturePaths = Enumerable.Range(0, 52).Select(i => "Images/Playing Cards/" + pictureName(i / 13, i % 13 + 1)).ToArray();
 
-    static string picturePath(int s, int v) =>
+    /// <summary>The resource path of a card's face picture.</summary>
+    public static string picturePath(int s, int v) =>
         (uint)s <= 3 && v >= 1 && v <= 13 ? PicturePaths[s * 13 + v - 1] : "Images/Playing Cards/" + pictureName(s, v);
 
     /// <summary>Same suit and value: copies from different packs are equal in every rule.</summary>

@@ -52,6 +52,9 @@ public sealed partial class GamePickerUIManager : Behaviour
     {
         // The old seat list's refresh must not run against the new one.
         CancelInvoke();
+        // The computer players are drawn once per opening of the page: a slider step keeps those
+        // already seated and adds or takes away at the end.
+        if (Find(MenuNames.GamePickerUI) is not { Opacity: > 0 }) pagePersonas = null;
         Find(MenuNames.LoggedInCanvas)?.Hide();
         clearRows(MenuNames.InvitedFriendsView);
         selectedPlayers = [];
@@ -59,7 +62,12 @@ public sealed partial class GamePickerUIManager : Behaviour
         setMessage("");
         syncSlider(numPlayers);
 
-        var pool = newPool();
+        if (pagePersonas == null)
+        {
+            var pool = newPool();
+            pagePersonas = [];
+            while (pool.Count > 0) pagePersonas.Add(drawPersona(pool));
+        }
         for (var k = 0; k < numPlayers; k++)
         {
             var row = newRow(MenuNames.InvitedFriendsView, seat: true);
@@ -73,7 +81,7 @@ public sealed partial class GamePickerUIManager : Behaviour
             }
             else
             {
-                var n = drawPersona(pool);
+                var n = pagePersonas[(k - 1) % pagePersonas.Count];
                 row.setLocalPlayerImage(Engine.Services.Resources.Load(Personas.avatar(n)));
                 row.setName(Personas.name(n));
                 row.AI = true;
@@ -84,6 +92,8 @@ public sealed partial class GamePickerUIManager : Behaviour
             selectedPlayers.Add(row);
         }
         gameid = "-1";
+        // While the friends are on their way the list says so, not that there are none.
+        setFriendsNote(LoadingFriends, true);
         StartCoroutine(Template.webRequestData(this, MenuManager.requestUserDataFromServer(Engine), "api", friendRequestCallBack));
     }
 
@@ -98,6 +108,9 @@ public sealed partial class GamePickerUIManager : Behaviour
     }
 
     static List<int> newPool() => Enumerable.Range(1, Personas.Names.Length).ToList();
+
+    /// <summary>The computer players of the page now open, in seat order (none until it opens).</summary>
+    List<int>? pagePersonas;
 
     /// <summary>One persona number drawn uniformly from the pool and taken out of it.</summary>
     int drawPersona(List<int> pool)
@@ -217,6 +230,18 @@ public sealed partial class GamePickerUIManager : Behaviour
 
     // ---- the friends ----------------------------------------------------------------------------
 
+    public const string LoadingFriends = "Loading friends\u2026";
+    public const string NoFriendsToInvite = "No friends to invite yet. Offline seats are played by the computer.";
+    public const string FriendsNotLoaded = "Your friends could not be loaded. Offline seats are played by the computer.";
+
+    /// <summary>The line in the empty friends list: loading, none, or not loaded.</summary>
+    void setFriendsNote(string text, bool shown)
+    {
+        if (Find(MenuNames.NoInvitableFriendsText) is not { } note) return;
+        if (note.Text != null) note.Text.Content = text;
+        note.Opacity = shown ? 1 : 0;
+    }
+
     /// <summary>The friends reply: stores the user's record and fills the friends list again.</summary>
     public void friendRequestCallBack(WebRequest request, FieldList data)
     {
@@ -225,12 +250,14 @@ public sealed partial class GamePickerUIManager : Behaviour
             var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
             if (reply == null)
             {
+                setFriendsNote(FriendsNotLoaded, true);
                 Engine.Log.Info("Called login call back");
                 Engine.Log.Info(Log.Scrub(request.Failed ? request.Error : request.Text));
                 return;
             }
             if (reply.success != "true" || reply.data == null)
             {
+                setFriendsNote(FriendsNotLoaded, true);
                 Engine.Log.Info("Not a successful log in");
                 Engine.Log.Info(Log.Scrub(request.Text));
                 if (Find(MenuNames.ErrorText)?.Text is { } error) error.Content = FriendsRefusedMessage;
@@ -258,7 +285,7 @@ public sealed partial class GamePickerUIManager : Behaviour
                 friends.Add(row);
                 StartCoroutine(row.setPlayerImage(string.IsNullOrEmpty(f.picture) ? "" : Template.getUrl(Engine) + f.picture));
             }
-            if (Find(MenuNames.NoInvitableFriendsText) is { } none) none.Opacity = friends.Count == 0 ? 1 : 0;
+            setFriendsNote(NoFriendsToInvite, friends.Count == 0);
         }
         finally
         {

@@ -99,7 +99,7 @@ public sealed partial class UIManager
             {
                 var row = MenuSceneLayout.SearchResultRow(Engine.Services.Resources, () => { });
                 content.Add(row);
-                var panel = row.AddBehaviour(new addFriendPanel { id = found.id, imageLocation = baseUrl + found.picture });
+                var panel = row.AddBehaviour(new addFriendPanel { id = found.id, imageLocation = baseUrl + found.picture, fullName = found.first_name + " " + found.last_name });
                 if (row.FindDescendant(MenuNames.AddFriendButton)?.Button is { } add) add.OnClick = panel.addFriend;
                 if (row.Child("FriendName")?.Text is { } name)
                 {
@@ -166,9 +166,26 @@ public sealed partial class UIManager
         Find(MenuNames.LoggedInCanvas)?.Hide();
         // The contact form opens from the settings page, which it replaces until it closes.
         Find(MenuNames.SettingsPanel)?.Hide();
+        if (Find(MenuNames.SettingsMessageText)?.Text is { } note) note.Content = "";
         Engine.Input.Focus(Find(MenuNames.ContactMessageText));
     }
 
+    /// <summary>"How to play": the rules inside the window, in place of the settings page.</summary>
+    public void howToPlayInWindow()
+    {
+        Find(MenuNames.SettingsPanel)?.Hide();
+        if (Find(MenuNames.HowToPlayList) is { Rect: { } list }) list.AnchoredPosition = System.Numerics.Vector2.Zero;
+        Find(MenuNames.HowToPlayUI)?.Show();
+        GameAnalytics.howToPlay(Engine);
+    }
+
+    public void closeHowToPlay()
+    {
+        Find(MenuNames.HowToPlayUI)?.Hide();
+        Find(MenuNames.SettingsPanel)?.Show();
+    }
+
+    /// <summary>The web site's page of the rules (from the rules page inside the window).</summary>
     public void howToPlay()
     {
         openPage(siteAddress(Engine) + "/HowToPlay/index.php?source=app");

@@ -100,9 +100,15 @@ public sealed partial class UIManager : Behaviour
 
     public void stayAtTable() => closeDialog("QuitConfirmUI");
 
-    /// <summary>Escape: closes the question when it is open, otherwise asks it.</summary>
+    /// <summary>Escape goes to whatever is on top: an advertisement over the table closes (once its close
+    /// button shows) and nothing behind it opens; otherwise it closes the question when it is open, or asks it.</summary>
     public void escapePressed()
     {
+        if (Engine.FindBehaviour<Ads.InterstitialAdOverlay>() is { IsShowing: true } ad)
+        {
+            ad.closeAd();
+            return;
+        }
         if (Find("QuitConfirmUI") is { } q && q.Opacity > 0) stayAtTable();
         else askQuit();
     }

@@ -14,6 +14,20 @@ public static class GalleryPictures
 
     public sealed record Result(Picture? Picture, string Error);
 
+    /// <summary>
+    /// <see cref="Load"/> off the main thread: decoding a large picture takes a moment. The work counts as
+    /// outside work in flight, so a virtual clock waits for it as it waits for a reply.
+    /// </summary>
+    public static Task<Result> LoadInBackground(Engine engine, string path)
+    {
+        engine.BeginRequest();
+        return Task.Run(() =>
+        {
+            try { return Load(path); }
+            finally { engine.Post(engine.EndRequest); }
+        });
+    }
+
     public static Result Load(string? path)
     {
         path = Clean(path);

@@ -8,7 +8,17 @@ public interface ITapHandler
     void OnTap();
 }
 
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut }
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut, Up, Down }
+
+/// <summary>
+/// A behaviour of a screen that answers the arrow keys and Enter while its element is shown: Up and
+/// Down always reach it (text fields are one line), Left, Right and Enter only while no text field has
+/// the keyboard. Returns whether it used the key.
+/// </summary>
+public interface IKeyHandler
+{
+    bool OnKey(EditKey key);
+}
 
 /// <summary>
 /// Turns pointer and keyboard events (screen pixels, origin bottom-left) into button clicks, slider
@@ -58,9 +68,36 @@ public sealed class InputRouter(Engine engine)
         return null;
     }
 
+    /// <summary>How long after a click that changed what lies under the pointer a press on another button at
+    /// that place is ignored: the second half of a double click does not click through to the next screen.</summary>
+    public static readonly TimeSpan ClickGuard = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>Real time in stopwatch ticks (a test may set its own).</summary>
+    internal Func<long> Now = System.Diagnostics.Stopwatch.GetTimestamp;
+
+    Element? lastClicked;
+    Vector2 lastClickAt;
+    long lastClickTime;
+
+    /// <summary>Whether a press on <paramref name="button"/> is the second half of a double click after a
+    /// click that opened or closed a screen: soon, at the same place, and the clicked button is no longer
+    /// what lies there.</summary>
+    bool Guarded(Element? button, float px, float py)
+    {
+        if (lastClicked == null || button == null || button == lastClicked) return false;
+        if (Vector2.Distance(lastClickAt, new Vector2(px, py)) > 12) return false;
+        if (System.Diagnostics.Stopwatch.GetElapsedTime(lastClickTime, Now()) > ClickGuard) return false;
+        return Up(HitTest(lastClickAt.X, lastClickAt.Y), e => e.Button != null) != lastClicked;
+    }
+
     public void PointerDown(float px, float py)
     {
         var hit = HitTest(px, py);
+        if (Guarded(Up(hit, e => e.Button != null), px, py))
+        {
+            pressed = null;
+            return;
+        }
         pressed = hit;
         var field = Up(hit, e => e.Field != null);
         if (field != Focused)
@@ -100,7 +137,13 @@ public sealed class InputRouter(Engine engine)
         var button = Up(down, e => e.Button != null);
         if (button != null)
         {
-            if (Up(hit, e => e.Button != null) == button && button.Button!.Interactable) button.Button.OnClick?.Invoke();
+            if (Up(hit, e => e.Button != null) == button && button.Button!.Interactable)
+            {
+                lastClicked = button;
+                lastClickAt = new Vector2(px, py);
+                lastClickTime = Now();
+                button.Button.OnClick?.Invoke();
+            }
             return;
         }
         if (down.Collider != null && hit == down)
@@ -126,7 +169,11 @@ public sealed class InputRouter(Engine engine)
         if (Focused?.Field is { } f && Focused.EffectiveInput && !Focused.IsDestroyed) f.Insert(text);
     }
 
-    public void Paste(string text) => TypeText(text.Replace("\r", "").Replace("\n", " "));
+    public void Paste(string text)
+    {
+        text = text.Replace("\r", "");
+        TypeText(Focused?.Field is { Multiline: true } ? text : text.Replace("\n", " "));
+    }
 
     public void Key(EditKey key)
     {
@@ -135,7 +182,9 @@ public sealed class InputRouter(Engine engine)
             FocusNext(key == EditKey.BackTab);
             return;
         }
-        if (Focused?.Field is not { } f || !Focused.EffectiveInput || Focused.IsDestroyed) return;
+        var typing = Focused?.Field != null && Focused.EffectiveInput && !Focused.IsDestroyed;
+        if ((key is EditKey.Up or EditKey.Down || (!typing && key is EditKey.Left or EditKey.Right or EditKey.Enter)) && KeyToScreen(key)) return;
+        if (!typing || Focused?.Field is not { } f) return;
         switch (key)
         {
             case EditKey.Backspace: f.Backspace(); break;
@@ -146,11 +195,23 @@ public sealed class InputRouter(Engine engine)
             case EditKey.End: f.ClearSelection(); f.Caret = f.Text.Length; break;
             case EditKey.SelectAll: f.SelectAll(); break;
             case EditKey.Cut: f.DeleteSelection(); break;
-            case EditKey.Enter: f.OnSubmit?.Invoke(f.Text); break;
+            case EditKey.Enter:
+                if (f.Multiline) f.Insert("\n");
+                else f.OnSubmit?.Invoke(f.Text);
+                break;
         }
     }
 
     public void Unfocus() => Focused = null;
+
+    /// <summary>Offers a key to the shown screens that take keys (the first that uses it has it).</summary>
+    bool KeyToScreen(EditKey key)
+    {
+        foreach (var handler in engine.FindBehaviours<IKeyHandler>())
+            if (handler is Behaviour { Element: { } e } && !e.IsDestroyed && e.EffectiveOpacity > 0.001f && e.EffectiveInput && handler.OnKey(key))
+                return true;
+        return false;
+    }
 
     /// <summary>Moves the keyboard to the next (or previous) shown field, in reading order: top to bottom, then left to right.</summary>
     public void FocusNext(bool backwards = false)

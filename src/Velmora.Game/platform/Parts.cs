@@ -13,6 +13,12 @@ public sealed class TextPart
     public TextAlign Align = TextAlign.Center;
     public bool Rich = true;
     public bool Wrap = true;
+    /// <summary>At most this many lines (0: any number); text that does not fit in them, or in the
+    /// rectangle's width, ends in an ellipsis. Names are shown this way wherever they appear.</summary>
+    public int MaxLines;
+    /// <summary>The smallest size the text is drawn at, in window pixels (0: none): names stay readable
+    /// on a small, crowded table.</summary>
+    public float MinPixelSize;
 
     public readonly record struct Span(string Text, bool Bold);
 
@@ -103,6 +109,8 @@ public sealed class TextFieldPart
     public Rgba BackColor = Rgba.White;
     public Action<string>? OnChanged;
     public Action<string>? OnSubmit;
+    /// <summary>Several lines: Enter starts a new line (and does not submit), the text wraps in the field.</summary>
+    public bool Multiline;
 
     public string Text
     {
@@ -145,10 +153,12 @@ public sealed class TextFieldPart
     /// <summary>The field holds as many characters as it takes.</summary>
     public bool AtLimit => text.Length >= CharacterLimit;
 
+    /// <summary>Selects the whole text; an empty field has nothing to select (no anchor is left behind
+    /// for the next typing to stretch into a selection).</summary>
     public void SelectAll()
     {
-        SelectionAnchor = 0;
         Caret = text.Length;
+        SelectionAnchor = text.Length > 0 ? 0 : -1;
     }
 
     public void ClearSelection() => SelectionAnchor = -1;
@@ -166,9 +176,9 @@ public sealed class TextFieldPart
 
     public void Insert(string s)
     {
-        s = new string(s.Where(c => !char.IsControl(c)).ToArray());
+        s = new string(s.Where(c => !char.IsControl(c) || (Multiline && c == '\n')).ToArray());
         if (s.Length == 0) return;
-        DeleteSelection();
+        if (!DeleteSelection()) ClearSelection();
         var room = CharacterLimit - text.Length;
         if (room <= 0) return;
         if (s.Length > room) s = s[..room];
@@ -180,6 +190,7 @@ public sealed class TextFieldPart
     public void Backspace()
     {
         if (DeleteSelection()) return;
+        ClearSelection();
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at == 0) return;
         Caret = at - 1;
@@ -189,6 +200,7 @@ public sealed class TextFieldPart
     public void Delete()
     {
         if (DeleteSelection()) return;
+        ClearSelection();
         var at = Math.Clamp(Caret, 0, text.Length);
         if (at >= text.Length) return;
         Text = text.Remove(at, 1);

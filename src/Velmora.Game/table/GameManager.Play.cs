@@ -156,6 +156,10 @@ public sealed partial class GameManager
         return winner.id;
     }
 
+    /// <summary>"The Pirate takes the trick, 25 points" ("You take …" for the user's own seat).</summary>
+    internal static string trickTakerLine(Player seat, int points) =>
+        (seat.id == 0 && !seat.AI ? "You take" : seat.fullName + " takes") + " the trick, " + points + (points == 1 ? " point" : " points");
+
     /// <summary>Points won so far by the publicly known side of the bidder.</summary>
     public int calculatePartnerPoints()
     {
@@ -191,6 +195,7 @@ public sealed partial class GameManager
         firstPlayedSuit = -1;
         showPartnersPoints();
         players[nextPlayer].setBar(Template.lightGreenColor());
+        setText("TrickTakerText", trickTakerLine(players[winner], playedCards.Take(Math.Min(nPlayers, playedCards.Count)).Sum(c => c.points)));
         observer?.trickSettled(this, currentRound, winner);
 
         if (animationSwitch) yield return new WaitForSeconds(4);
@@ -201,6 +206,7 @@ public sealed partial class GameManager
             card.animateCardPositionTo(target.X, target.Y, card.Element.WorldPosition.Z, 1);
         if (animationSwitch) play("collectCardsAudio");
         setText("NotificationText", "");
+        setText("TrickTakerText", "");
 
         // Another seat's hidden cards may hold the called card: the server's cards tell whether the game goes on.
         while (awaitingServerVerdict())

@@ -265,9 +265,10 @@ public class HomeFlowTests
             Assert.Equal(asked, device.Sent.Count("notificationSearch"));
             Assert.Equal(invite, Assert.Single(device.E(MenuNames.NotificationsPanel).Children).Child("Text")!.Text!.Content);
 
-            // Closed again: the poll comes back every second and the badge counts nothing unread.
+            // Closed again: the poll comes back every second, and with nothing unread there is no badge.
             device.Click(MenuNames.CloseNotificationsButton);
-            Assert.True(device.RunUntil(() => button.Child("Text")!.Text!.Content == "0", 10));
+            Assert.True(device.RunUntil(() => button.Child("Text")!.Opacity == 0, 10));
+            Assert.Equal("", button.Child("Text")!.Text!.Content);
             Assert.Single(device.E(MenuNames.NotificationsPanel).Children);
         }
         finally
@@ -292,6 +293,15 @@ public class HomeRepliesTests
         }
         return body.Split('&').Select(p => p.Split('=', 2)).Where(p => p[0] == "rtype").Select(p => Uri.UnescapeDataString(p[1])).FirstOrDefault() ?? "";
     }
+
+    [Theory]
+    [InlineData(0, "")]
+    [InlineData(1, "1")]
+    [InlineData(99, "99")]
+    [InlineData(100, "99+")]
+    [InlineData(10000, "99+")]
+    public void The_unread_badge_shows_up_to_99_and_nothing_at_0(int unread, string shown) =>
+        Assert.Equal(shown, MenuManager.badgeText(unread));
 
     static MenuDevice StoredLogin(string url, TempFolder profile)
     {
@@ -362,6 +372,9 @@ public class HomeRepliesTests
         });
         using var profile = new TempFolder();
         var device = StoredLogin(server.BaseUrl, profile);
+        // Until the stored login's reply comes, the loading overlay shows and the start screen does not.
+        Assert.False(device.Shown(MenuNames.LoginCanvas));
+        Assert.True(device.Shown(MenuNames.LoadingCanvas));
         Assert.True(device.RunUntil(device.SignedIn, 10));
         int Sent() => server.Requests.Count(r => RType(r) == "sendMessageFromApp");
 
@@ -386,6 +399,14 @@ public class HomeRepliesTests
         Assert.Equal(3, Sent());
         Assert.True(device.Shown(MenuNames.SettingsPanel));
         Assert.Equal("", device.Text(MenuNames.ContactMessageText));
+        Assert.Equal(NotificationsUI.MessageSent, device.Text(MenuNames.SettingsMessageText));
+
+        // An empty (or blank) message is not sent: the form says what is missing.
+        Open(" \n ");
+        Assert.Equal(NotificationsUI.EmptyMessage, device.Text(MenuNames.ContactErrorText));
+        device.Engine.RunFor(2);
+        Assert.Equal(3, Sent());
+        device.Click(MenuNames.CloseContactButton);
 
         // A readable refusal is an answer: not sent again, the form stays open with the reason.
         lock (replies) replies.Enqueue(new(200, """{"success":"false","error":"That message is too long."}"""));
@@ -472,6 +493,27 @@ public class HomeRepliesTests
         Assert.Equal(["https://site.example/resetpassword", "https://site.example/HowToPlay/index.php?source=app", "https://site.example/DeleteAccount/index.php"],
             ((RecordingBrowser)engine.Services.Browser).Opened);
         Assert.Contains(((MemoryAnalytics)engine.Services.Analytics).Events, e => e.name == "reset_password");
+    }
+
+    [Fact]
+    public void How_to_play_opens_inside_the_window_with_a_pictured_trick_and_the_web_page_one_click_away()
+    {
+        var engine = new Engine();
+        engine.Services.Settings.SiteBaseUrl = "https://site.example/";
+        engine.LoadScene(MenuSceneLayout.SceneName, MenuSceneLayout.Build);
+        engine.Step();
+        engine.Find(MenuNames.SettingsPanel)!.Show();
+        engine.Find(MenuNames.HowToPlayButton)!.Button!.OnClick!();
+        Assert.Equal(1, engine.Find(MenuNames.HowToPlayUI)!.Opacity);
+        Assert.Equal(0, engine.Find(MenuNames.SettingsPanel)!.Opacity);
+        // The trick is drawn from the game's own card faces.
+        for (var i = 0; i < 4; i++) Assert.NotNull(engine.Find("HowToPlayCard" + i)!.Image!.Picture);
+        Assert.Empty(((RecordingBrowser)engine.Services.Browser).Opened);
+        engine.Find(MenuNames.HowToPlayWebButton)!.Button!.OnClick!();
+        Assert.Equal(["https://site.example/HowToPlay/index.php?source=app"], ((RecordingBrowser)engine.Services.Browser).Opened);
+        engine.Find(MenuNames.CloseHowToPlayButton)!.Button!.OnClick!();
+        Assert.Equal(0, engine.Find(MenuNames.HowToPlayUI)!.Opacity);
+        Assert.Equal(1, engine.Find(MenuNames.SettingsPanel)!.Opacity);
     }
 
     [Fact]

@@ -124,6 +124,10 @@ public class LiveServerTests(LiveServer server) : IClassFixture<LiveServer>
         engine.RunFor(1);
         var first = lines.Lines.First(l => l.Contains("InterstitialOnAdShowSucceededEvent"));
         Assert.False(Shown(engine, "CloseAdButton"));
+        // Escape belongs to the ad on top: it neither closes the ad early nor opens the table's Quit question behind it.
+        engine.Input.Back();
+        engine.Tick(0);
+        Assert.True(Shown(engine, "InterstitialAd"));
         time.Now += TimeSpan.FromSeconds(0.2);
         engine.Tick(0);
         Assert.True(Shown(engine, "CloseAdButton"));
@@ -133,6 +137,7 @@ public class LiveServerTests(LiveServer server) : IClassFixture<LiveServer>
         Assert.Contains(opened[(opened.LastIndexOf('/') + 1)..], first);
         Click(engine, "CloseAdButton");
         Assert.False(Shown(engine, "InterstitialAd"));
+        Assert.False(Shown(engine, "QuitConfirmUI"));
         Assert.Contains(lines.Lines, l => l.Contains("InterstitialOnAdClosedEvent"));
 
         // The next game's interstitial is the other creative.

@@ -54,12 +54,29 @@ public class GamePickerTests
         var seen = new HashSet<string>();
         for (var i = 0; i < 60; i++)
         {
+            // Each build is a new opening of the page (a slider step on an open page keeps its players).
+            d.Engine.Find(MenuNames.GamePickerUI)!.Hide();
             d.Picker.loadInvitePage(12);
             var names = d.Picker.selectedPlayers.Skip(1).Select(s => s.fullname).ToList();
             Assert.Equal(11, names.Distinct().Count());
             seen.UnionWith(names);
         }
         Assert.Equal(Personas.Names.Order(), seen.Order());
+    }
+
+    [Fact]
+    public void Slider_steps_on_an_open_page_keep_the_computer_players_already_seated()
+    {
+        var d = new PickerDevice();
+        d.Engine.Find(MenuNames.GamePickerUI)!.Hide();
+        d.Picker.loadInvitePage(6);
+        List<string> Names() => d.Picker.selectedPlayers.Skip(1).Select(s => s.fullname).ToList();
+        var six = Names();
+        d.Picker.loadInvitePage(9);
+        Assert.Equal(six, Names().Take(5));
+        Assert.Equal(8, Names().Distinct().Count());
+        d.Picker.loadInvitePage(6);
+        Assert.Equal(six, Names());
     }
 
     [Fact]

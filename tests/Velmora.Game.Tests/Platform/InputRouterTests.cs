@@ -52,6 +52,46 @@ public class InputRouterTests
     }
 
     [Fact]
+    public void A_click_that_changes_the_screen_does_not_click_through_to_the_next_one_at_once()
+    {
+        var (engine, canvas) = Ui.Canvas();
+        var now = 0L;
+        engine.Input.Now = () => now;
+        var clicks = new List<string>();
+        Element? dialog = null, menu = null;
+        dialog = canvas.Add("Dialog", UiRect.Stretch(), e => e.Image = new ImagePart());
+        menu = canvas.Add("Menu", UiRect.Stretch(), e => e.Image = new ImagePart());
+        menu.Hide();
+        dialog.Button("LeaveButton", UiRect.At(0, 0, 200, 80), () => { clicks.Add("leave"); dialog.Hide(); menu.Show(); });
+        menu.Button("SignInButton", UiRect.At(0, 0, 200, 80), () => clicks.Add("sign in"));
+        menu.Button("OtherButton", UiRect.At(0, -200, 200, 80), () => clicks.Add("other"));
+
+        Click(engine, 0, 0);
+        Click(engine, 0, 0);              // the double click's second half: ignored
+        now += System.Diagnostics.Stopwatch.Frequency / 10;
+        Click(engine, 0, -200);           // a button elsewhere answers at once
+        now += System.Diagnostics.Stopwatch.Frequency / 2;
+        Click(engine, 0, 0);              // and a moment later the new screen answers at that place too
+        Assert.Equal(["leave", "other", "sign in"], clicks);
+    }
+
+    [Fact]
+    public void Select_all_then_typing_replaces_everything_also_in_an_empty_field()
+    {
+        var (engine, canvas) = Ui.Canvas();
+        var field = canvas.Add("NameField", UiRect.At(0, 0, 300, 50), e => e.Field = new TextFieldPart());
+        engine.Input.Focus(field);
+        engine.Input.Key(EditKey.SelectAll);
+        engine.Input.TypeText("a");
+        engine.Input.TypeText("bc");
+        Assert.Equal("abc", field.Field!.Text);
+        engine.Input.Key(EditKey.SelectAll);
+        engine.Input.TypeText("x");
+        engine.Input.TypeText("y");
+        Assert.Equal("xy", field.Field.Text);
+    }
+
+    [Fact]
     public void A_slider_follows_the_pointer_from_press_to_release()
     {
         var (engine, canvas) = Ui.Canvas();

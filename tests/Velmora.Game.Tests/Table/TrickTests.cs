@@ -105,7 +105,10 @@ public class TrickTests
         foreach (var (seat, card) in new[] { (0, "AS"), (1, "AH"), (2, "10S"), (3, "QS") }) fx.Play(seat, card);
         Assert.False(t.playingInProgress);
         Assert.Equal("Partners: 70 / 75", fx.Text("TotalPointsText"));
+        // The line under the trick names its taker and its worth while the trick lies there.
+        Assert.Equal("You take the trick, 70 points", fx.Text("TrickTakerText"));
         fx.Engine.RunFor(4.2);
+        Assert.Equal("", fx.Text("TrickTakerText"));
         Assert.True(t.playingInProgress);
         Assert.Equal(2, t.currentRound);
         Assert.Equal(0, t.nextPlayer);
