@@ -132,10 +132,14 @@ public sealed class StandardPlayer
         return t.handLen[seat] > 0 ? 0 : -1;
     }
 
-    /// <summary>Plays the game out to its end with every seat on these card rules.</summary>
+    /// <summary>
+    /// Plays the game out to its end with every seat on these card rules. A play-out begun from a
+    /// position whose hands are not all the same size (an estimate asked in the middle of a trick)
+    /// ends when the seat to play has nothing left.
+    /// </summary>
     public void playOut(TableState t, bool fullGame = false)
     {
-        while (!t.over) t.playIndex(choose(t, t.next), fullGame);
+        while (!t.over && t.handLen[t.next] > 0) t.playIndex(choose(t, t.next), fullGame);
     }
 
     void fillPool(TableState t, int seat)

@@ -213,6 +213,8 @@ public sealed class DealSampler
         t.led = -1;
         t.winIdx = 0;
         t.over = false;
+        // The known side is the view's, as flags; partners this trick reveals are declared again as it is played.
+        t.declaredCount = 0;
         t.next = view.trickSeat[0];
         for (var i = 0; i < view.trick.Length; i++)
         {

@@ -171,7 +171,8 @@ public static class ExpertPlayer
         var template = baseTable(v);
         template.bidder = v.me;
         template.next = v.me;
-        template.round = 1;
+        // In the bidding every hand is whole (round 1); asked later, the play-out covers the tricks left.
+        template.round = Velmora.Rules.TableRules.Tricks - v.hand.Length + 1;
         template.trickLen = 0;
         template.led = -1;
         var cap = s.Samples > 0 ? s.Samples : s.MaxSamples;
