@@ -22,6 +22,8 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, EditKey.Delete),
         (KeyboardKey.Left, EditKey.Left),
         (KeyboardKey.Right, EditKey.Right),
+        (KeyboardKey.Up, EditKey.Up),
+        (KeyboardKey.Down, EditKey.Down),
     ];
 
     static readonly (KeyboardKey key, EditKey edit)[] SingleKeys =

@@ -140,20 +140,39 @@ public static class GameSceneLayout
 
     static void BuildPartnerScreen(Element popup)
     {
-        // Compact and above the middle: the hand under it stays readable while the user names a card.
-        var (screen, card) = Dialog(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 640, 340));
+        // Above the middle, so the hand below stays readable while the user names a card: the text field
+        // with its preview on the left, the picker of the deck's cards on the right.
+        var (screen, card) = Dialog(popup, "PartnerSelectorUI", Ui.Anchored(0.5f, 0.5f, 0, 80, 980, 400));
         var selector = screen.AddBehaviour(new PartnerSelector());
-        Ui.Label(card, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -38, 580, 46), "Call your partner's card", 30);
-        var field = Ui.Rect(card, "InputField", Ui.Anchored(0.5f, 1, 0, -104, 480, 56));
+        Ui.Label(card, "PartnerTitle", Ui.Anchored(0.5f, 1, 0, -38, 920, 46), "Call your partner's card", 30);
+        const float left = -270;
+        var field = Ui.Rect(card, "InputField", Ui.Anchored(0.5f, 1, left, -112, 380, 56));
         field.Field = new TextFieldPart { Placeholder = "e.g. ace of hearts", FontSize = 28, CharacterLimit = 40 };
         field.Field.OnChanged = selector.partnerSelectorTextChange;
         field.Field.OnSubmit = _ => selector.startGame();
         field.Image = new ImagePart { Color = Rgba.White, CornerRadius = 10 };
-        var preview = Ui.Panel(card, "PartnerPreview", Ui.Anchored(0.5f, 1, 0, -180, 260, 72), Ui.ButtonLightColour, 12);
-        Ui.Label(preview, "SelectedPartner", UiRect.Stretch(), "", 40, Template.blackColor());
-        Ui.Label(card, "PSButtonT", Ui.Anchored(0.5f, 1, 0, -236, 580, 28), "Whoever holds that card plays on your side.", 20, new Rgba(0.8f, 0.85f, 0.8f));
-        Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, -120, 44, 190, 56), "Back", selector.goBackToPowerSuitSelector, 26);
-        Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, 120, 44, 190, 56), "Play", selector.startGame, 26, Template.lightGreenColor());
+        var preview = Ui.Panel(card, "PartnerPreview", Ui.Anchored(0.5f, 1, left, -194, 220, 72), Ui.ButtonLightColour, 12);
+        var selected = Ui.Label(preview, "SelectedPartner", UiRect.Stretch(), "", 40, Template.blackColor());
+        // "You haven't chosen your partner yet!" at its size 25 is wider than the preview: it may wrap.
+        selected.Text!.Wrap = true;
+        Ui.Label(card, "PSButtonT", Ui.Anchored(0.5f, 1, left, -256, 420, 28), "Whoever holds that card plays on your side.", 18, new Rgba(0.8f, 0.85f, 0.8f));
+        Ui.Button(card, "BackButton", Ui.Anchored(0.5f, 0, left - 100, 44, 170, 56), "Back", selector.goBackToPowerSuitSelector, 26);
+        Ui.Button(card, "ConfirmPartnerButton", Ui.Anchored(0.5f, 0, left + 100, 44, 170, 56), "Play", selector.startGame, 26, Template.lightGreenColor());
+
+        // The picker: one row a suit, one column a value; a click writes the card's name into the field.
+        const float cellW = PartnerSelector.CellWidth, cellH = PartnerSelector.CellHeight, gap = PartnerSelector.CellGap, pickerX = 215;
+        Ui.Label(card, "PartnerPickerTitle", Ui.Anchored(0.5f, 1, pickerX, -84, 520, 26), "or pick it (arrows and Enter):", 18, new Rgba(0.8f, 0.85f, 0.8f));
+        var picker = Ui.Rect(card, "PartnerCardPicker", Ui.Anchored(0.5f, 1, pickerX, -106, PartnerSelector.PickerValues.Length * (cellW + gap) - gap, 4 * (cellH + gap) - gap, 0.5f, 1));
+        for (var s = 0; s < 4; s++)
+            for (var c = 0; c < PartnerSelector.PickerValues.Length; c++)
+            {
+                var v = PartnerSelector.PickerValues[c];
+                var (cs, cv) = (s, v);
+                var ink = s is 1 or 3 ? Template.redColor() : new Rgba(0.1f, 0.1f, 0.12f);
+                var cell = Ui.Button(picker, PartnerSelector.pickerCellName(s, v), Ui.Anchored(0, 1, c * (cellW + gap), -s * (cellH + gap), cellW, cellH, 0, 1),
+                    Template.getValue(v) + "\n" + Template.getSuitSymbol(s), () => selector.pickCard(cs, cv), 19, PartnerSelector.PickerPlain, ink);
+                cell.Image!.CornerRadius = 6;
+            }
         screen.Hide();
     }
 

@@ -102,6 +102,15 @@ public sealed class Engine
     /// <summary>The first element with that tag in any loaded scene, or none.</summary>
     public Element? FindWithTag(string tag) => Tags.First(tag);
 
+    /// <summary>Every live behaviour of that type (a snapshot: the caller may change the tree).</summary>
+    public List<T> FindBehaviours<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var b in behaviours) if (b is T t && !b.IsDestroyed) found.Add(t);
+        foreach (var b in pendingBehaviours) if (b is T t && !b.IsDestroyed) found.Add(t);
+        return found;
+    }
+
     public T? FindBehaviour<T>() where T : class
     {
         foreach (var b in behaviours) if (b is T t && !b.IsDestroyed) return t;

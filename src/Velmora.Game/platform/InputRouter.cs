@@ -8,7 +8,17 @@ public interface ITapHandler
     void OnTap();
 }
 
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut }
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut, Up, Down }
+
+/// <summary>
+/// A behaviour of a screen that answers the arrow keys and Enter while its element is shown: Up and
+/// Down always reach it (text fields are one line), Left, Right and Enter only while no text field has
+/// the keyboard. Returns whether it used the key.
+/// </summary>
+public interface IKeyHandler
+{
+    bool OnKey(EditKey key);
+}
 
 /// <summary>
 /// Turns pointer and keyboard events (screen pixels, origin bottom-left) into button clicks, slider
@@ -135,7 +145,9 @@ public sealed class InputRouter(Engine engine)
             FocusNext(key == EditKey.BackTab);
             return;
         }
-        if (Focused?.Field is not { } f || !Focused.EffectiveInput || Focused.IsDestroyed) return;
+        var typing = Focused?.Field != null && Focused.EffectiveInput && !Focused.IsDestroyed;
+        if ((key is EditKey.Up or EditKey.Down || (!typing && key is EditKey.Left or EditKey.Right or EditKey.Enter)) && KeyToScreen(key)) return;
+        if (!typing || Focused?.Field is not { } f) return;
         switch (key)
         {
             case EditKey.Backspace: f.Backspace(); break;
@@ -151,6 +163,15 @@ public sealed class InputRouter(Engine engine)
     }
 
     public void Unfocus() => Focused = null;
+
+    /// <summary>Offers a key to the shown screens that take keys (the first that uses it has it).</summary>
+    bool KeyToScreen(EditKey key)
+    {
+        foreach (var handler in engine.FindBehaviours<IKeyHandler>())
+            if (handler is Behaviour { Element: { } e } && !e.IsDestroyed && e.EffectiveOpacity > 0.001f && e.EffectiveInput && handler.OnKey(key))
+                return true;
+        return false;
+    }
 
     /// <summary>Moves the keyboard to the next (or previous) shown field, in reading order: top to bottom, then left to right.</summary>
     public void FocusNext(bool backwards = false)

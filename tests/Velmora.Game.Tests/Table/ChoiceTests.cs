@@ -1,3 +1,4 @@
+using Velmora.Game.Platform;
 using Velmora.Game.Core;
 using Velmora.Game.Table;
 
@@ -31,6 +32,49 @@ public class ChoiceTests
         Assert.Equal(shown, label.Content);
         Assert.Equal(40, label.Size);
         Assert.Equal(red switch { true => Template.redColor(), false => Template.blackColor(), null => before }, label.Color);
+    }
+
+    [Fact]
+    public void EveryPickedCardIsReadBackAsThatCardByTheText()
+    {
+        var fx = new TableFixture(players: 4);
+        var selector = fx.Find("PartnerSelectorUI")!.Get<PartnerSelector>()!;
+        for (var suit = 0; suit < 4; suit++)
+            foreach (var value in PartnerSelector.PickerValues)
+            {
+                selector.pickCard(suit, value);
+                Assert.Equal(PartnerSelector.cardName(suit, value), fx.Find("InputField")!.Field!.Text);
+                Assert.Equal((suit, value), (selector.suit, selector.value));
+                Assert.Equal(Template.getValue(value) + Template.getSuitSymbol(suit), fx.Text("SelectedPartner"));
+            }
+    }
+
+    [Fact]
+    public void ThePickerOffersTheDecksCardsAndTheKeysMoveOverThemPickAndPlay()
+    {
+        // Five seats: two packs from which the lowest cards are taken out.
+        var fx = new TableFixture(players: 5).Scripted();
+        fx.StartWithDealer(0);
+        for (var s = 1; s < 5; s++) fx.Table.pass(s);
+        fx.Find("PowerSuitSelectorUI")!.Get<PowerSuitSelector>()!.heartSelect();
+        fx.Engine.RunFor(0.1);
+        var inDeck = fx.Table.deck.Select(c => (c.suit, c.value)).ToHashSet();
+        Assert.DoesNotContain((0, 2), inDeck);
+        for (var suit = 0; suit < 4; suit++)
+            foreach (var value in PartnerSelector.PickerValues)
+                Assert.Equal(inDeck.Contains((suit, value)) ? 1 : 0, fx.Find(PartnerSelector.pickerCellName(suit, value))!.Opacity);
+        var second = inDeck.Where(c => c.suit == 0 && c.value > 1).Min(c => c.value);
+
+        var keys = fx.Engine.Input;
+        keys.Key(EditKey.Down);   // the cursor appears on the first card: A♠
+        keys.Key(EditKey.Right);  // the next spade in the deck, over the values taken out
+        keys.Key(EditKey.Up);     // wraps round to the hearts
+        keys.Key(EditKey.Enter);
+        Assert.Equal(PartnerSelector.cardName(3, second), fx.Find("InputField")!.Field!.Text);
+        Assert.Equal(1, fx.Find("PartnerSelectorUI")!.Opacity);
+        keys.Key(EditKey.Enter);  // the field names the cursor's card: play
+        Assert.Equal([3, second], fx.Table.partnerCard!);
+        Assert.True(fx.Table.playingInProgress);
     }
 
     static TableFixture LocalUserWins(int bid = 75)
