@@ -117,7 +117,7 @@ public static class ReplayTraceReader
                     {
                         case "table":
                             game = null; // a game the old table did not finish is not shown
-                            names = o.TryGetProperty("names", out var np) && np.ValueKind == JsonValueKind.Array
+                            names = (o.TryGetProperty("personas", out var np) || o.TryGetProperty("names", out np)) && np.ValueKind == JsonValueKind.Array
                                 ? np.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "").ToArray()
                                 : [];
                             break;
