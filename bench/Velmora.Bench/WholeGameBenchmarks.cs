@@ -4,12 +4,12 @@ using Velmora.Sim;
 namespace Velmora.Bench;
 
 /// <summary>
-/// Whole games of computer players as the simulator plays them: one long-running simulator per seat
-/// count, so that a new table (and everything it costs: seats, scene, pictures) comes every
-/// <see cref="Simulator.GamesPerTable"/> games, just as in a long run. One invocation plays exactly
-/// that many games, so each includes one table change. The same games through the rules-only
-/// <see cref="ReferenceLoop"/> are the baseline: the ratio column is how many times slower the
-/// simulator's table is than the rules themselves.
+/// Whole games of computer players on the simulator's two paths, the same games on each: on the rules
+/// alone (<see cref="RulesSimulator"/>, the simulator's own) and through the table controller with its
+/// engine, scene and virtual clock (<see cref="Simulator"/>, the window's). One long-running simulator
+/// per seat count and path, so that a new table comes every <see cref="Simulator.GamesPerTable"/>
+/// games, just as in a long run; one invocation plays exactly that many games, so each includes one
+/// table change. The ratio column is how many times slower the table controller is.
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(1)]
@@ -22,25 +22,21 @@ public class WholeGameBenchmarks
     [Params(4, 12)]
     public int Players { get; set; }
 
-    Simulator simulator = null!;
-    ReferenceLoop reference = null!;
+    RulesSimulator rules = null!;
+    Simulator table = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        simulator = new Simulator(Players, seed: 1);
-        simulator.Run(1);
-        reference = new ReferenceLoop(Players, seed: 1);
-        reference.Run(1);
+        rules = new RulesSimulator(Players, seed: 1);
+        rules.Run(1);
+        table = new Simulator(Players, seed: 1);
+        table.Run(1);
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Games)]
-    public int RulesOnly()
-    {
-        reference.Run(Games);
-        return reference.Games;
-    }
+    public int RulesAlone() => rules.Run(Games).Games;
 
     [Benchmark(OperationsPerInvoke = Games)]
-    public int SimulatorTable() => simulator.Run(Games).Games;
+    public int TableController() => table.Run(Games).Games;
 }

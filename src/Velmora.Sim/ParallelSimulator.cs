@@ -10,20 +10,22 @@ namespace Velmora.Sim;
 /// <see cref="Simulator"/> on one: the run is cut where the simulator itself changes tables, every
 /// table's seed is worked out in advance (<see cref="Simulator.NextTableSeed"/>), each worker plays
 /// whole tables, and their traces are written in table order. A worker runs a table on its own
-/// thread from start to end; tables share nothing but the pictures.
+/// thread from start to end; tables share nothing (the table controller's share the pictures).
+/// Tables are played on the rules alone (<see cref="RulesSimulator"/>) unless the table controller is asked for.
 /// </summary>
 public static class ParallelSimulator
 {
     /// <param name="trace">Where the trace goes (in game order), or none.</param>
     /// <param name="progress">Called on the calling thread with the games whose trace is written so far.</param>
+    /// <param name="tableController">Play through the table controller and its engine, as the window does.</param>
     public static SimulationResult Run(int players, int seed, int games, int workers, TextWriter? trace = null,
-        int gamesPerTable = Simulator.GamesPerTable, Action<int>? progress = null)
+        int gamesPerTable = Simulator.GamesPerTable, Action<int>? progress = null, bool tableController = false)
     {
         if (players < 4 || players > 12) throw new ArgumentOutOfRangeException(nameof(players), "A table seats 4 to 12 players.");
         if (games < 1) throw new ArgumentOutOfRangeException(nameof(games), "Play at least one game.");
         if (workers < 1) throw new ArgumentOutOfRangeException(nameof(workers), "At least one worker.");
-        // The pictures every table shares are drawn once, before the clock starts (as for one table).
-        _ = Velmora.Game.Assets.ArtCache.Shared;
+        // The pictures every table controller shares are drawn once, before the clock starts (as for one table).
+        if (tableController) _ = Velmora.Game.Assets.ArtCache.Shared;
         var watch = Stopwatch.StartNew();
         var tables = (games + gamesPerTable - 1) / gamesPerTable;
         workers = Math.Min(workers, tables);
@@ -57,9 +59,14 @@ public static class ParallelSimulator
                 {
                     var count = Math.Min(gamesPerTable, games - k * gamesPerTable);
                     var text = trace == null ? null : new StringBuilder(1 << 16);
-                    var observer = text == null ? null : new GameTrace(new StringWriter(text), k * (gamesPerTable + 1));
-                    var result = new Simulator(players, tableSeed, observer, gamesPerTable: gamesPerTable).Run(count);
-                    playerAI.forgetTable();
+                    var writer = text == null ? null : Simulator.TraceWriter(new StringWriter(text), k * gamesPerTable, k);
+                    SimulationResult result;
+                    if (tableController)
+                    {
+                        result = new Simulator(players, tableSeed, writer == null ? null : new GameTrace(writer), gamesPerTable: gamesPerTable).Run(count);
+                        playerAI.forgetTable();
+                    }
+                    else result = new RulesSimulator(players, tableSeed, writer, gamesPerTable).Run(count);
                     slots[k].SetResult((result, text));
                 }
                 catch (Exception ex)

@@ -62,6 +62,16 @@ public sealed class Simulator : ITableObserver
         (Engine, Table) = OpenTable(seed);
     }
 
+    /// <summary>
+    /// The simulator's trace of a table controller: every table opened by a table line, whole games only,
+    /// numbered after <paramref name="gamesBefore"/> games and <paramref name="tablesBefore"/> tables.
+    /// </summary>
+    public static GameTrace Trace(TextWriter output, int gamesBefore = 0, int tablesBefore = 0) => new(TraceWriter(output, gamesBefore, tablesBefore));
+
+    /// <summary>The simulator's trace writer (table lines, whole games only), for either path.</summary>
+    public static TraceWriter TraceWriter(TextWriter output, int gamesBefore = 0, int tablesBefore = 0) =>
+        new(output, gamesBefore, tablesBefore, tables: true);
+
     /// <summary>The engine of the table being played.</summary>
     public Engine Engine { get; private set; }
 
@@ -127,7 +137,7 @@ public sealed class Simulator : ITableObserver
     public static int NextTableSeed(int seed, int players, int gamesPerTable = GamesPerTable)
     {
         var random = new GameRandom(seed);
-        TableLauncher.replayPersonaPicks(random, players);
+        TableLauncher.pickPersonas(random, players);
         random.Range(0, players); // the first dealer
         var cards = Deck.cardCount(players);
         for (var deal = 0; deal <= gamesPerTable; deal++) Deck.replayShuffle(random, cards);

@@ -6,7 +6,7 @@ namespace Velmora.Sim;
 
 /// <summary>
 /// dotnet run -c Release --project src/Velmora.Sim -- --players N --games G --seed S [--trace FILE]
-///   [--parallel N] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
+///   [--parallel N] [--table] [--expert SEATS [--samples K | --budget-ms MS] [--duplicate [--workers W]]]
 /// dotnet run -c Release --project src/Velmora.Sim -- device … (see <see cref="DeviceCommand"/>)
 /// </summary>
 public static class SimulatorCommand
@@ -16,7 +16,9 @@ public static class SimulatorCommand
         "       [--expert SEATS (e.g. 0,2)] [--samples K (per Expert decision; default 100)] [--budget-ms MS (time per decision instead)]\n" +
         "       [--duplicate (each of G deals twice, Expert and standard seats swapped)] [--workers W (duplicate deals at once; default 6)]";
 
-    const string ParallelUsage = "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same";
+    const string ParallelUsage =
+        "       [--parallel N]  play the tables on N workers (default: every core); the games stay the same\n" +
+        "       [--table]  play through the table controller and its engine, as the window does, not on the rules alone; the games stay the same";
 
     public static int Run(string[] args, TextWriter output, TextWriter? errors = null)
     {
@@ -28,6 +30,7 @@ public static class SimulatorCommand
         int[]? expertSeats = null;
         int samples = 0, budgetMs = 0, duplicateWorkers = Math.Min(6, Environment.ProcessorCount);
         var duplicate = false;
+        var tableController = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -44,6 +47,7 @@ public static class SimulatorCommand
                     case "--duplicate": duplicate = true; break;
                     case "--workers": duplicateWorkers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                     case "--parallel": workers = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                    case "--table": tableController = true; break;
                     case "--help" or "-h": output.WriteLine(Usage); output.WriteLine(ParallelUsage); return 0;
                     default: errors.WriteLine($"unknown argument {args[i]}"); errors.WriteLine(Usage); errors.WriteLine(ParallelUsage); return 2;
                 }
@@ -85,7 +89,7 @@ public static class SimulatorCommand
         using var traceWriter = tracePath == null ? null : new StreamWriter(tracePath, false, new System.Text.UTF8Encoding(false), 1 << 16);
         // Tables with Expert seats are played one after another (their decisions use the cores); the
         // standard rules alone play several tables at once.
-        Simulator? simulator = expertSeats is { Length: > 0 } ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter), expertSeats, expert) : null;
+        Simulator? simulator = expertSeats is { Length: > 0 } ? new Simulator(players, seed, traceWriter == null ? null : Simulator.Trace(traceWriter), expertSeats, expert) : null;
         var tally = new StrategyTally();
         GameManager? lastTable = null;
         var lastScores = new int[players];
@@ -109,14 +113,17 @@ public static class SimulatorCommand
             nextReport = DateTime.UtcNow.AddSeconds(2);
             errors.WriteLine($"progress: {done:N0} / {games:N0} games");
         }
+        var memory = MemoryUse.Start();
         var result = simulator != null ? simulator.Run(games, progress)
-            : workers == 1 ? new Simulator(players, seed, traceWriter == null ? null : new GameTrace(traceWriter)).Run(games, progress)
-            : ParallelSimulator.Run(players, seed, games, workers, traceWriter, progress: progress);
+            : workers == 1 && tableController ? new Simulator(players, seed, traceWriter == null ? null : Simulator.Trace(traceWriter)).Run(games, progress)
+            : workers == 1 ? new RulesSimulator(players, seed, traceWriter == null ? null : Simulator.TraceWriter(traceWriter)).Run(games, progress)
+            : ParallelSimulator.Run(players, seed, games, workers, traceWriter, progress: progress, tableController: tableController);
 
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"games: {result.Games}  players: {players}  seed: {seed}  time: {result.Seconds:F2} s  games per second: {result.GamesPerSecond:F0}"));
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bidder side win rate: {result.BidderWinRate:P1}  average winning bid: {result.AverageBid:F1}  average tricks played: {result.AverageTricks:F2}"));
+        output.WriteLine(memory.Report(result));
         if (expertSeats is { Length: > 0 })
         {
             tally.print(output);

@@ -146,11 +146,17 @@ public static class Deck
     /// <summary>For each position, swaps with a position drawn from the whole list.</summary>
     public static List<Card> shuffleDeck(List<Card> deck, GameRandom random)
     {
-        for (var i = 0; i < deck.Count; i++)
+        shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(deck), random);
+        return deck;
+    }
+
+    /// <summary>The table's shuffle of any deck (cards, or card codes): the same draws, the same order.</summary>
+    public static void shuffle<T>(Span<T> deck, GameRandom random)
+    {
+        for (var i = 0; i < deck.Length; i++)
         {
-            var j = random.Range(0, deck.Count);
+            var j = random.Range(0, deck.Length);
             (deck[i], deck[j]) = (deck[j], deck[i]);
         }
-        return deck;
     }
 }

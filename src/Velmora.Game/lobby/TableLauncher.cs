@@ -22,33 +22,34 @@ public static class TableLauncher
 
     static List<InviteFriendCell> personaSeats(Engine engine, int[] ids, int? userSeat)
     {
-        var pool = Enumerable.Range(1, Personas.Names.Length).ToList();
+        var picks = pickPersonas(engine.Random, ids.Length);
         var rows = new List<InviteFriendCell>();
-        foreach (var id in ids)
+        for (var i = 0; i < ids.Length; i++)
         {
-            // A table larger than the persona list reuses names once every persona is seated.
-            if (pool.Count == 0) pool = Enumerable.Range(1, Personas.Names.Length).ToList();
-            var at = engine.Random.Range(0, pool.Count);
-            var n = pool[at];
-            pool.RemoveAt(at);
+            var (id, n) = (ids[i], picks[i]);
             rows.Add(InviteFriendCell.Seat(Personas.name(n), id, id != userSeat, engine.Services.Resources.Load(Personas.avatar(n))));
         }
         return rows;
     }
 
     /// <summary>
-    /// Draws from <paramref name="random"/> exactly what seating <paramref name="count"/> personas
-    /// draws, without seating anyone (the simulator works out the seeds of later tables this way).
+    /// The personas (numbers from 1) of <paramref name="count"/> seats in seat order, drawn from
+    /// <paramref name="random"/> without repeats until every persona is seated (the simulator's loop on
+    /// the rules alone seats its tables this way too, and works out the seeds of later tables).
     /// </summary>
-    public static void replayPersonaPicks(GameRandom random, int count)
+    public static int[] pickPersonas(GameRandom random, int count)
     {
-        var left = Personas.Names.Length;
+        var pool = new List<int>(Personas.Names.Length);
+        var picks = new int[count];
         for (var i = 0; i < count; i++)
         {
-            if (left == 0) left = Personas.Names.Length;
-            random.Range(0, left);
-            left--;
+            // A table larger than the persona list reuses names once every persona is seated.
+            if (pool.Count == 0) pool.AddRange(Enumerable.Range(1, Personas.Names.Length));
+            var at = random.Range(0, pool.Count);
+            picks[i] = pool[at];
+            pool.RemoveAt(at);
         }
+        return picks;
     }
 
     /// <summary>Opens "GameScene" (once) and hands the table copies of the seats.</summary>

@@ -35,19 +35,23 @@ public class SimulatorTests
     }
 
     [Theory]
-    [InlineData(4, 20)]
-    [InlineData(6, 15)]
-    [InlineData(9, 10)]
-    [InlineData(12, 10)]
-    public void TraceLinesHaveExactlyTheSevenShapesAndTellTheGames(int players, int games)
+    [InlineData(4, 20, 1000)]
+    [InlineData(6, 15, 4)]
+    [InlineData(9, 10, 3)]
+    [InlineData(12, 10, 1)]
+    public void TraceLinesHaveExactlyTheEightShapesAndHoldWholeGamesOnly(int players, int games, int gamesPerTable)
     {
         var trace = new StringWriter();
-        new Simulator(players, 21, new GameTrace(trace)).Run(games);
+        new Simulator(players, 21, Simulator.Trace(trace), gamesPerTable: gamesPerTable).Run(games);
         var text = trace.ToString();
 
-        // The run stops right after the last game's end; the next game may already have been dealt.
+        // Every table opens with its line; the game dealt when a table is left, or when the run stops,
+        // is not written, and the games are numbered 1 to G without gaps (the reader checks all of it).
         Assert.Equal(games, TraceReader.Check(text, players));
-        Assert.StartsWith("{\"ev\":\"deal\",\"game\":1,\"players\":" + players + ",\"dealer\":", text);
+        Assert.StartsWith("{\"ev\":\"table\",\"table\":1,\"players\":" + players + ",\"personas\":[\"", text);
+        Assert.Equal((games + gamesPerTable - 1) / gamesPerTable, text.Split('\n').Count(l => l.StartsWith("{\"ev\":\"table\"", StringComparison.Ordinal)));
+        Assert.EndsWith("]}\n", text);
+        Assert.StartsWith("{\"ev\":\"end\"", text.Split('\n')[^2]);
     }
 
     [Fact]
@@ -56,7 +60,7 @@ public class SimulatorTests
         static string Trace(int seed)
         {
             var w = new StringWriter();
-            new Simulator(5, seed, new GameTrace(w)).Run(15);
+            new Simulator(5, seed, Simulator.Trace(w)).Run(15);
             return w.ToString();
         }
         var first = Trace(3);
@@ -84,12 +88,13 @@ public class SimulatorTests
             Assert.Equal(0, code);
             Assert.Equal("", errors.ToString());
             var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(2, lines.Length);
+            Assert.Equal(3, lines.Length);
             Assert.Matches(new Regex(@"^games: 12  players: 7  seed: 5  time: \d+\.\d\d s  games per second: \d+\r?$"), lines[0]);
             Assert.Matches(new Regex(@"^bidder side win rate: \d+(\.\d)? ?%  average winning bid: \d+\.\d  average tricks played: \d+\.\d\d\r?$"), lines[1]);
+            Assert.Matches(new Regex(@"^memory: \d+\.\d KB allocated per game  collections: \d+ gen0, \d+ gen1, \d+ gen2  paused: \d+(\.\d)? ?% of the run  collector: (server|workstation)(, concurrent)?\r?$"), lines[2]);
 
             var expected = new StringWriter();
-            new Simulator(7, 5, new GameTrace(expected)).Run(12);
+            new Simulator(7, 5, Simulator.Trace(expected)).Run(12);
             Assert.Equal(expected.ToString(), File.ReadAllText(path));
         }
         finally

@@ -4,13 +4,16 @@ namespace Velmora.Game.Tests.Sim;
 
 /// <summary>
 /// Reads a game trace line by line with System.Text.Json and checks that every line has exactly one
-/// of the seven shapes (keys in that order, with integer, boolean, card and list values), and that the
-/// lines tell a consistent story: deal, opening bid, bids and passes, choice, tricks, end.
+/// of the eight shapes (keys in that order, with integer, boolean, text, card and list values), and that
+/// the lines tell a consistent story: deal, opening bid, bids and passes, choice, tricks, end. A trace
+/// that opens with a table line (the simulator's) must open every table with one, and hold whole games
+/// only: each table's first deal by its first dealer from scores of zero, no game left without its end.
 /// </summary>
 static class TraceReader
 {
     static readonly Dictionary<string, string[]> Shapes = new()
     {
+        ["table"] = ["ev", "table", "players", "personas", "dealer"],
         ["deal"] = ["ev", "game", "players", "dealer", "hands"],
         ["bid"] = ["ev", "seat", "level"],
         ["pass"] = ["ev", "seat"],
@@ -27,7 +30,7 @@ static class TraceReader
         var lines = trace.Split('\n');
         Assert.Equal("", lines[^1]); // every line ends with a line break
         var games = 0;
-        var story = new Story(players) { FreshTables = freshTables };
+        var story = new Story(players) { FreshTables = freshTables, TableLines = lines[0].StartsWith("{\"ev\":\"table\"", StringComparison.Ordinal) };
         for (var i = 0; i < lines.Length - 1; i++)
         {
             try
@@ -42,6 +45,7 @@ static class TraceReader
                 throw new Xunit.Sdk.XunitException($"trace line {i + 1}: {lines[i]}\n{ex.Message}");
             }
         }
+        if (story.TableLines) story.AssertNoGameUnderWay("the trace ends");
         return games;
     }
 
@@ -65,6 +69,7 @@ static class TraceReader
                 case "side":
                 case "expert":
                 case "scores": Assert.All(p.Value.EnumerateArray(), v => Int(v)); break;
+                case "personas": Assert.All(p.Value.EnumerateArray(), v => Assert.False(string.IsNullOrEmpty(v.GetString()))); break;
                 default: Int(p.Value); break;
             }
         }
@@ -96,7 +101,11 @@ static class TraceReader
 
         public bool FreshTables { get; init; }
 
+        /// <summary>Every table is opened by a table line.</summary>
+        public bool TableLines { get; init; }
+
         Phase phase = Phase.None;
+        int table, firstDealer = -1;
         int game, dealer = -1, bidder = -1, bid, minBid, round, lead, plays, passes;
         readonly List<(int, int)>[] hands = Enumerable.Range(0, n).Select(_ => new List<(int, int)>()).ToArray();
         readonly List<(int, int)>[] dealt = Enumerable.Range(0, n).Select(_ => new List<(int, int)>()).ToArray();
@@ -104,12 +113,28 @@ static class TraceReader
         int[] scores = new int[n];
         readonly bool[] passed = new bool[n];
 
+        public void AssertNoGameUnderWay(string when) =>
+            Assert.True(phase is Phase.None or Phase.Ended, $"{when} with game {game} dealt but not ended");
+
         public void Next(string ev, JsonElement e)
         {
             switch (ev)
             {
+                case "table":
+                    Assert.True(TableLines, "a table line in a trace that did not open with one");
+                    AssertNoGameUnderWay("a new table opens");
+                    Assert.Equal(++table, Int(e.GetProperty("table")));
+                    Assert.Equal(n, Int(e.GetProperty("players")));
+                    Assert.Equal(n, e.GetProperty("personas").GetArrayLength());
+                    firstDealer = Int(e.GetProperty("dealer"));
+                    Assert.InRange(firstDealer, 0, n - 1);
+                    dealer = -1;
+                    scores = new int[n];
+                    phase = Phase.None;
+                    break;
                 case "deal":
                     Assert.True(phase is Phase.None or Phase.Ended, "deal in the middle of a game");
+                    if (TableLines && dealer < 0) Assert.Equal(firstDealer, Int(e.GetProperty("dealer")));
                     if (FreshTables)
                     {
                         dealer = -1;

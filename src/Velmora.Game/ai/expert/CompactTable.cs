@@ -221,8 +221,32 @@ public sealed class CompactTable
         return -1;
     }
 
+    /// <summary>
+    /// The deck as dealt (the code of each slot) and who holds each slot now (a seat, or −1 once played),
+    /// when the caller knows them (a rules state dealt from the table's deck): the estimates then go
+    /// over the other seats' cards one by one in deck order, adding up exactly as the table's player
+    /// does. Left empty (the Expert's play-outs), they go over the codes, copies at once.
+    /// </summary>
+    public byte[]? deckSlots;
+    public sbyte[]? slotHolder;
+    public int deckSize;
+    readonly byte[] outstandingInDeckOrder = new byte[12 * Tricks];
+
     void fillOutstanding(int seat)
     {
+        if (deckSlots != null && slotHolder != null)
+        {
+            var dropCalled = partner[seat] && called >= 0;
+            var count = 0;
+            for (var k = 0; k < deckSize; k++)
+            {
+                var who = slotHolder[k];
+                if (who < 0 || who == seat || (dropCalled && deckSlots[k] == called)) continue;
+                outstandingInDeckOrder[count++] = deckSlots[k];
+            }
+            outstandingCount = count;
+            return;
+        }
         Array.Copy(inHands, outstanding, CardCode.Count);
         var h = hands[seat];
         for (var i = 0; i < handLen[seat]; i++) outstanding[h[i]]--;
@@ -248,10 +272,13 @@ public sealed class CompactTable
         var count = outstandingCount;
         var cTrump = cs == ps;
         var trumpLossWeight = led == ps ? 1f : (float)round / Tricks;
-        for (var o = 0; o < CardCode.Count; o++)
+        var inDeckOrder = deckSlots != null && slotHolder != null;
+        var end = inDeckOrder ? count : CardCode.Count;
+        for (var k = 0; k < end; k++)
         {
-            var m = outstanding[o];
-            if (m == 0) continue;
+            int o, m;
+            if (inDeckOrder) (o, m) = (outstandingInDeckOrder[k], 1);
+            else if ((m = outstanding[o = k]) == 0) continue;
             int os = o / 13, ov = o % 13 + 1;
             var oTrump = os == ps;
             if (cTrump && !oTrump) { wins += m; weight += m; }
