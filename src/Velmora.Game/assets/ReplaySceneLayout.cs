@@ -143,10 +143,11 @@ public static class ReplaySceneLayout
         return manager;
     }
 
-    public static void showError(Engine engine, string message)
+    public static void showError(Engine engine, string message, string title = "This replay cannot be shown")
     {
         var panel = engine.Find("ReplayErrorPanel");
         if (panel == null) return;
+        if (engine.Find("ReplayErrorTitle")?.Text is { } heading) heading.Content = title;
         if (engine.Find("ReplayErrorText")?.Text is { } t) t.Content = message;
         panel.Show();
     }
