@@ -119,16 +119,37 @@ public static class RecentGames
             var lines = text.ToString();
             trace = null;
             text = null;
-            save(lines);
+            var path = Path.Combine(folder, $"game-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.jsonl");
+            save(path, lines);
+            // Online, this device may not have seen every hand: the server's own record of the game
+            // takes the place of the table's, once it answers.
+            if (table.networkGame && !table.IsDestroyed) table.StartCoroutine(fetch(table, table.gameID, path));
         }
 
-        void save(string lines)
+        System.Collections.IEnumerator fetch(GameManager table, string gameid, string path)
+        {
+            var fields = ServerReplay.fields(table.Engine, gameid);
+            return Core.Template.webRequest(table, fields, "api.php", request =>
+            {
+                if (request.Failed) return;
+                try
+                {
+                    var reply = GameJson.Read<ServerReplay.gameReplayResponse>(request.Text);
+                    if (reply == null) return;
+                    save(path, ServerReplay.toTrace(ServerReplay.toGame(reply)));
+                }
+                catch (ReplayTraceException ex)
+                {
+                    log.Info($"The server's record of game {gameid} is not kept: {ex.Message}");
+                }
+            }, false);
+        }
+
+        void save(string path, string lines)
         {
             try
             {
                 Directory.CreateDirectory(folder);
-                var name = $"game-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.jsonl";
-                var path = Path.Combine(folder, name);
                 var temporary = path + ".tmp";
                 File.WriteAllText(temporary, lines);
                 File.Move(temporary, path, overwrite: true);

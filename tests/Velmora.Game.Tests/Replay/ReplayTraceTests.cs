@@ -124,4 +124,31 @@ public class ReplayTraceTests
         Assert.Equal(2, games.Count);
         Assert.Equal(["Ada", "Bo", "Cy", "Di"], games[0].names);
     }
+
+    [Fact]
+    public void A_game_as_the_server_keeps_it_becomes_the_same_trace_and_a_forged_one_is_refused()
+    {
+        var original = ReplayTraceReader.Read(Trace(6, 1, seed: 8))[0];
+        var reply = new ServerReplay.gameReplayResponse
+        {
+            success = true, players = 6, dealer = original.dealer, names = ["A", "B", "C", "D", "E", "F"],
+            hands = original.hands.Select(h => h.Select(c => new[] { c.suit, c.value }).ToArray()).ToArray(),
+            actions = original.steps.Select(s => s.kind switch
+            {
+                ReplayStepKind.Bid => new[] { s.seat, ServerReplay.Bid, s.level, 0, 0 },
+                ReplayStepKind.Pass => [s.seat, ServerReplay.Bid, -1, 0, 0],
+                ReplayStepKind.Choice => [s.seat, ServerReplay.Choice, s.powerSuit, s.suit, s.value],
+                _ => [s.seat, ServerReplay.Card, s.suit, s.value, 0],
+            }).ToArray(),
+        };
+        var again = ReplayTraceReader.Read(ServerReplay.toTrace(ServerReplay.toGame(reply)))[0];
+        Assert.Equal(original.steps.Select(s => (s.kind, s.seat, s.level, s.suit, s.value, s.powerSuit)), again.steps.Select(s => (s.kind, s.seat, s.level, s.suit, s.value, s.powerSuit)));
+        Assert.Equal(original.trickWinners, again.trickWinners);
+        Assert.Equal(original.end!.partnersPoints, again.end!.partnersPoints);
+        Assert.Equal(["A", "B", "C", "D", "E", "F"], again.names);
+
+        // A card swapped between two hands no longer follows the play.
+        (reply.hands[0][0], reply.hands[1][0]) = (reply.hands[1][0], reply.hands[0][0]);
+        Assert.Throws<ReplayTraceException>(() => ServerReplay.toGame(reply));
+    }
 }
