@@ -18,6 +18,8 @@ public static class ServerReplay
         public bool success;
         public string? error;
         public int players;
+        /// <summary>The asking user's seat: the replay turns the table so that it sits at seat 0, as at the table.</summary>
+        public int you;
         public int dealer;
         public string[]? names;
         /// <summary>Each seat's hand as dealt: [suit, value] pairs.</summary>
@@ -47,25 +49,30 @@ public static class ServerReplay
     public static ReplayGame toGame(gameReplayResponse reply, int number = 1)
     {
         if (!reply.success || reply.hands == null || reply.actions == null || reply.players is < TableRules.MinSeats or > TableRules.MaxSeats
-            || reply.hands.Length != reply.players || (uint)reply.dealer >= (uint)reply.players)
+            || reply.hands.Length != reply.players || (uint)reply.dealer >= (uint)reply.players || (uint)reply.you >= (uint)reply.players)
             throw new ReplayTraceException(reply.error is { Length: > 0 } e ? e : "The server sent no whole game.");
+        var n = reply.players;
+        // The server's seat s is seat (s − you) here: the user at seat 0, the order of play kept.
+        int seat(int s) => (s - reply.you + n) % n;
+        int server(int s) => (s + reply.you) % n;
         var game = new ReplayGame
         {
             number = number,
-            players = reply.players,
-            dealer = reply.dealer,
-            hands = reply.hands.Select(h => h.Select(c => c.Length == 2 ? (c[0], c[1]) : (-1, -1)).ToArray()).ToArray(),
-            names = Enumerable.Range(0, reply.players).Select(s => reply.names is { } n && s < n.Length && !string.IsNullOrEmpty(n[s]) ? n[s] : $"Seat {s + 1}").ToArray(),
+            players = n,
+            dealer = seat(reply.dealer),
+            hands = Enumerable.Range(0, n).Select(s => reply.hands[server(s)].Select(c => c.Length == 2 ? (c[0], c[1]) : (-1, -1)).ToArray()).ToArray(),
+            names = Enumerable.Range(0, n).Select(s => reply.names is { } names && server(s) < names.Length && !string.IsNullOrEmpty(names[server(s)]) ? names[server(s)] : $"Seat {s + 1}").ToArray(),
         };
         foreach (var a in reply.actions)
         {
-            if (a.Length != 5 || (uint)a[0] >= (uint)reply.players) throw new ReplayTraceException("The server sent an action of no seat.");
+            if (a.Length != 5 || (uint)a[0] >= (uint)n) throw new ReplayTraceException("The server sent an action of no seat.");
+            var at = seat(a[0]);
             game.steps.Add(a[1] switch
             {
-                Bid when a[2] < 0 => new ReplayStep(ReplayStepKind.Pass, a[0]),
-                Bid => new ReplayStep(ReplayStepKind.Bid, a[0], level: a[2]),
-                Choice => new ReplayStep(ReplayStepKind.Choice, a[0], suit: a[3], value: a[4], powerSuit: a[2]),
-                Card => new ReplayStep(ReplayStepKind.Play, a[0], suit: a[2], value: a[3]),
+                Bid when a[2] < 0 => new ReplayStep(ReplayStepKind.Pass, at),
+                Bid => new ReplayStep(ReplayStepKind.Bid, at, level: a[2]),
+                Choice => new ReplayStep(ReplayStepKind.Choice, at, suit: a[3], value: a[4], powerSuit: a[2]),
+                Card => new ReplayStep(ReplayStepKind.Play, at, suit: a[2], value: a[3]),
                 _ => throw new ReplayTraceException("The server sent an action of no known kind."),
             });
         }

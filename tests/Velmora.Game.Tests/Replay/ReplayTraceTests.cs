@@ -147,6 +147,15 @@ public class ReplayTraceTests
         Assert.Equal(original.end!.partnersPoints, again.end!.partnersPoints);
         Assert.Equal(["A", "B", "C", "D", "E", "F"], again.names);
 
+        // Asked by the player at the server's seat 2, the table turns: that player sits at seat 0.
+        reply.you = 2;
+        var turned = ServerReplay.toGame(reply);
+        Assert.Equal(["C", "D", "E", "F", "A", "B"], turned.names);
+        Assert.Equal((original.dealer + 4) % 6, turned.dealer);
+        Assert.Equal(original.hands[2], turned.hands[0]);
+        Assert.Equal(original.trickWinners.Select(w => (w + 4) % 6), turned.trickWinners);
+        reply.you = 0;
+
         // A card swapped between two hands no longer follows the play.
         (reply.hands[0][0], reply.hands[1][0]) = (reply.hands[1][0], reply.hands[0][0]);
         Assert.Throws<ReplayTraceException>(() => ServerReplay.toGame(reply));
