@@ -271,15 +271,15 @@ namespace Velmora.LoadTest
 
     /// <summary>
     /// One table at the app's rates: every second the host uploads and downloads and the other five
-    /// devices download; one action a second (bids and passes, the power-suit choice, 13 tricks of
-    /// six cards, the result), sent by the seat's own device; and every device's menu polls
-    /// (notifications every 5 s, scores every 10 s). Requests are sent on schedule, never waiting
-    /// for earlier replies, as the app's timers do.
+    /// devices download; one action a second (bids and passes, the power-suit choice, the cards, the
+    /// result), sent by the seat's own device; and every device's menu polls (notifications every 5 s,
+    /// scores every 10 s). Requests are sent on schedule, never waiting for earlier replies, as the
+    /// app's timers do.
     ///
-    /// The game is one the server's result check accepts: the bidder (the seat after the dealer)
-    /// names hearts and the ace of spades, leads a heart without points to every trick and takes
-    /// it, the others follow with cards without points, so after 13 tricks the bidder's side (the
-    /// bidder and whoever was dealt an ace of spades) has lost the bid.
+    /// The games are honest, so that a refereeing server accepts every action: a shuffled deck of the
+    /// table dealt by the seat whose turn it is, the dealer's opening bid, a raise by the seat after it
+    /// and passes, hearts with the ace of spades called, each seat's first legal card (by the rules
+    /// library), and the result the cards give.
     /// </summary>
     internal sealed class TableLoop(Table table, Client[] clients, int index)
     {
@@ -299,7 +299,7 @@ namespace Velmora.LoadTest
             // Tables start at random moments within the first second, as real ones would.
             var next = clock.Elapsed + TimeSpan.FromMilliseconds(random.Next(1000));
             var tick = 0;
-            var hands = Hands();
+            var hands = Deal();
             while (clock.Elapsed < until && !stop.IsCancellationRequested)
             {
                 var wait = next - clock.Elapsed;
@@ -311,7 +311,7 @@ namespace Velmora.LoadTest
                     Send(For(i).PostAsync(Download(table.Devices[i]), "api/gamesapi.php?gameid=" + GameId, stats.Download));
                 var action = NextAction(out var gameOver, out var actor);
                 if (action is not null) Send(For(actor).PostAsync(action, kind: stats.Action));
-                if (gameOver) { depth++; step = 0; hands = Hands(); }
+                if (gameOver) { depth++; step = 0; hands = Deal(); }
                 for (var i = 0; i < table.Devices.Length; i++)
                 {
                     // Each device polls on its own phase.
@@ -331,75 +331,89 @@ namespace Velmora.LoadTest
             new("gameid", GameId), new("rtype", "getGameStatus"), new("accesstoken", d.Token), new("userid", d.Id.ToString(CultureInfo.InvariantCulture)),
         ];
 
-        private List<(int Suit, int Value)> deck = [];
+        /// <summary>The game being played, as the rules see it.</summary>
+        private Velmora.Rules.TableState rules = new(6);
+        private int Dealer => depth % 6;
 
-        private string Hands()
+        /// <summary>Deals the next game (the deal passes round) and returns the upload's player list.</summary>
+        private string Deal()
         {
-            deck = Enumerable.Range(0, 104).Select(i => (Suit: i / 13 % 4, Value: i % 13 + 1)).OrderBy(_ => random.Next()).ToList();
+            var deck = Velmora.Rules.TableRules.deck(6);
+            random.Shuffle(deck);
+            rules = new Velmora.Rules.TableState(6);
+            rules.deal(Dealer, deck);
             return "{\"players\":[" + string.Join(",", table.Devices.Select((d, s) =>
                 $"{{\"id\":{d.Id},\"partner\":0,\"bid\":0,\"cards\":[" +
-                string.Join(",", deck.Skip(s * 13).Take(13).Select(c => $"{{\"suit\":{c.Suit},\"value\":{c.Value}}}")) + "]}")) + "]}";
+                string.Join(",", rules.hands[s].Take(rules.handLen[s]).Select(c => $"{{\"suit\":{Velmora.Rules.Cards.suit(c)},\"value\":{Velmora.Rules.Cards.value(c)}}}")) + "]}")) + "]}";
         }
-
-        private static readonly int[] NoPoints = [2, 3, 4, 6, 7, 8, 9, 11, 13, 2, 3, 4, 6];
 
         private List<KeyValuePair<string, string>> Upload(Device host, string hands)
         {
-            var round = step <= 10 ? 1 : Math.Min(13, (step - 10) / 6 + 1);
+            var playing = rules.phase == Velmora.Rules.Phase.Playing;
             return
             [
-                new("gameid", GameId), new("rtype", "gameStatusUpload"), new("currentRound", round.ToString(CultureInfo.InvariantCulture)),
-                new("powerSuit", step > 9 ? "3" : "-1"), new("dealerid", table.Devices[depth % 6].Id.ToString(CultureInfo.InvariantCulture)),
-                new("partnerSuit", step > 9 ? "0" : "-1"), new("partnerValue", step > 9 ? "1" : "-1"), new("players", hands),
-                new("winningBidder", step > 2 ? ((depth + 1) % 6).ToString(CultureInfo.InvariantCulture) : "-1"),
+                new("gameid", GameId), new("rtype", "gameStatusUpload"), new("currentRound", (playing ? rules.round : 1).ToString(CultureInfo.InvariantCulture)),
+                new("powerSuit", playing ? "3" : "-1"), new("dealerid", table.Devices[Dealer].Id.ToString(CultureInfo.InvariantCulture)),
+                new("partnerSuit", playing ? "0" : "-1"), new("partnerValue", playing ? "1" : "-1"), new("players", hands),
+                new("winningBidder", rules.bidder.ToString(CultureInfo.InvariantCulture)),
                 new("accesstoken", host.Token), new("userid", host.Id.ToString(CultureInfo.InvariantCulture)),
             ];
         }
 
+        private int resultWait;
+
         /// <summary>
-        /// The next action of the game being played: two seconds for the host's upload to open the
-        /// game and deal, 7 bids, the choice, 78 cards, the 7 s the table shows the result, the result.
+        /// The next action of the game being played: two seconds for the host's upload to open the game
+        /// and deal, the dealer's opening bid, the bidding, the choice, the cards, the 7 s the table shows
+        /// the result, the result.
         /// </summary>
         private List<KeyValuePair<string, string>>? NextAction(out bool gameOver, out int actor)
         {
             gameOver = false;
             actor = 0;
-            var dealer = depth % 6;
-            var s = step++ - 2;
-            if (s < 0) return null;
-            if (s < 7)
+            if (step++ < 2) return null;
+            Device d;
+            if (step == 3)
             {
-                var seat = (dealer + s) % 6;
-                var bid = s switch { 0 => "150", 1 => "155", _ => "-1" };
-                var d = table.Devices[seat];
-                actor = seat;
-                return Setup.Ident("bidFromPlayer", d, ("gameid", GameId), ("bid", bid), ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
+                actor = Dealer;
+                d = table.Devices[actor];
+                return Setup.Ident("bidFromPlayer", d, ("gameid", GameId), ("bid", rules.minimumBid.ToString(CultureInfo.InvariantCulture)), ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
             }
-            actor = (dealer + 1) % 6;
-            if (s == 7)
-                return Setup.Ident("partnernPowerSuitSelect", table.Devices[(dealer + 1) % 6], ("gameid", GameId), ("powersuit", "3"), ("partnersuit", "0"), ("partnervalue", "1"));
-            if (s < 8 + 78)
+            switch (rules.phase)
             {
-                var card = s - 8;
-                var trick = card / 6 + 1;
-                var place = card % 6;
-                var d = table.Devices[(dealer + 1 + place) % 6];
-                actor = (dealer + 1 + place) % 6;
-                // The bidder leads a heart; the others follow with spades, diamonds or clubs.
-                var suit = place == 0 ? 3 : place % 3;
-                var value = NoPoints[(trick - 1 + place) % NoPoints.Length];
-                return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", suit.ToString(CultureInfo.InvariantCulture)),
-                    ("cardvalue", value.ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
-                    ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
+                case Velmora.Rules.Phase.Bidding:
+                {
+                    actor = rules.nextBidder;
+                    d = table.Devices[actor];
+                    var raise = actor == (Dealer + 1) % 6 && rules.seatBid[actor] == 0;
+                    var level = raise ? rules.highBid + 5 : -1;
+                    if (raise) rules.bid(actor, level);
+                    else rules.pass(actor);
+                    return Setup.Ident("bidFromPlayer", d, ("gameid", GameId), ("bid", level.ToString(CultureInfo.InvariantCulture)), ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
+                }
+                case Velmora.Rules.Phase.Choosing:
+                    actor = rules.bidder;
+                    rules.choose(actor, 3, 0, 1);
+                    return Setup.Ident("partnernPowerSuitSelect", table.Devices[actor], ("gameid", GameId), ("powersuit", "3"), ("partnersuit", "0"), ("partnervalue", "1"));
+                case Velmora.Rules.Phase.Playing:
+                {
+                    actor = rules.next;
+                    d = table.Devices[actor];
+                    var code = rules.legalCodes(actor)[0];
+                    var trick = rules.round;
+                    rules.play(actor, code);
+                    resultWait = 0;
+                    return Setup.Ident("playCard", d, ("gameid", GameId), ("cardsuit", Velmora.Rules.Cards.suit(code).ToString(CultureInfo.InvariantCulture)),
+                        ("cardvalue", Velmora.Rules.Cards.value(code).ToString(CultureInfo.InvariantCulture)), ("round", trick.ToString(CultureInfo.InvariantCulture)),
+                        ("player_id", d.Id.ToString(CultureInfo.InvariantCulture)));
+                }
             }
-            if (s < 8 + 78 + 7) return null;
+            if (resultWait++ < 7) return null;
             gameOver = true;
             actor = 0;
-            var bidder = (dealer + 1) % 6;
-            var side = new List<int> { table.Devices[bidder].Id };
-            for (var seat = 0; seat < 6; seat++)
-                if (seat != bidder && deck.Skip(seat * 13).Take(13).Contains((0, 1))) side.Add(table.Devices[seat].Id);
-            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId), ("partnerIDs", string.Concat(side.Select(id => id + ","))), ("points", "-155"));
+            var result = rules.result()!;
+            return Setup.Ident("gameEndScore", table.Devices[0], ("gameid", GameId),
+                ("partnerIDs", string.Concat(result.side.Select(seat => table.Devices[seat].Id + ","))), ("points", result.scoreChange.ToString(CultureInfo.InvariantCulture)));
         }
     }
 }

@@ -70,6 +70,13 @@ public static class TableRules
     public static bool bidInRange(int level, int standing, int total) => level <= total && level >= standing;
 
     /// <summary>
+    /// Whether a bid raises the standing bid as the bidding bar and the computer players raise it: above
+    /// the standing bid, in steps of <see cref="BidStep"/>, at most all the points. (Only the dealer's
+    /// opening bid stands at the standing bid, and the deal makes it.)
+    /// </summary>
+    public static bool isRaise(int level, int standing, int total) => level > standing && level <= total && level % BidStep == 0;
+
+    /// <summary>
     /// Whether the game goes on after trick <paramref name="round"/>: tricks are left, the bidder's known
     /// side (<paramref name="partners"/>) is short of the bid, and the other side (<paramref name="others"/>)
     /// has not taken more than the bidder's side can afford to lose.

@@ -24,7 +24,22 @@ static class Checks
         }).ToList();
         Assert.Contains(traces[0], l => l.StartsWith("deal ", StringComparison.Ordinal));
         Assert.Contains(traces[0], l => l.StartsWith("end ", StringComparison.Ordinal));
-        foreach (var t in traces.Skip(1)) Assert.Equal(traces[0], t);
+        // Each guest saw its own hand, as the host dealt it, and no other person's (the host plays the computer seats).
+        var devices = table.All.ToList();
+        for (var d = 1; d < traces.Count; d++)
+        {
+            var hostDeals = traces[0].Where(l => l.StartsWith("deal ", StringComparison.Ordinal)).ToList();
+            var deals = traces[d].Where(l => l.StartsWith("deal ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(hostDeals.Count, deals.Count);
+            for (var g = 0; g < deals.Count; g++)
+            {
+                var hands = deals[g].Split(' ').Skip(3).ToList();
+                Assert.Equal([devices[d].User.Id.ToString()], hands.Select(h => h[..h.IndexOf(':')]));
+                Assert.Contains(hands[0], hostDeals[g].Split(' '));
+            }
+        }
+        static string dealer(string line) => line.StartsWith("deal ", StringComparison.Ordinal) ? string.Join(' ', line.Split(' ').Take(3)) : line;
+        foreach (var t in traces.Skip(1)) Assert.Equal(traces[0].Select(dealer), t.Select(dealer));
 
         // Scores: each person gains or loses the change of each game their side played, once.
         foreach (var d in table.All)

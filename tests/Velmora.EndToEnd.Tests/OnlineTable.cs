@@ -24,6 +24,8 @@ public sealed class GameServer : IAsyncDisposable
         var server = await ServerHost.StartAsync(new ServerSettings
         {
             Urls = "http://127.0.0.1:0", DataDir = dir, Postgres = pg, AuthAttemptsPerMinute = 0,
+            // The devices play at 16 times a person's pace, so games end far faster than people play them.
+            OnlineResultInterval = TimeSpan.Zero,
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
         return new GameServer { Server = server, Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) }, Postgres = pg, DataDir = dir };
     }
@@ -131,8 +133,10 @@ public sealed class Device : IDisposable
             string id(string key) => e.TryGetProperty(key, out var v) && v.GetInt32() >= 0 ? seats[v.GetInt32()].ToString() : "-";
             lines.Add(ev switch
             {
-                "deal" => "deal dealer " + id("dealer") + " " + string.Join(" ", e.GetProperty("hands").EnumerateArray().Select((h, i) =>
-                    seats[i] + ":" + string.Join(",", h.EnumerateArray().Select(c => c[0].GetInt32() * 100 + c[1].GetInt32()).Order()))
+                // A device shows only the hands it may see: the others are written empty and left out here.
+                "deal" => "deal dealer " + id("dealer") + " " + string.Join(" ", e.GetProperty("hands").EnumerateArray()
+                    .Select((h, i) => (h, i)).Where(x => x.h.GetArrayLength() > 0).Select(x =>
+                    seats[x.i] + ":" + string.Join(",", x.h.EnumerateArray().Select(c => c[0].GetInt32() * 100 + c[1].GetInt32()).Order()))
                     .Order(StringComparer.Ordinal)),
                 "bid" => "bid " + id("seat") + " " + e.GetProperty("level").GetInt32(),
                 "pass" => "pass " + id("seat"),

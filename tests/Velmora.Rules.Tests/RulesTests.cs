@@ -15,6 +15,16 @@ public class CardAndDeckTests
     [InlineData("KD", 0)]
     public void points_of_a_card(string card, int points) => Assert.Equal(points, Cards.pointsOf(code(card)));
 
+    [Theory]
+    [InlineData(155, 150, 300, true)]
+    [InlineData(300, 150, 300, true)]
+    [InlineData(150, 150, 300, false)]   // equal to the standing bid: only the dealer's opening, which the deal makes
+    [InlineData(152, 150, 300, false)]   // not a step of 5
+    [InlineData(305, 150, 300, false)]
+    [InlineData(140, 150, 300, false)]
+    public void a_raise_goes_above_the_standing_bid_in_steps_of_five(int level, int standing, int total, bool raise) =>
+        Assert.Equal(raise, TableRules.isRaise(level, standing, total));
+
     [Fact]
     public void pairs_that_name_no_card_are_refused()
     {

@@ -17,79 +17,236 @@ public abstract class GameStateTests(ServerFixture fx)
         return kind == JsonValueKind.True;
     }
 
-    [Fact]
-    public async Task Actions_are_recorded_on_their_seats_and_the_last_row_is_the_latest_action()
+    private async Task<(int Score, int Played)> RecordAsync(User u)
     {
-        var host = await fx.NewUserAsync("Gina Host");
-        var guest = await fx.NewUserAsync("Gus Guest");
+        var d = (await Api.PostAsync(u.Ident("scoreUpdate"))).GetProperty("data");
+        return (d.Int("score"), d.Int("gamesPlayed"));
+    }
+
+    private static HashSet<(int, int)> CardsOf(JsonElement row) =>
+        row.GetProperty("cards").EnumerateArray().Select(c => (c.Int("suit"), c.Int("value"))).ToHashSet();
+
+    private static JsonElement RowOf(List<JsonElement> rows, int id) => rows.Single(r => r.Int("player_id") == id);
+
+    [Fact]
+    public async Task An_honest_game_counts_when_its_last_card_decides_it_and_each_device_sees_only_its_own_hands()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
         var gameid = await Play.StartedTableAsync(host, guest);
         var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        var deal = Deal.Of(ids, 0, seed: 7);
 
-        var first = Play.Rows(await Api.GamesAsync(gameid, guest));
-        Assert.Equal(ids, first.Select(r => r.Int("player_id")));
-        Assert.All(first, r => Assert.Equal(0, r.Int("bid")));
-        Assert.All(first, r => Assert.Empty(r.GetProperty("cards").EnumerateArray()));
+        // The host's device sends the dealer's opening bid as it deals, often before its upload arrives.
+        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 150)));
+        Assert.True(Ok(await Play.DealAsync(host, gameid, deal)));
+        var seen = Play.Rows(await Api.GamesAsync(gameid, guest));
+        Assert.Equal(deal.Hands[1].ToHashSet(), CardsOf(RowOf(seen, guest.Id)));
+        Assert.All(seen.Where(r => r.Int("player_id") != guest.Id), r => Assert.Empty(CardsOf(r)));
+        Assert.All(seen, r => Assert.Equal(13, r.Int("inHand")));
+        var hostSees = Play.Rows(await Api.GamesAsync(gameid, host));
+        Assert.Empty(CardsOf(RowOf(hostSees, guest.Id)));
+        foreach (var id in ids.Where(id => id != guest.Id)) Assert.Equal(deal.Hands[deal.SeatOf(id)].ToHashSet(), CardsOf(RowOf(hostSees, id)));
 
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 3, Play.Hands(ids))));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, -2, 150)));      // the computer dealer opens
+        // The guest wins the bidding and calls a card that only seat -2 holds: -2 is its hidden partner.
+        var called = deal.Hands[3].First(c => deal.Hands.Count(h => h.Contains(c)) == 1);
+        var t = await Play.BidAndChooseAsync(host, [guest], gameid, deal, raiser: 1, called: called);
+        async Task<List<int>> partners(User u) => Play.Rows(await Api.GamesAsync(gameid, u)).Where(r => r.Int("partner") == 1).Select(r => r.Int("player_id")).Order().ToList();
+        Assert.Equal([guest.Id], await partners(guest));
+        Assert.Equal([-2, guest.Id], await partners(host));
+        // Half way, the guest knows only the cards played; the partner shows once it has played the called card.
+        await Play.PlayCardsAsync(host, [guest], gameid, deal, t, 6 * 3);
+        var mid = Play.Rows(await Api.GamesAsync(gameid, guest));
+        Assert.All(mid.Where(r => r.Int("player_id") != guest.Id), r => Assert.Empty(CardsOf(r)));
+        Assert.All(mid, r => Assert.Equal(13 - r.GetProperty("played").GetArrayLength(), r.Int("inHand")));
+        Assert.Equal(t.declared[3], RowOf(mid, -2).Int("partner") == 1);
+        Assert.Equal(t.phase == Velmora.Rules.Phase.Playing ? t.round : -1, mid[0].Int("trick"));
+
+        // A forged result before the end moves nothing; the last card records the result without any report.
+        Assert.False(Ok(await Play.EndAsync(host, gameid, $"{host.Id},{guest.Id},", 300)));
+        await Play.PlayCardsAsync(host, [guest], gameid, deal, t);
+        var (side, points) = Play.Report(deal, t);
+        Assert.Contains(guest.Id.ToString(), side);
+        Assert.Equal((points, 1), await RecordAsync(guest));
+        Assert.Equal((0, 1), await RecordAsync(host));
+        var over = Play.Rows(await Api.GamesAsync(gameid, guest));
+        Assert.All(over, r => Assert.Equal(deal.Hands[deal.SeatOf(r.Int("player_id"))].ToHashSet(), CardsOf(r)));
+        Assert.All(over, r => Assert.Equal(-1, r.Int("trick")));
+
+        // The host's report counts only when it says what the cards said, and never twice.
+        foreach (var (forgedIds, forgedPoints) in new[] { (side, -points), ($"{host.Id},{guest.Id},-2,", points), (side, 300), ($"{guest.Id},", points) })
+            Assert.False(Ok(await Play.EndAsync(host, gameid, forgedIds, forgedPoints)));
+        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
+        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
+        Assert.Equal((points, 1), await RecordAsync(guest));
+        Assert.Equal((0, 1), await RecordAsync(host));
+        // Nothing more is played in a game the cards have decided.
+        Assert.False(Ok(await Play.BidAsync(host, gameid, -1, 200)));
+
+        // The next game is dealt by the seat after the dealer, and starts afresh.
+        var next = gameid + "1";
+        Assert.False(Ok(await Play.DealAsync(host, next, Deal.Of(ids, 0, seed: 8))));
+        Assert.False(Ok(await Play.BidAsync(host, next, host.Id, 150)));
+        var second = Deal.Of(ids, 1, seed: 8);
+        Assert.True(Ok(await Play.DealAsync(host, next, second)));
+        Assert.True(Ok(await Play.BidAsync(guest, next, guest.Id, 150)));
+        Assert.True(Ok(await Play.BidAsync(host, next, -1, 155)));
+        Assert.Equal((-1, 155), (Play.Rows(await Api.GamesAsync(next, host))[^1].Int("player_id"), Play.Rows(await Api.GamesAsync(next, host))[^1].Int("bid")));
+        // The earlier game answers resends of what it recorded, and takes nothing new.
         Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 155)));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, -1, -1)));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 160)));
+        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
+        Assert.False(Ok(await Play.BidAsync(guest, gameid, guest.Id, 160)));
+    }
 
-        var rows = Play.Rows(await Api.GamesAsync(gameid, guest));
-        Assert.Equal([-3, -4, -2, guest.Id, -1, host.Id], rows.Select(r => r.Int("player_id")));
-        var latest = rows[^1];
-        Assert.Equal(160, latest.Int("bid"));
-        Assert.Equal(0, latest.Int("round"));
-        Assert.Equal(-1, rows.Single(r => r.Int("player_id") == -1).Int("bid"));
-        Assert.All(rows, r => Assert.Equal(-2, r.Int("dealer_id")));
-        Assert.All(rows, r => Assert.Equal(gameid, r.Str("gameid")));
-        Assert.All(rows, r => Assert.Equal(host.Id, r.Int("host_id")));
-        Assert.All(rows, r => Assert.InRange(r.Int("timeSinceLastPlay"), 0, 5));
-        // Each seat's dealt hand as uploaded; e-mail only on the reader's own row.
-        Assert.Equal(13, rows.Single(r => r.Int("player_id") == guest.Id).GetProperty("cards").GetArrayLength());
-        Assert.Equal(1, rows.Single(r => r.Int("player_id") == guest.Id).GetProperty("cards")[0].Int("suit"));
-        Assert.Equal(guest.Email, rows.Single(r => r.Int("player_id") == guest.Id).Str("email"));
-        Assert.All(rows.Where(r => r.Int("player_id") != guest.Id), r => Assert.Equal("", r.Str("email")));
+    [Fact]
+    public async Task A_forged_deal_is_refused_and_the_first_accepted_deal_stays()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var gameid = await Play.StartedTableAsync(host, guest);
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        var deal = Deal.Of(ids, 2, seed: 3);
+        var queens = ids.Select(_ => (IReadOnlyList<(int, int)>)Enumerable.Repeat((0, 12), 13).ToList()).ToList();
+        var doubled = deal.Hands.Select(h => (IReadOnlyList<(int, int)>)h.ToList()).ToList();
+        ((List<(int, int)>)doubled[0])[0] = deal.Hands[1][0];
+        var short12 = deal.Hands.Select((h, i) => (IReadOnlyList<(int, int)>)(i == 0 ? h.Take(12).ToList() : h.ToList())).ToList();
+        foreach (var forged in new[] { Play.Hands(ids), Play.Upload(ids, queens), Play.Upload(ids, doubled), Play.Upload(ids, short12) })
+            Assert.False(Ok(await Play.UploadAsync(host, gameid, 1, deal.DealerId, -1, forged)));
+        Assert.All(Play.Rows(await Api.GamesAsync(gameid, host)), r => Assert.Empty(CardsOf(r)));
 
-        // A resent bid does not move its row; an older bid or a bid after a pass is ignored.
+        Assert.True(Ok(await Play.DealAsync(host, gameid, deal)));
+        var swapped = deal.Hands.Select((h, i) => (IReadOnlyList<(int, int)>)deal.Hands[i switch { 0 => 1, 1 => 0, _ => i }]).ToList();
+        Assert.False(Ok(await Play.UploadAsync(host, gameid, 1, deal.DealerId, -1, Play.Upload(ids, swapped))));
+        Assert.False(Ok(await Play.UploadAsync(host, gameid, 1, host.Id, -1, deal.Upload())));
+        Assert.True(Ok(await Play.DealAsync(host, gameid, deal)));
+        Assert.Equal(deal.Hands[1].ToHashSet(), CardsOf(RowOf(Play.Rows(await Api.GamesAsync(gameid, guest)), guest.Id)));
+        Assert.All(Play.Rows(await Api.GamesAsync(gameid, guest)), r => Assert.Equal(-1, r.Int("dealer_id")));
+
+        // Before a deal, only the dealer's opening bid is taken, and the deal must then agree with it.
+        var other = await Play.StartedTableAsync(host, guest);
+        Assert.False(Ok(await Play.BidAsync(host, other, -3, 155)));
+        Assert.True(Ok(await Play.BidAsync(host, other, -3, 150)));
+        Assert.False(Ok(await Play.BidAsync(host, other, -4, -1)));
+        Assert.False(Ok(await Play.DealAsync(host, other, Deal.Of(ids, 0, seed: 4))));
+        Assert.True(Ok(await Play.DealAsync(host, other, Deal.Of(ids, 4, seed: 4))));
+        Assert.True(Ok(await Play.BidAsync(host, other, -4, -1)));
+    }
+
+    [Fact]
+    public async Task Every_bid_pass_choice_and_card_is_checked_against_the_rules()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var gameid = await Play.StartedTableAsync(host, guest);
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        var deal = Deal.Of(ids, 0, seed: 11);
+        Assert.True(Ok(await Play.DealAsync(host, gameid, deal)));
+        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 150)));
+        var refused = async (Task<JsonElement> request, string reason) =>
+        {
+            var reply = await request;
+            Assert.False(Ok(reply));
+            Assert.Contains(reason, reply.Str("error"));
+        };
+
+        // The bidding: the seat after the dealer is to bid; a bid raises by steps of 5, up to all the points.
+        await refused(Play.BidAsync(host, gameid, -1, 155), "turn");
+        await refused(Play.BidAsync(guest, gameid, guest.Id, 150), "raise");
+        await refused(Play.BidAsync(guest, gameid, guest.Id, 152), "raise");
+        await refused(Play.BidAsync(guest, gameid, guest.Id, 305), "raise");
+        await refused(Play.ChoiceAsync(host, gameid, 1, 1, 1), "bidding");
+        await refused(Play.CardAsync(host, gameid, host.Id, deal.Hands[0][0].Suit, deal.Hands[0][0].Value, 1), "bidding");
+        Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 160)));
+        Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 160)));   // a resend
+        foreach (var id in new[] { -1, -2, -3, -4 }) Assert.True(Ok(await Play.BidAsync(host, gameid, id, -1)));
+        await refused(Play.BidAsync(host, gameid, -1, 165), "turn");
+        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, -1)));
+        await refused(Play.BidAsync(guest, gameid, guest.Id, 165), "over");
+
+        // The choice is the winning bidder's.
+        await refused(Play.ChoiceAsync(host, gameid, 1, 1, 1), "winning bidder");
+        Assert.True(Ok(await Play.ChoiceAsync(guest, gameid, 2, 3, 1)));
+        Assert.True(Ok(await Play.ChoiceAsync(guest, gameid, 2, 3, 1)));
+        await refused(Play.ChoiceAsync(guest, gameid, 1, 3, 1), "already chosen");
+
+        // The cards: the bidder leads; a seat plays a card it was dealt and still holds, in its turn, following suit.
+        var t = deal.Mirror();
+        Assert.True(t.bid(1, 160).accepted);
+        foreach (var seat in new[] { 2, 3, 4, 5, 0 }) Assert.True(t.pass(seat).accepted);
+        Assert.True(t.choose(1, 2, 3, 1).accepted);
+        var notDealt = Velmora.Rules.TableRules.deck(6).Select(c => (Velmora.Rules.Cards.suit(c), Velmora.Rules.Cards.value(c)))
+            .First(c => !deal.Hands[1].Contains(c));
+        await refused(Play.CardAsync(guest, gameid, guest.Id, notDealt.Item1, notDealt.Item2, 1), "not dealt");
+        await refused(Play.CardAsync(host, gameid, -1, deal.Hands[2][0].Suit, deal.Hands[2][0].Value, 1), "turn");
+        await refused(Play.CardAsync(guest, gameid, guest.Id, deal.Hands[1][0].Suit, deal.Hands[1][0].Value, 2), "trick 2");
+        var lead = deal.Hands[1].First(c => deal.Hands[2].Any(x => x.Suit == c.Suit) && deal.Hands[2].Any(x => x.Suit != c.Suit));
+        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, lead.Suit, lead.Value, 1)));
+        Assert.True(t.play(1, Velmora.Rules.Cards.of(lead.Suit, lead.Value)).accepted);
+        var offSuit = deal.Hands[2].First(c => c.Suit != lead.Suit);
+        await refused(Play.CardAsync(host, gameid, -1, offSuit.Suit, offSuit.Value, 1), "follow");
+        // A resend of a card is done; another card for the same trick is not.
+        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, lead.Suit, lead.Value, 1)));
+        var another = deal.Hands[1].First(c => c != lead);
+        await refused(Play.CardAsync(guest, gameid, guest.Id, another.Suit, another.Value, 1), "already played");
+        var follow = deal.Hands[2].First(c => c.Suit == lead.Suit);
+        Assert.True(Ok(await Play.CardAsync(host, gameid, -1, follow.Suit, follow.Value, 1)));
+
+        var rows = Play.Rows(await Api.GamesAsync(gameid, host));
+        Assert.Equal((-1, 1, follow.Suit, follow.Value), (rows[^1].Int("player_id"), rows[^1].Int("round"), rows[^1].Int("card_suit"), rows[^1].Int("card_rank")));
+        Assert.Equal((guest.Id, 160), (RowOf(rows, guest.Id).Int("player_id"), RowOf(rows, guest.Id).Int("bid")));
+        Assert.Equal((0, 0), await RecordAsync(guest));
+    }
+
+    [Fact]
+    public async Task A_seated_guest_cannot_open_or_wipe_games_of_the_table()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var gameid = await Play.StartedTableAsync(host, guest);
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        Assert.True(Ok(await Play.DealAsync(host, gameid, Deal.Of(ids, 0, seed: 5))));
+        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 150)));
+
+        // The guest's actions on the next games are refused and open nothing.
+        Assert.False(Ok(await Play.BidAsync(guest, gameid + "1", guest.Id, 155)));
+        Assert.False(Ok(await Play.BidAsync(guest, gameid + "11", guest.Id, 155)));
+        // Nor does the host open the next game before this one's result is in.
+        Assert.False(Ok(await Play.DealAsync(host, gameid + "1", Deal.Of(ids, 1, seed: 6))));
+        Assert.False(Ok(await Play.BidAsync(host, gameid + "1", guest.Id, 150)));
+
+        var rows = Play.Rows(await Api.GamesAsync(gameid, host));
+        Assert.Equal(6, rows.Count);
+        Assert.Equal(150, RowOf(rows, host.Id).Int("bid"));
         Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 155)));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, -1, 170)));
-        Assert.Equal(rows.Select(r => r.Int("player_id") * 1000 + r.Int("bid")),
-            Play.Rows(await Api.GamesAsync(gameid, guest)).Select(r => r.Int("player_id") * 1000 + r.Int("bid")));
+        Assert.Equal(155, Play.Rows(await Api.GamesAsync(gameid, host))[^1].Int("bid"));
+        Assert.Empty(Play.Rows(await Api.GamesAsync(gameid + "1", host)));
+    }
 
-        // The host's upload never overwrites a reported action, and records the choice only while none is recorded.
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids, partnerSeat: 1))));
-        var afterUpload = Play.Rows(await Api.GamesAsync(gameid, guest));
-        Assert.Equal(160, afterUpload[^1].Int("bid"));
-        Assert.Equal(1, afterUpload.Single(r => r.Int("player_id") == guest.Id).Int("partner"));
-        Assert.All(afterUpload, r => Assert.Equal(-1, r.Int("powerSuit")));
-
-        Assert.True(Ok(await Play.ChoiceAsync(host, gameid, 3, 1, 1)));
-        Assert.True(Ok(await Play.ChoiceAsync(host, gameid, 3, 1, 1)));
-        Assert.False(Ok(await Play.ChoiceAsync(guest, gameid, 2, 0, 12)));
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids), power: 0, pSuit: 0, pValue: 5)));
-        // An upload repeated after another one is stored again, not skipped as unchanged.
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids, partnerSeat: 2))));
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 0, Play.Hands(ids, partnerSeat: 1))));
-        Assert.Equal([guest.Id], Play.Rows(await Api.GamesAsync(gameid, guest)).Where(r => r.Int("partner") == 1).Select(r => r.Int("player_id")));
-        var chosen = Play.Rows(await Api.GamesAsync(gameid, host));
-        Assert.All(chosen, r => Assert.Equal((3, 1, 1), (r.Int("powerSuit"), r.Int("partnerSuit"), r.Int("partnerValue"))));
-
-        // Cards: trick number in round; a late bid after the card changes nothing.
-        Assert.True(Ok(await Play.CardAsync(host, gameid, host.Id, 0, 1, 1)));
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 7, 1)));
-        Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 200)));
-        Assert.True(Ok(await Play.CardAsync(host, gameid, -3, 2, 13, 1)));
-        var played = Play.Rows(await Api.GamesAsync(gameid, guest));
-        Assert.Equal([-3], played.TakeLast(1).Select(r => r.Int("player_id")));
-        Assert.Equal(guest.Id, played[^2].Int("player_id"));
-        Assert.Equal((1, 1, 7, 155), (played[^2].Int("round"), played[^2].Int("card_suit"), played[^2].Int("card_rank"), played[^2].Int("bid")));
-        Assert.Equal((1, 2, 13), (played[^1].Int("round"), played[^1].Int("card_suit"), played[^1].Int("card_rank")));
-        // A card of an earlier trick arriving late is ignored.
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 8, 2)));
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 7, 1)));
-        Assert.Equal((2, 8), Play.Rows(await Api.GamesAsync(gameid, guest)).Where(r => r.Int("player_id") == guest.Id).Select(r => (r.Int("round"), r.Int("card_rank"))).Single());
+    [Fact]
+    public async Task For_a_computer_winning_bidder_the_host_chooses_by_request_or_in_its_upload()
+    {
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        foreach (var byUpload in new[] { false, true })
+        {
+            var gameid = await Play.StartedTableAsync(host, guest);
+            var deal = Deal.Of(ids, 3, seed: 9);
+            Assert.True(Ok(await Play.DealAsync(host, gameid, deal)));
+            // An upload that carries a choice before the bidding is over records nothing.
+            Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, -2, 3, deal.Upload(), power: 2, pSuit: 0, pValue: 12)));
+            Assert.True(Ok(await Play.BidAsync(host, gameid, -2, 150)));
+            foreach (var id in new[] { -3, -4, host.Id }) Assert.True(Ok(await Play.BidAsync(host, gameid, id, -1)));
+            Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, -1)));
+            Assert.All(Play.Rows(await Api.GamesAsync(gameid, guest)), r => Assert.Equal(-1, r.Int("powerSuit")));
+            Assert.True(Ok(await Play.BidAsync(host, gameid, -1, -1)));
+            Assert.False(Ok(await Play.ChoiceAsync(guest, gameid, 1, 1, 1)));
+            // The same upload again, now that the computer seat has won: not taken for an unchanged upload.
+            Assert.True(Ok(byUpload
+                ? await Play.UploadAsync(host, gameid, 1, -2, 3, deal.Upload(), power: 2, pSuit: 0, pValue: 12)
+                : await Play.ChoiceAsync(host, gameid, 2, 0, 12)));
+            Assert.All(Play.Rows(await Api.GamesAsync(gameid, guest)), r => Assert.Equal((2, 0, 12), (r.Int("powerSuit"), r.Int("partnerSuit"), r.Int("partnerValue"))));
+        }
     }
 
     [Fact]
@@ -124,144 +281,6 @@ public abstract class GameStateTests(ServerFixture fx)
     }
 
     [Fact]
-    public async Task Follow_on_games_are_the_same_table_and_results_are_counted_once()
-    {
-        var host = await fx.NewUserAsync();
-        var guest = await fx.NewUserAsync();
-        var gameid = await Play.StartedTableAsync(host, guest);
-        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
-
-        var (side, points) = await Play.PlayToEndAsync(host, guest, gameid);
-        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
-        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
-        var g = (await Api.PostAsync(guest.Ident("scoreUpdate"))).GetProperty("data");
-        var h = (await Api.PostAsync(host.Ident("scoreUpdate"))).GetProperty("data");
-        Assert.Equal((0, 1), (g.Int("score"), g.Int("gamesPlayed")));
-        Assert.Equal((150, 1), (h.Int("score"), h.Int("gamesPlayed")));
-        Assert.False(Ok(await Play.EndAsync(host, gameid + "1", "999,", 150)));
-
-        // Both players now have a "played" notification about the other.
-        var played = (await Api.PostAsync(guest.Ident("notificationSearch"))).GetProperty("data").EnumerateArray()
-            .Where(n => n.Str("notificationType") == "playedGameInvite").ToList();
-        Assert.Equal(gameid, Assert.Single(played).Str("gameid"));
-
-        // G1 starts without a new lobby, opened by the host: fresh rows, the same seats.
-        var next = gameid + "1";
-        Assert.Empty(Play.Rows(await Api.GamesAsync(next, guest)));
-        Assert.False(Ok(await Play.BidAsync(guest, next, guest.Id, 155)));
-        Assert.True(Ok(await Play.UploadAsync(host, next, 1, host.Id, 1, Play.Hands(ids))));
-        Assert.True(Ok(await Play.BidAsync(guest, next, guest.Id, 155)));
-        var rows = Play.Rows(await Api.GamesAsync(next, host));
-        Assert.Equal(ids.Order(), rows.Select(r => r.Int("player_id")).Order());
-        Assert.All(rows, r => Assert.Equal(next, r.Str("gameid")));
-        Assert.Equal((guest.Id, 155), (rows[^1].Int("player_id"), rows[^1].Int("bid")));
-        // The earlier game keeps its rows for late readers and answers resends of what it recorded,
-        // but takes no new action.
-        Assert.Equal(150, Play.Rows(await Api.GamesAsync(gameid, guest)).Single(r => r.Int("player_id") == host.Id).Int("bid"));
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 12, 3)));
-        Assert.True(Ok(await Play.ChoiceAsync(host, gameid, 0, 0, 1)));
-        Assert.True(Ok(await Play.EndAsync(host, gameid, side, points)));
-        Assert.False(Ok(await Play.BidAsync(guest, gameid, guest.Id, 200)));
-        Assert.False(Ok(await Play.CardAsync(host, gameid, -1, 2, 5, 4)));
-        Assert.False(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 11, 3)));
-        h = (await Api.PostAsync(host.Ident("scoreUpdate"))).GetProperty("data");
-        Assert.Equal((150, 1), (h.Int("score"), h.Int("gamesPlayed")));
-    }
-
-    [Fact]
-    public async Task A_seated_guest_cannot_open_or_wipe_games_of_the_table()
-    {
-        var host = await fx.NewUserAsync();
-        var guest = await fx.NewUserAsync();
-        var gameid = await Play.StartedTableAsync(host, guest);
-        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, host.Id, 0, Play.Hands(ids))));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 150)));
-
-        // The guest's actions on the next games are refused and open nothing.
-        Assert.False(Ok(await Play.BidAsync(guest, gameid + "1", guest.Id, 155)));
-        Assert.False(Ok(await Play.BidAsync(guest, gameid + "11", guest.Id, 155)));
-        // Nor does the host open the next game before this one's result is in.
-        Assert.False(Ok(await Play.UploadAsync(host, gameid + "1", 1, host.Id, 0, Play.Hands(ids))));
-        Assert.False(Ok(await Play.BidAsync(host, gameid + "1", -1, 155)));
-
-        var rows = Play.Rows(await Api.GamesAsync(gameid, host));
-        Assert.Equal(6, rows.Count);
-        Assert.Equal(150, rows.Single(r => r.Int("player_id") == host.Id).Int("bid"));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, -1, 155)));
-        Assert.Equal(155, Play.Rows(await Api.GamesAsync(gameid, host))[^1].Int("bid"));
-        Assert.Empty(Play.Rows(await Api.GamesAsync(gameid + "1", host)));
-    }
-
-    [Fact]
-    public async Task Only_the_winning_bidder_chooses_the_power_suit_and_partner_card()
-    {
-        var host = await fx.NewUserAsync();
-        var guest = await fx.NewUserAsync();
-        var gameid = await Play.StartedTableAsync(host, guest);
-        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
-        Assert.False(Ok(await Play.ChoiceAsync(guest, gameid, 1, 1, 1)));
-        Assert.True(Ok(await Play.BidAsync(host, gameid, host.Id, 150)));
-        Assert.True(Ok(await Play.BidAsync(guest, gameid, guest.Id, 155)));
-
-        // Neither the host (also not through its upload) nor anyone else chooses for the guest.
-        Assert.False(Ok(await Play.ChoiceAsync(host, gameid, 2, 2, 2)));
-        Assert.True(Ok(await Play.UploadAsync(host, gameid, 1, host.Id, 1, Play.Hands(ids), power: 2, pSuit: 2, pValue: 2)));
-        Assert.All(Play.Rows(await Api.GamesAsync(gameid, guest)), r => Assert.Equal(-1, r.Int("powerSuit")));
-        Assert.True(Ok(await Play.ChoiceAsync(guest, gameid, 3, 1, 1)));
-        Assert.All(Play.Rows(await Api.GamesAsync(gameid, host)), r => Assert.Equal((3, 1, 1), (r.Int("powerSuit"), r.Int("partnerSuit"), r.Int("partnerValue"))));
-
-        // For a computer winning bidder the host chooses, by request or in its upload.
-        var other = await Play.StartedTableAsync(host, guest);
-        // An upload that carries the choice before the bid is in records nothing, and its repeat
-        // after the bid is not taken for an unchanged upload.
-        Assert.True(Ok(await Play.UploadAsync(host, other, 1, host.Id, 3, Play.Hands(ids), power: 2, pSuit: 0, pValue: 12)));
-        Assert.All(Play.Rows(await Api.GamesAsync(other, guest)), r => Assert.Equal(-1, r.Int("powerSuit")));
-        Assert.True(Ok(await Play.BidAsync(host, other, -2, 160)));
-        Assert.False(Ok(await Play.ChoiceAsync(guest, other, 1, 1, 1)));
-        Assert.True(Ok(await Play.UploadAsync(host, other, 1, host.Id, 3, Play.Hands(ids), power: 2, pSuit: 0, pValue: 12)));
-        Assert.All(Play.Rows(await Api.GamesAsync(other, guest)), r => Assert.Equal((2, 0, 12), (r.Int("powerSuit"), r.Int("partnerSuit"), r.Int("partnerValue"))));
-    }
-
-    [Fact]
-    public async Task A_result_counts_only_when_the_recorded_cards_bear_it_out()
-    {
-        var host = await fx.NewUserAsync();
-        var guest = await fx.NewUserAsync();
-        var score = async (User u) => (await Api.PostAsync(u.Ident("scoreUpdate"))).GetProperty("data").Int("score");
-
-        // A game with bids but no play: a made-up result is refused, and the table may go on.
-        var forged = await Play.StartedTableAsync(host, guest);
-        Assert.True(Ok(await Play.BidAsync(host, forged, host.Id, 150)));
-        Assert.True(Ok(await Play.ChoiceAsync(host, forged, 0, 0, 1)));
-        Assert.False(Ok(await Play.EndAsync(host, forged, $"{guest.Id},", 450)));
-        Assert.False(Ok(await Play.EndAsync(host, forged, $"{guest.Id},", 450)));
-        Assert.True(Ok(await Play.BidAsync(host, forged + "1", host.Id, 150)));
-        Assert.False(Ok(await Play.EndAsync(host, forged + "1", $"{host.Id},", 450)));
-        Assert.Equal((0, 0), (await score(host), await score(guest)));
-
-        // A game played to its end counts only with the bidder's side and the bid's points.
-        var table = await Play.StartedTableAsync(host, guest);
-        var (side, points) = await Play.PlayToEndAsync(host, guest, table, tricks: 2);
-        // Before the deciding trick is in, the result waits (and the next game with it).
-        Assert.False(Ok(await Play.EndAsync(host, table, side, points)));
-        Assert.False(Ok(await Play.UploadAsync(host, table + "1", 1, host.Id, 0, Play.Hands([host.Id, guest.Id, -1, -2, -3, -4]))));
-        for (var seat = 0; seat < 6; seat++)
-        {
-            var id = new[] { host.Id, guest.Id, -1, -2, -3, -4 }[seat];
-            Assert.True(Ok(await Play.CardAsync(id == guest.Id ? guest : host, table, id, seat % 4, 12, 3)));
-        }
-        foreach (var (ids, pts) in new[] { (side, -points), (side, 300), ($"{host.Id},{guest.Id},", points), ($"{host.Id},", points) })
-        {
-            var other = await Play.StartedTableAsync(host, guest);
-            await Play.PlayToEndAsync(host, guest, other);
-            Assert.False(Ok(await Play.EndAsync(host, other, ids, pts)));
-        }
-        Assert.True(Ok(await Play.EndAsync(host, table, side, points)));
-        Assert.Equal((150, 0), (await score(host), await score(guest)));
-    }
-
-    [Fact]
     public async Task A_deleted_accounts_id_is_never_given_again_and_its_seats_pass_to_the_computer()
     {
         var host = await fx.NewUserAsync();
@@ -280,23 +299,6 @@ public abstract class GameStateTests(ServerFixture fx)
         Assert.True(Ok(await Play.BidAsync(host, atTable, leaver.Id, 150)));
         Assert.Equal((leaver.Id, 150), (Play.Rows(await Api.GamesAsync(atTable, host))[^1].Int("player_id"), Play.Rows(await Api.GamesAsync(atTable, host))[^1].Int("bid")));
         Assert.False(Ok(await Api.GamesAsync(hosted, host)));
-    }
-
-    [Fact]
-    public async Task A_played_card_cannot_be_replaced()
-    {
-        var host = await fx.NewUserAsync();
-        var guest = await fx.NewUserAsync();
-        var gameid = await Play.StartedTableAsync(host, guest);
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 7, 1)));
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 7, 1)));
-        Assert.False(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 8, 1)));
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 9, 2)));
-        // A late card of an earlier trick is the same card or refused.
-        Assert.True(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 7, 1)));
-        Assert.False(Ok(await Play.CardAsync(guest, gameid, guest.Id, 1, 13, 1)));
-        var row = Play.Rows(await Api.GamesAsync(gameid, host)).Single(r => r.Int("player_id") == guest.Id);
-        Assert.Equal((2, 1, 9), (row.Int("round"), row.Int("card_suit"), row.Int("card_rank")));
     }
 }
 

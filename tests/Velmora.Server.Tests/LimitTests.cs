@@ -39,6 +39,35 @@ public abstract class LimitTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task The_games_one_host_runs_count_at_most_once_per_interval_and_credit_points_up_to_a_daily_cap()
+    {
+        var play = new Play(fx.Api);
+        var host = await fx.NewUserAsync();
+        var guest = await fx.NewUserAsync();
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        var record = async () =>
+        {
+            var d = (await fx.Api.PostAsync(guest.Ident("scoreUpdate"))).GetProperty("data");
+            return (d.Int("score"), d.Int("gamesPlayed"));
+        };
+        // The guest wins every bidding, so it is on every game's side; the cap here is 0 points a day.
+        var expected = (Score: 0, Played: 0);
+        for (var game = 0; game < 3; game++)
+        {
+            if (game == 2) fx.Clock.Advance(TimeSpan.FromSeconds(31));
+            var gameid = await play.StartedTableAsync(host, guest);
+            var deal = Deal.Of(ids, 0, seed: 40 + game);
+            var t = await play.PlayHonestAsync(host, [guest], gameid, deal, raiser: 1);
+            var (side, points) = Play.Report(deal, t);
+            // The host's true report is answered as done whether or not the game counted, and the table goes on.
+            Assert.True((await play.EndAsync(host, gameid, side, points)).Ok());
+            Assert.True((await play.DealAsync(host, gameid + "1", Deal.Of(ids, 1, seed: 50 + game))).Ok());
+            if (game != 1) expected = (expected.Score + Math.Min(points, 0), expected.Played + 1);
+            Assert.Equal(expected, await record());
+        }
+    }
+
+    [Fact]
     public async Task Friend_search_is_limited_per_user()
     {
         var me = await fx.NewVerifiedUserAsync();
@@ -122,6 +151,8 @@ internal static class Limits
     {
         s.OfflineResultInterval = TimeSpan.FromSeconds(30);
         s.OfflinePointsPerDay = 1000;
+        s.OnlineResultInterval = TimeSpan.FromSeconds(30);
+        s.OnlinePointsPerDay = 0;
         s.SearchesPerMinute = 3;
         s.MailsPerHour = 2;
         // Loopback is the trusted proxy, so each test request can come from an address of its own.

@@ -92,36 +92,115 @@ public sealed class Play(Api api)
         ["partnerIDs"] = partnerIds, ["points"] = points.ToString(),
     });
 
-    /// <summary>An upload in which seat i holds 13 cards of suit i % 4 (values 1..13).</summary>
+    /// <summary>An upload in which seat i holds 13 cards of suit i % 4 (values 1..13): not the deck of any table.</summary>
     public static string Hands(IReadOnlyList<int> ids, int partnerSeat = -1) =>
         "{\"players\":[" + string.Join(",", ids.Select((id, i) =>
             $"{{\"id\":{id},\"partner\":{(i == partnerSeat ? 1 : 0)},\"bid\":0,\"cards\":[" +
             string.Join(",", Enumerable.Range(1, 13).Select(v => $"{{\"suit\":{i % 4},\"value\":{v}}}")) + "]}")) + "]}";
 
+    public static string Upload(IReadOnlyList<int> ids, IReadOnlyList<IReadOnlyList<(int Suit, int Value)>> hands) =>
+        "{\"players\":[" + string.Join(",", ids.Select((id, i) =>
+            $"{{\"id\":{id},\"partner\":0,\"bid\":0,\"cards\":[" +
+            string.Join(",", hands[i].Select(c => $"{{\"suit\":{c.Suit},\"value\":{c.Value}}}")) + "]}")) + "]}";
+
+    /// <summary>The host's upload of a deal, as its device sends it once it has dealt.</summary>
+    public Task<JsonElement> DealAsync(User host, string gameid, Deal deal) => UploadAsync(host, gameid, 1, deal.DealerId, -1, deal.Upload());
+
+    /// <summary>The user whose device sends a seat's actions: a guest its own, the host every other.</summary>
+    public static User Actor(User host, IReadOnlyList<User> guests, int id) => guests.FirstOrDefault(g => g.Id == id) ?? host;
+
     /// <summary>
-    /// Plays a game of a table seated as host, guest, -1 … -4 until its result is certain: the host
-    /// bids 150 and names spades with the ace of spades as partner card; each seat plays its own
-    /// suit of <see cref="Hands"/> (aces, then kings, then queens), so the host takes every trick
-    /// and the host's side (the host and seat -3, who also holds the ace of spades) has 150 points
-    /// after trick 3. Returns the ids and points the host then reports.
+    /// The bidding and the choice of a dealt game, played honestly through the server and mirrored on the
+    /// rules library: the dealer's opening bid, then <paramref name="raiser"/> (a seat index, or −1) raises
+    /// once by 5 and every other seat passes; the winning bidder names spades and calls <paramref name="called"/>.
     /// </summary>
-    public async Task<(string Ids, int Points)> PlayToEndAsync(User host, User guest, string gameid, int tricks = 3)
+    public async Task<Velmora.Rules.TableState> BidAndChooseAsync(User host, IReadOnlyList<User> guests, string gameid, Deal deal,
+        int raiser = -1, (int Suit, int Value)? called = null)
     {
-        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
-        Assert.True((await UploadAsync(host, gameid, 1, host.Id, -1, Hands(ids))).Ok());
-        Assert.True((await BidAsync(host, gameid, host.Id, 150)).Ok());
-        foreach (var id in ids.Skip(1)) Assert.True((await BidAsync(id == guest.Id ? guest : host, gameid, id, -1)).Ok());
-        Assert.True((await ChoiceAsync(host, gameid, 0, 0, 1)).Ok());
-        int[] values = [1, 13, 12];
-        for (var trick = 1; trick <= tricks; trick++)
-            for (var seat = 0; seat < ids.Length; seat++)
-                Assert.True((await CardAsync(ids[seat] == guest.Id ? guest : host, gameid, ids[seat], seat % 4, values[trick - 1], trick)).Ok());
-        return ($"{host.Id},-3,", 150);
+        var t = deal.Mirror();
+        var ids = deal.Ids;
+        Assert.True((await BidAsync(Actor(host, guests, ids[deal.Dealer]), gameid, ids[deal.Dealer], t.minimumBid)).Ok());
+        while (t.phase == Velmora.Rules.Phase.Bidding)
+        {
+            var seat = t.nextBidder;
+            var raise = seat == raiser && t.seatBid[seat] == 0;
+            var level = raise ? t.highBid + 5 : -1;
+            var reply = await BidAsync(Actor(host, guests, ids[seat]), gameid, ids[seat], level);
+            Assert.True(reply.Ok(), reply.ToString());
+            Assert.True((raise ? t.bid(seat, level) : t.pass(seat)).accepted);
+        }
+        var card = called ?? (3, 1);
+        Assert.True((await ChoiceAsync(Actor(host, guests, ids[t.bidder]), gameid, 0, card.Suit, card.Value)).Ok());
+        Assert.True(t.choose(t.bidder, 0, card.Suit, card.Value).accepted);
+        return t;
+    }
+
+    /// <summary>Every seat in turn plays its first legal card, up to <paramref name="cards"/> cards or the end of the game.</summary>
+    public async Task PlayCardsAsync(User host, IReadOnlyList<User> guests, string gameid, Deal deal, Velmora.Rules.TableState t, int cards = int.MaxValue)
+    {
+        for (var n = 0; t.phase == Velmora.Rules.Phase.Playing && n < cards; n++)
+        {
+            var seat = t.next;
+            var code = t.legalCodes(seat)[0];
+            var reply = await CardAsync(Actor(host, guests, deal.Ids[seat]), gameid, deal.Ids[seat], Velmora.Rules.Cards.suit(code), Velmora.Rules.Cards.value(code), t.round);
+            Assert.True(reply.Ok(), reply.ToString());
+            Assert.True(t.play(seat, code).accepted);
+        }
+    }
+
+    /// <summary>A whole honest game (see <see cref="BidAndChooseAsync"/>); the mirror holds the result.</summary>
+    public async Task<Velmora.Rules.TableState> PlayHonestAsync(User host, IReadOnlyList<User> guests, string gameid, Deal deal,
+        int raiser = -1, (int Suit, int Value)? called = null)
+    {
+        Assert.True((await DealAsync(host, gameid, deal)).Ok());
+        var t = await BidAndChooseAsync(host, guests, gameid, deal, raiser, called);
+        await PlayCardsAsync(host, guests, gameid, deal, t);
+        Assert.Equal(Velmora.Rules.Phase.Over, t.phase);
+        return t;
+    }
+
+    /// <summary>The partner list and points the host reports for a finished game.</summary>
+    public static (string Ids, int Points) Report(Deal deal, Velmora.Rules.TableState t)
+    {
+        var r = t.result()!;
+        return (string.Concat(r.side.Select(seat => deal.Ids[seat] + ",")), r.scoreChange);
     }
 
     public static List<JsonElement> Rows(JsonElement download)
     {
         Assert.Equal(JsonValueKind.True, download.GetProperty("success").ValueKind);
         return download.GetProperty("data").EnumerateArray().ToList();
+    }
+}
+
+/// <summary>A shuffled deck dealt round a table from the seat after the dealer, as the host's device deals it.</summary>
+public sealed class Deal
+{
+    public required int[] Ids { get; init; }
+    /// <summary>The dealer's seat index.</summary>
+    public required int Dealer { get; init; }
+    public required List<(int Suit, int Value)>[] Hands { get; init; }
+
+    public int DealerId => Ids[Dealer];
+
+    public static Deal Of(int[] ids, int dealer, int seed)
+    {
+        var deck = Velmora.Rules.TableRules.deck(ids.Length);
+        new Random(seed).Shuffle(deck);
+        var hands = ids.Select(_ => new List<(int, int)>()).ToArray();
+        for (var k = 0; k < deck.Length; k++)
+            hands[(dealer + 1 + k) % ids.Length].Add((Velmora.Rules.Cards.suit(deck[k]), Velmora.Rules.Cards.value(deck[k])));
+        return new Deal { Ids = ids, Dealer = dealer, Hands = hands };
+    }
+
+    public string Upload() => Play.Upload(Ids, Hands);
+
+    public int SeatOf(int id) => Array.IndexOf(Ids, id);
+
+    public Velmora.Rules.TableState Mirror()
+    {
+        var t = new Velmora.Rules.TableState(Ids.Length);
+        t.dealHands(Dealer, Hands.Select(h => (IReadOnlyList<byte>)h.Select(c => (byte)Velmora.Rules.Cards.of(c.Suit, c.Value)).ToList()).ToList());
+        return t;
     }
 }

@@ -40,20 +40,56 @@ public sealed class ProcessTests
             Assert.Equal("true", (await atA.StartAsync(host, gameid, ids)).Str("success"));
             Assert.Equal(1, (await atB.StartUpdateAsync(guest, gameid)).GetProperty("data").Int("gameClosed"));
 
-            Assert.True((await atA.UploadAsync(host, gameid, 1, host.Id, 0, Play.Hands(ids))).GetProperty("success").GetBoolean());
-            Assert.True((await atA.BidAsync(host, gameid, host.Id, 150)).GetProperty("success").GetBoolean());
+            // The referee's state is the database's: each process takes up where the other left off.
+            var deal = Deal.Of(ids, 0, seed: 21);
+            Assert.True((await atA.DealAsync(host, gameid, deal)).Ok());
+            Assert.True((await atB.BidAsync(host, gameid, host.Id, 150)).Ok());
             var onB = Play.Rows(await b.Api.GamesAsync(gameid, guest));
             Assert.Equal((host.Id, 150), (onB[^1].Int("player_id"), onB[^1].Int("bid")));
             Assert.Equal(13, onB.Single(r => r.Int("player_id") == guest.Id).GetProperty("cards").GetArrayLength());
-
-            Assert.True((await atB.BidAsync(guest, gameid, guest.Id, 155)).GetProperty("success").GetBoolean());
+            Assert.Equal(0, onB.Single(r => r.Int("player_id") == host.Id).GetProperty("cards").GetArrayLength());
+            Assert.True((await atB.BidAsync(guest, gameid, guest.Id, 155)).Ok());
+            Assert.False((await atA.BidAsync(guest, gameid, guest.Id, 155 + 5)).Ok());
             var onA = Play.Rows(await a.Api.GamesAsync(gameid, host));
             Assert.Equal((guest.Id, 155), (onA[^1].Int("player_id"), onA[^1].Int("bid")));
-
+            foreach (var (id, at) in new[] { (-1, atA), (-2, atB), (-3, atA), (-4, atB), (host.Id, atA) }) Assert.True((await at.BidAsync(host, gameid, id, -1)).Ok());
             // The winning bidder's choice through B is the game's choice on A.
-            Assert.True((await atB.ChoiceAsync(guest, gameid, 2, 3, 1)).GetProperty("success").GetBoolean());
-            Assert.False((await atA.ChoiceAsync(host, gameid, 1, 1, 1)).GetProperty("success").GetBoolean());
+            Assert.True((await atB.ChoiceAsync(guest, gameid, 2, 3, 1)).Ok());
+            Assert.False((await atA.ChoiceAsync(host, gameid, 1, 1, 1)).Ok());
             Assert.Equal(2, Play.Rows(await a.Api.GamesAsync(gameid, host))[0].Int("powerSuit"));
+            // Cards through either process, one after the other, to the end of the game.
+            var t = deal.Mirror();
+            Assert.True(t.bid(1, 155).accepted);
+            foreach (var seat in new[] { 2, 3, 4, 5, 0 }) Assert.True(t.pass(seat).accepted);
+            Assert.True(t.choose(1, 2, 3, 1).accepted);
+            for (var n = 0; t.phase == Velmora.Rules.Phase.Playing; n++)
+                await (n % 2 == 0 ? atA : atB).PlayCardsAsync(host, [guest], gameid, deal, t, 1);
+            var (side, points) = Play.Report(deal, t);
+            Assert.True((await atB.EndAsync(host, gameid, side, points)).Ok());
+            Assert.False((await atA.EndAsync(host, gameid, side, -points)).Ok());
+            var score = (await a.Api.PostAsync(guest.Ident("scoreUpdate"))).GetProperty("data");
+            Assert.Equal((points, 1), (score.Int("score"), score.Int("gamesPlayed")));
+
+            // The host's device opens the next game with its upload and its opening bid at once, each
+            // reaching another process: neither is told the table has moved on.
+            for (var game = 1; game <= 3; game++)
+            {
+                var next = gameid + new string('1', game);
+                var nextDeal = Deal.Of(ids, game % ids.Length, seed: 21 + game);
+                var opener = Play.Actor(host, [guest], nextDeal.DealerId);
+                if (opener == guest)
+                {
+                    Assert.True((await atA.DealAsync(host, next, nextDeal)).Ok());
+                    Assert.True((await atB.BidAsync(guest, next, guest.Id, 150)).Ok());
+                }
+                else
+                {
+                    var both = await Task.WhenAll(atA.DealAsync(host, next, nextDeal), atB.BidAsync(host, next, nextDeal.DealerId, 150));
+                    Assert.All(both, r => Assert.True(r.Ok(), r.ToString()));
+                }
+                var played = await atA.BidAndChooseAsync(host, [guest], next, nextDeal);
+                await atB.PlayCardsAsync(host, [guest], next, nextDeal, played);
+            }
         }
         finally
         {
@@ -75,15 +111,10 @@ public sealed class ProcessTests
             var guest = await RegisterAsync(first.Api, "Restart Guest");
             var gameid = await play.StartedTableAsync(host, guest);
             var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
-            Assert.True((await play.UploadAsync(host, gameid, 1, -1, 1, Play.Hands(ids))).GetProperty("success").GetBoolean());
-            await play.BidAsync(host, gameid, -1, 150);
-            await play.BidAsync(host, gameid, -2, -1);
-            await play.BidAsync(host, gameid, -3, -1);
-            await play.BidAsync(host, gameid, -4, -1);
-            await play.BidAsync(host, gameid, host.Id, -1);
-            await play.BidAsync(guest, gameid, guest.Id, 155);
-            await play.ChoiceAsync(guest, gameid, 1, 3, 1);
-            await play.CardAsync(guest, gameid, guest.Id, 1, 1, 1);
+            var deal = Deal.Of(ids, 2, seed: 31);
+            Assert.True((await play.DealAsync(host, gameid, deal)).Ok());
+            var t = await play.BidAndChooseAsync(host, [guest], gameid, deal, raiser: 1);
+            await play.PlayCardsAsync(host, [guest], gameid, deal, t, 9);
             var before = (await first.Api.GamesAsync(gameid, host)).GetProperty("data").ToString();
             var log = first.Output;
             first.Kill();
@@ -93,8 +124,16 @@ public sealed class ProcessTests
             var after = Play.Rows(await second.Api.GamesAsync(gameid, host));
             var normalize = (string json) => System.Text.RegularExpressions.Regex.Replace(json, "\"timeSinceLastPlay\":\\d+", "");
             Assert.Equal(normalize(before), normalize(System.Text.Json.JsonSerializer.Serialize(after)));
-            Assert.Equal((guest.Id, 1, 1, 1), (after[^1].Int("player_id"), after[^1].Int("round"), after[^1].Int("card_suit"), after[^1].Int("card_rank")));
-            Assert.Equal("true", (await second.Api.PostAsync(guest.Ident("scoreUpdate"))).Str("success"));
+            // The referee takes up the game where it stood: out of turn is still out of turn, and the game ends as the cards say.
+            var again = new Play(second.Api);
+            var waiting = Enumerable.Range(0, ids.Length).First(seat => seat != t.next && ids[seat] < 0);
+            var card = t.hands[waiting][0];
+            Assert.False((await again.CardAsync(host, gameid, ids[waiting], Velmora.Rules.Cards.suit(card), Velmora.Rules.Cards.value(card), t.round)).Ok());
+            await again.PlayCardsAsync(host, [guest], gameid, deal, t);
+            var (side, points) = Play.Report(deal, t);
+            Assert.True((await again.EndAsync(host, gameid, side, points)).Ok());
+            var score = (await second.Api.PostAsync(guest.Ident("scoreUpdate"))).GetProperty("data");
+            Assert.Equal((points, 1), (score.Int("score"), score.Int("gamesPlayed")));
 
             // Nothing secret reached the console.
             foreach (var secret in new[] { host.Token, guest.Token, "password123" }) Assert.DoesNotContain(secret, log + second.Output);

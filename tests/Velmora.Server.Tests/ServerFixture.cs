@@ -37,6 +37,7 @@ public abstract class ServerFixture : IAsyncLifetime
             SearchesPerMinute = 0,
             MailsPerHour = 0,
             OfflineResultInterval = TimeSpan.Zero,
+            OnlineResultInterval = TimeSpan.Zero,
             Time = Clock,
             OperatorKey = OperatorKey,
         };

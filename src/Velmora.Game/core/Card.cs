@@ -12,6 +12,11 @@ public sealed class Card : Behaviour, ITapHandler
     public int value;
     public int points;
     public Player? owner;
+    /// <summary>
+    /// Stands for a card of its owner's hand that this device may not see (another seat's, online):
+    /// its face is a placeholder until the seat plays the card or the game's end shows the hands.
+    /// </summary>
+    public bool hidden;
 
     // Glide across the table.
     public float t;

@@ -107,7 +107,7 @@ public sealed partial class Player
         {
             // The row's latest card, or, when the seat has played on since (a download was missed), its history.
             if (row.player_id != serverId || row.gameid != gm.gameID || !row.cardFor(gm.currentRound, out var suit, out var value)) continue;
-            var card = cards.LastOrDefault(k => k.value == value && k.suit == suit);
+            var card = cards.LastOrDefault(k => k.value == value && k.suit == suit && !k.hidden) ?? gm.revealHiddenCard(this, suit, value);
             if (card != null) gm.playCard(card, 0);
             return;
         }

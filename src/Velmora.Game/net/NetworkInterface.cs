@@ -35,7 +35,8 @@ public static class NetworkInterface
                 id = seat.serverId,
                 partner = seat.isPartner ? 1 : 0,
                 bid = seat.bid,
-                cards = seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
+                // A hand this device holds only as hidden cards (after a rebuild from the server) is not sent.
+                cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
             });
         var f = new FieldList {
             new("gameid", gameid), new("rtype", "gameStatusUpload"), new("currentRound", n(currentRound)),

@@ -29,6 +29,13 @@ public sealed class gameStatus
     public List<CardTransfer> cards = [];
     /// <summary>Every card the player played this hand, by trick (the latest is also in fields 12–15).</summary>
     public List<PlayedCard> played = [];
+    /// <summary>Cards the player still holds; with an empty `cards` the hand is another seat's and not shown.</summary>
+    public int inHand;
+    /// <summary>The trick the server's cards have reached: 0 before the play, −1 once the game is over.</summary>
+    public int trick;
+
+    /// <summary>A row of the game that counts the seat's hand without showing it.</summary>
+    public bool hidesHand => cards.Count == 0 && inHand + played.Count == 13;
 
     /// <summary>The card this row records for trick <paramref name="trick"/>: the latest card, or one from the history.</summary>
     public bool cardFor(int trick, out int suit, out int value)

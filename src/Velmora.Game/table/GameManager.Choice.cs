@@ -31,7 +31,7 @@ public sealed partial class GameManager
     {
         if (partnerCard is not { Length: 2 } pc) return;
         foreach (var card in deck)
-            if (card.suit == pc[0] && card.value == pc[1] && card.owner != null) card.owner.isPartner = true;
+            if (card.suit == pc[0] && card.value == pc[1] && card.owner != null && !card.hidden) card.owner.isPartner = true;
     }
 
     /// <summary>The local winner's confirmed choice: shows it, marks the holders, sends it, opens the play.</summary>

@@ -134,15 +134,22 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>Gives every seat that has no cards yet the cards its row names; seats without a row are tried again in 2 s.</summary>
+    /// <summary>
+    /// Gives every seat that has no cards yet the cards its row names; seats without a row are tried again
+    /// in 2 s. A row that counts a hand without showing it (another seat's, from a refereeing server) gets
+    /// hidden cards once every shown hand is dealt: as many cards of the deck as the rest of the deck holds
+    /// for it, each face a placeholder until the seat plays it.
+    /// </summary>
     public void dealServerCards()
     {
+        var hiddenHands = new List<Player>();
         foreach (var seat in players)
         {
             var row = gameStatuses.LastOrDefault(r => r.player_id == seat.serverId && r.cards.Count > 0 && r.gameid == gameID);
             if (row == null)
             {
-                if (!IsInvoking("dealServerCards")) Invoke("dealServerCards", dealServerCards, 2);
+                if (gameStatuses.Any(r => r.player_id == seat.serverId && r.gameid == gameID && r.hidesHand)) hiddenHands.Add(seat);
+                else if (!IsInvoking("dealServerCards")) Invoke("dealServerCards", dealServerCards, 2);
                 continue;
             }
             if (seat.allCards.Count > 0) continue; // dealt by an earlier attempt
@@ -155,6 +162,18 @@ public sealed partial class GameManager
                 seat.allCards.Add(card);
             }
         }
+        if (hiddenHands.Count + players.Count(s => s.allCards.Count > 0 && !s.allCards.Exists(k => k.hidden)) == players.Count)
+            foreach (var seat in hiddenHands)
+            {
+                if (seat.allCards.Count > 0) continue;
+                foreach (var card in deck.Where(k => k.owner == null).Take(13).ToList())
+                {
+                    card.owner = seat;
+                    card.hidden = true;
+                    seat.cards.Add(card);
+                    seat.allCards.Add(card);
+                }
+            }
         // A retry must not undo the bids made since the first attempt.
         currentPoints = Math.Max(currentPoints, getMinPointsForGame(nPlayers));
         if (serverBiddingOpened)
@@ -163,6 +182,81 @@ public sealed partial class GameManager
             setUpCardsForPlayer();
             reportServerDeal();
         }
+    }
+
+    /// <summary>
+    /// A hidden seat plays a card of the face the rows report: one of its hidden cards becomes that card.
+    /// Some hidden card of the deck has that face (the hidden cards are the unseen part of the deck); when
+    /// another seat holds it, the two seats exchange it for one of this seat's hidden cards.
+    /// </summary>
+    public Card? revealHiddenCard(Player seat, int suit, int value)
+    {
+        if (!seat.cards.Exists(k => k.hidden)) return null;
+        var own = seat.cards.LastOrDefault(k => k.hidden && k.suit == suit && k.value == value);
+        if (own != null)
+        {
+            own.hidden = false;
+            return own;
+        }
+        foreach (var other in players)
+        {
+            if (other == seat) continue;
+            var found = other.cards.LastOrDefault(k => k.hidden && k.suit == suit && k.value == value);
+            if (found == null) continue;
+            var given = seat.cards.Last(k => k.hidden);
+            exchange(seat, given, other, found);
+            found.hidden = false;
+            return found;
+        }
+        return null;
+    }
+
+    /// <summary>Seat <paramref name="a"/>'s card <paramref name="x"/> and seat <paramref name="b"/>'s card <paramref name="y"/> change hands, each taking the other's place.</summary>
+    static void exchange(Player a, Card x, Player b, Card y)
+    {
+        a.cards[a.cards.IndexOf(x)] = y;
+        a.allCards[a.allCards.IndexOf(x)] = y;
+        b.cards[b.cards.IndexOf(y)] = x;
+        b.allCards[b.allCards.IndexOf(y)] = x;
+        x.owner = b;
+        y.owner = a;
+    }
+
+    /// <summary>Some copy of the called card is among the hidden cards (its holder is not known here), and this seat holds hidden cards.</summary>
+    internal bool mayHoldHiddenPartnerCard(Player seat, int[] pc) =>
+        seat.cards.Exists(k => k.hidden) && deck.Exists(k => k.hidden && k.suit == pc[0] && k.value == pc[1]);
+
+    /// <summary>
+    /// At the end of a trick on a device that does not see every hand: while a copy of the called card may be
+    /// hidden, whether the game goes on is not known here. The server's rows tell (their trick moves on, or the
+    /// game is over and the rows show every hand, which this device then takes).
+    /// </summary>
+    internal bool awaitingServerVerdict()
+    {
+        if (!networkGame || partnerCard is not { Length: 2 } pc || !deck.Exists(k => k.hidden && k.suit == pc[0] && k.value == pc[1])) return false;
+        var row = gameStatuses.FirstOrDefault(r => r.gameid == gameID);
+        if (row == null) return true;
+        if (row.trick == -1) return !revealHands();
+        return row.trick <= currentRound;
+    }
+
+    /// <summary>The game is over and the rows show every seat's dealt hand: the hidden cards take their true places. False while a row lacks its hand.</summary>
+    bool revealHands()
+    {
+        var rows = players.Select(s => gameStatuses.LastOrDefault(r => r.player_id == s.serverId && r.gameid == gameID && r.cards.Count > 0)).ToList();
+        if (rows.Any(r => r == null)) return false;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var seat = players[i];
+            var needed = rows[i]!.cards.Select(c => (c.suit, c.value)).ToList();
+            foreach (var k in seat.allCards)
+                if (!k.hidden) needed.Remove((k.suit, k.value));
+            foreach (var (suit, value) in needed)
+                if (revealHiddenCard(seat, suit, value) == null) return false;
+        }
+        // The side is made again from the hands now shown.
+        sideMadeFrom = default;
+        return true;
     }
 
     /// <summary>Tells the observer of the deal once every seat holds its hand and the dealer is known.</summary>

@@ -119,7 +119,7 @@ public sealed partial class GameManager
     static bool holdsPartnerCard(Player seat, int[] pc)
     {
         foreach (var k in seat.allCards)
-            if (k.suit == pc[0] && k.value == pc[1]) return true;
+            if (k.suit == pc[0] && k.value == pc[1] && !k.hidden) return true;
         return false;
     }
 
@@ -176,7 +176,7 @@ public sealed partial class GameManager
         foreach (var seat in players)
         {
             if (seat.id == winningBidder) continue;
-            if (partnerCard is { Length: 2 } pc && holdsPartnerCard(seat, pc)) continue;
+            if (partnerCard is { Length: 2 } pc && (holdsPartnerCard(seat, pc) || mayHoldHiddenPartnerCard(seat, pc))) continue;
             foreach (var k in seat.cardsWon) sum += k.points;
         }
         return sum;
@@ -204,6 +204,12 @@ public sealed partial class GameManager
         if (animationSwitch) play("collectCardsAudio");
         setText("NotificationText", "");
 
+        // Another seat's hidden cards may hold the called card: the server's cards tell whether the game goes on.
+        while (awaitingServerVerdict())
+        {
+            yield return null;
+            if (hand != handGeneration) yield break;
+        }
         var p = calculatePartnerPoints();
         var q = calculateNonPartnerPoints();
         playedCards = [];

@@ -32,6 +32,8 @@ public sealed class GameTrace(TraceWriter writer) : ITableObserver
         foreach (var seat in table.players)
         {
             writer.hand();
+            // A hand this device may not see is written empty.
+            if (seat.allCards.Exists(k => k.hidden)) continue;
             foreach (var c in seat.allCards) writer.card(c.suit, c.value);
         }
         writer.endDeal();

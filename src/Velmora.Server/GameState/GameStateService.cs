@@ -11,17 +11,19 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.GameState;
 
 /// <summary>
-/// The state of online games: one row per seat per game. Devices report their own seat's bids,
-/// passes and cards; the host also the computer seats' and uploads the whole table every second;
-/// everyone downloads the rows. Every action gets the game's next sequence number, and the rows
-/// are returned in that order, so the last row is the latest action.
+/// The state of online games, refereed. The host's device deals and uploads the table every second;
+/// the first deal the server accepts must be the table's deck, dealt by the seat whose turn it is to
+/// deal, and it is fixed from then on. Devices report their own seat's bids, passes, choice and cards
+/// (the host also the computer seats'), and each is checked against the rules state of the game,
+/// which is rebuilt from the stored deal and the log of accepted actions (game_actions), so every
+/// server process and every restart comes to the same one. The server computes the result from the
+/// cards and records it when the last card makes it certain; the host's report is accepted only when
+/// it says the same.
 ///
-/// Devices resend until they are answered, and resends can arrive late and out of order, so an
-/// action is recorded only when it moves its seat forward: a bid above the seat's last bid (or the
-/// pass), before its first card; a card of a later trick than the seat's last one. Anything older
-/// or identical is answered as done and changes nothing; a different card for a trick the seat
-/// already played is refused. Every card is also kept in game_plays, from which a reported result
-/// is checked (<see cref="GameResults"/>).
+/// Devices resend until they are answered, and resends can arrive late and out of order: an action
+/// already recorded is answered as done and changes nothing. Every write to a game moves its version
+/// on; what a process keeps in memory of a game (its rules state, its download rows) is used only
+/// while the database holds that version.
 ///
 /// Only the table's current game takes actions. The host opens the next one (its first upload or
 /// action there) once the current game's result is in; the game before it then only answers
@@ -31,156 +33,176 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
 {
     public const int MaxPoints = 450;
     private readonly ILogger logger = ctx.Logs.CreateLogger("GameState");
+    private readonly VersionCache<RefereedGame> referee = new(g => g.Version);
+    private readonly VersionCache<StoredGame> downloads = new(g => g.Version);
     private Database Db => ctx.Db;
 
     private sealed record Progress(int CurrentRound, int DealerId, int WinnerId, int PowerSuit, int PartnerSuit, int PartnerValue,
-        long LastActionAt, int Scored, int Superseded);
+        long LastActionAt, int Scored, int Superseded, int Dealt, long Version);
 
-    // Values of game_progress.scored: no result yet; the result counted; the result reported but
-    // refused because the cards do not bear it out (the game is over all the same).
+    // Values of game_progress.scored: no result yet; the result counted; the game over without its
+    // result counted (the host's games ended faster than the rate limit allows).
     private const int NotScored = 0, Counted = 1, Refused = 2;
 
     public const string GameOver = "This game is over; the table has moved on to the next game.";
 
-    private sealed record Row(int PlayerId, int SeatIndex, int Round, int CardSuit, int CardRank, int Bid, int Partner, string Cards);
-
-    private const string ProgressColumns = "current_round, dealer_id, winner_id, power_suit, partner_suit, partner_value, last_action_at, scored, superseded";
+    private const string ProgressColumns =
+        "current_round, dealer_id, winner_id, power_suit, partner_suit, partner_value, last_action_at, scored, superseded, dealt, version";
 
     private static Progress ReadProgress(System.Data.Common.DbDataReader r) =>
-        new(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Long(6), r.Int(7), r.Int(8));
+        new(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Long(6), r.Int(7), r.Int(8), r.Int(9), r.Long(10));
 
     // ---- requests ----
 
     public async Task<object> getGameStatus(ApiCall c)
     {
-        // The most frequent request: the identity check and the rows are read in one go. The token is
-        // checked before anything about the game is told, so a forged token learns nothing of it.
+        // The most frequent request: the identity check and the game's version are read in one go, the
+        // rows only when the game has changed since this process last read them. The token is checked
+        // before anything about the game is told, so a forged token learns nothing of it.
         var claim = Tokens.ReadClaim(c.Form);
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
-        var table = GameIds.TryParse(key, out var tableId, out _) ? await tables.GetAsync(tableId) : null;
+        var table = GameIds.TryParse(key, out var tableId, out var depth) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
-        var rows = await Db.ReadAsync(async s =>
+        var game = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
             if (table is null) throw new ApiRefusal("This game has not started.");
             RequirePlayer(table, me);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
-            if (progress is null) return [];
-            var since = (int)Math.Clamp((c.Now - progress.LastActionAt) / 1000, 0, int.MaxValue);
-            var list = await s.QueryAsync("""
-                SELECT r.player_id, r.seat_index, r.round, r.card_suit, r.card_rank, r.bid, r.partner, r.cards,
-                       u.first_name, u.last_name, u.picture, u.email, u.score, r.played
-                FROM game_rows r LEFT JOIN users u ON u.id = r.player_id AND r.player_id > 0
-                WHERE r.game_key = @k
-                ORDER BY r.action_seq, r.seat_index
-                """, r =>
-            {
-                var playerId = r.Int(0);
-                string first = r.Str(8), last = r.Str(9), picture = r.Str(10);
-                if (playerId < 0 && table.Seats.TryGetValue(playerId, out var seat))
-                {
-                    (first, last) = Personas.NameOf(seat.PersonaNo);
-                    picture = Personas.PictureOf(seat.PersonaNo);
-                }
-                // Each player sees only their own e-mail address.
-                var email = playerId == me ? r.Str(11) : "";
-                return new gameStatus(key, first, last, picture, email, playerId, table.Host, progress.WinnerId,
-                    playerId > 0 ? r.Int(12) : 0, 0, table.Order.Count, r.Int(2), r.Int(6), r.Int(3), r.Int(4), r.Int(5), 0,
-                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)), DecodePlayed(r.Str(13)));
-            }, new DbArg("k", key));
-            var target = list.Count == 0 ? 0 : list.Max(x => x.bid);
-            return list.Select(x => x with { target = target }).ToList();
+            if (progress is null) return null;
+            return downloads.Get(key, progress.Version) ?? await ReadRowsAsync(s, table, key, depth, progress);
         });
-        return new gameStatusContainer2(true, rows, "");
+        if (game is null) return new gameStatusContainer2(true, [], "");
+        downloads.Put(key, game);
+        return new gameStatusContainer2(true, GameRows.View(game, table!, key, me, c.Now), "");
+    }
+
+    private async ValueTask<StoredGame> ReadRowsAsync(DbSession s, TableInfo table, string key, int depth, Progress progress)
+    {
+        var rows = await s.QueryAsync("""
+            SELECT r.player_id, r.seat_index, r.round, r.card_suit, r.card_rank, r.bid, r.cards, r.played,
+                   u.first_name, u.last_name, u.picture, u.email, u.score
+            FROM game_rows r LEFT JOIN users u ON u.id = r.player_id AND r.player_id > 0
+            WHERE r.game_key = @k
+            ORDER BY r.action_seq, r.seat_index
+            """, r =>
+        {
+            var playerId = r.Int(0);
+            string first = r.Str(8), last = r.Str(9), picture = r.Str(10);
+            if (playerId < 0 && table.Seats.TryGetValue(playerId, out var seat))
+            {
+                (first, last) = Personas.NameOf(seat.PersonaNo);
+                picture = Personas.PictureOf(seat.PersonaNo);
+            }
+            return new StoredRow(playerId, r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), first, last, picture, r.Str(11),
+                playerId > 0 ? r.Int(12) : 0, GameRows.DecodeCards(r.Str(6)), GameRows.DecodePlayed(r.Str(7)));
+        }, new DbArg("k", key));
+        var game = await GameAsync(s, table, key, depth, progress);
+        var finished = progress.Superseded == 1 || progress.Scored != NotScored || game.Over;
+        return new StoredGame(progress.Version, progress.LastActionAt, progress.DealerId, progress.WinnerId, progress.PowerSuit,
+            progress.PartnerSuit, progress.PartnerValue, finished, rows, game);
     }
 
     public async Task<object> bidFromPlayer(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var found = await RequirePlayerAsync(c, me);
         var bid = c.Form.IntInRange("bid", -1, MaxPoints);
         if (bid == 0) throw new ApiRefusal("A bid must be a number of points, or -1 to pass.");
-        var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
-        await Db.WriteAsync(async s =>
-        {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
-            var row = await RowAsync(s, key, seat);
-            if (progress.Superseded == 1)
-            {
-                if (row.Round == 0 && row.Bid == bid) return;
-                throw new ApiRefusal(GameOver);
-            }
-            if (row.Round != 0 || row.Bid == -1 || (bid != -1 && bid <= row.Bid)) return;
-            var seq = await NextActionAsync(s, key, c.Now);
-            await s.ExecuteAsync("UPDATE game_rows SET round = 0, bid = @b, action_seq = @q WHERE game_key = @k AND player_id = @p",
-                new DbArg("b", bid), new DbArg("q", seq), new DbArg("k", key), new DbArg("p", seat));
-        });
+        var seat = RequireSeatRight(found.Table, me, c.Form.Int("player_id"));
+        await ActAsync(c, me, found, GameAction.ForBid(seat, bid));
         return Done();
     }
 
     public async Task<object> playCard(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var found = await RequirePlayerAsync(c, me);
         var suit = c.Form.IntInRange("cardsuit", 0, 3);
         var value = c.Form.IntInRange("cardvalue", 1, 13);
         var round = c.Form.IntInRange("round", 1, 13);
-        var seat = RequireSeatRight(table, me, c.Form.Int("player_id"));
-        await Db.WriteAsync(async s =>
-        {
-            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
-            var row = await RowAsync(s, key, seat);
-            // A seat plays one card per trick: a resend of it changes nothing, a different card is refused.
-            var recorded = round == row.Round ? [row.CardSuit, row.CardRank]
-                : await s.QueryFirstAsync("SELECT card_suit, card_rank FROM game_plays WHERE game_key = @k AND player_id = @p AND round = @r",
-                    r => new[] { r.Int(0), r.Int(1) }, new DbArg("k", key), new DbArg("p", seat), new DbArg("r", round));
-            if (recorded is not null)
-            {
-                if (recorded[0] == suit && recorded[1] == value) return;
-                throw new ApiRefusal(progress.Superseded == 1 ? GameOver : "This seat has already played a different card in this trick.");
-            }
-            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
-            await s.ExecuteAsync("INSERT INTO game_plays (game_key, player_id, round, card_suit, card_rank) VALUES (@k, @p, @r, @s, @v) ON CONFLICT DO NOTHING",
-                new DbArg("k", key), new DbArg("p", seat), new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value));
-            // A card of an earlier trick arriving late is kept for the result check but does not move the row.
-            if (round < row.Round) return;
-            var seq = await NextActionAsync(s, key, c.Now);
-            var entry = round.ToString(CultureInfo.InvariantCulture) + ":" + suit.ToString(CultureInfo.InvariantCulture) + ":" + value.ToString(CultureInfo.InvariantCulture);
-            await s.ExecuteAsync("""
-                UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q,
-                    played = CASE WHEN played = '' THEN @e ELSE played || ',' || @e END
-                WHERE game_key = @k AND player_id = @p
-                """, new DbArg("r", round), new DbArg("s", suit), new DbArg("v", value), new DbArg("q", seq), new DbArg("e", entry),
-                new DbArg("k", key), new DbArg("p", seat));
-        });
+        var seat = RequireSeatRight(found.Table, me, c.Form.Int("player_id"));
+        await ActAsync(c, me, found, GameAction.ForCard(seat, suit, value, round));
         return Done();
     }
 
     public async Task<object> partnernPowerSuitSelect(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var (table, key, depth) = await RequirePlayerAsync(c, me);
+        var found = await RequirePlayerAsync(c, me);
         var power = c.Form.IntInRange("powersuit", 0, 3);
         var partnerSuit = c.Form.IntInRange("partnersuit", 0, 3);
         var partnerValue = c.Form.IntInRange("partnervalue", 1, 13);
-        await Db.WriteAsync(async s =>
+        await ActAsync(c, me, found, null, power, partnerSuit, partnerValue);
+        return Done();
+    }
+
+    /// <summary>
+    /// Records one action after the referee has checked it. The choice names no seat: it is the winning
+    /// bidder's, made by that user or, for a computer bidder, by the host.
+    /// </summary>
+    private async Task ActAsync(ApiCall c, int me, (TableInfo Table, string Key, int Depth) found, GameAction? action,
+        int power = -1, int partnerSuit = -1, int partnerValue = -1)
+    {
+        var (table, key, depth) = found;
+        var written = await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
-            // Only the winning bidder chooses; for a computer bidder, the host that plays it.
-            var bidder = await WinningBidderAsync(s, key) ?? throw new ApiRefusal("No bid has been made in this game yet.");
-            if (bidder != me && !(me == table.Host && table.Seats.TryGetValue(bidder, out var seat) && seat.Ai))
-                throw new ApiRefusal("Only the winning bidder chooses the power suit and partner card.");
-            if (progress.PowerSuit >= 0)
-            {
-                if (progress.PowerSuit == power && progress.PartnerSuit == partnerSuit && progress.PartnerValue == partnerValue) return;
-                throw new ApiRefusal("The power suit and partner card of this game are already chosen.");
-            }
+            var game = await GameAsync(s, table, key, depth, progress);
+            var act = action ?? ChoiceOf(table, game, me, power, partnerSuit, partnerValue);
+            if (game.Recorded(act)) return null;
             if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
-            await s.ExecuteAsync("""
-                UPDATE game_progress SET power_suit = @p, partner_suit = @s, partner_value = @v, last_action_at = @n WHERE game_key = @k
-                """, new DbArg("p", power), new DbArg("s", partnerSuit), new DbArg("v", partnerValue), new DbArg("n", c.Now), new DbArg("k", key));
+            if (act.Kind == GameAction.Card && game.CardOf(act.PlayerId, act.C) is not null)
+                throw new ApiRefusal("This seat has already played a different card in this trick.");
+            if (act.Kind == GameAction.Choice && game.Rules?.Chosen == true)
+                throw new ApiRefusal("The power suit and partner card of this game are already chosen.");
+            var (next, refusal) = game.Apply(act);
+            if (next is null) throw new ApiRefusal(refusal!);
+            return await StoreActionAsync(s, table, key, progress, next, act, c.Now);
         });
-        return Done();
+        if (written is not null) referee.Put(key, written);
+    }
+
+    /// <summary>The choice as an action of the winning bidder, provided <paramref name="me"/> makes it for that seat.</summary>
+    private static GameAction ChoiceOf(TableInfo table, RefereedGame game, int me, int power, int suit, int value)
+    {
+        var bidder = game.Rules?.WinningBidder ?? -1;
+        if (bidder < 0) throw new ApiRefusal(game.Actions.Count == 0 ? "No bid has been made in this game yet." : "The bidding of this game is not over yet.");
+        var bidderId = game.Order[bidder];
+        if (bidderId != me && !(me == table.Host && table.Seats.TryGetValue(bidderId, out var seat) && seat.Ai))
+            throw new ApiRefusal("Only the winning bidder chooses the power suit and partner card.");
+        return GameAction.ForChoice(bidderId, power, suit, value);
+    }
+
+    /// <summary>Writes an accepted action: the log, the seat's row, the game's choice; the result once the cards decide it.</summary>
+    private async ValueTask<RefereedGame> StoreActionAsync(DbSession s, TableInfo table, string key, Progress progress, RefereedGame next, GameAction a, long now)
+    {
+        var (seq, version) = await NextActionAsync(s, key, now);
+        await RefereedGame.AppendAsync(s, key, seq, a);
+        switch (a.Kind)
+        {
+            case GameAction.Bid:
+                await s.ExecuteAsync("UPDATE game_rows SET round = 0, bid = @b, action_seq = @q WHERE game_key = @k AND player_id = @p",
+                    new DbArg("b", a.A), new DbArg("q", seq), new DbArg("k", key), new DbArg("p", a.PlayerId));
+                if (!next.Dealt && next.DealerId != 0)
+                    await s.ExecuteAsync("UPDATE game_progress SET dealer_id = @d WHERE game_key = @k", new DbArg("d", next.DealerId), new DbArg("k", key));
+                break;
+            case GameAction.Choice:
+                await s.ExecuteAsync("UPDATE game_progress SET power_suit = @p, partner_suit = @s, partner_value = @v WHERE game_key = @k",
+                    new DbArg("p", a.A), new DbArg("s", a.B), new DbArg("v", a.C), new DbArg("k", key));
+                break;
+            default:
+                var entry = a.C.ToString(CultureInfo.InvariantCulture) + ":" + a.A.ToString(CultureInfo.InvariantCulture) + ":" + a.B.ToString(CultureInfo.InvariantCulture);
+                await s.ExecuteAsync("""
+                    UPDATE game_rows SET round = @r, card_suit = @s, card_rank = @v, action_seq = @q,
+                        played = CASE WHEN played = '' THEN @e ELSE played || ',' || @e END
+                    WHERE game_key = @k AND player_id = @p
+                    """, new DbArg("r", a.C), new DbArg("s", a.A), new DbArg("v", a.B), new DbArg("q", seq), new DbArg("e", entry),
+                    new DbArg("k", key), new DbArg("p", a.PlayerId));
+                break;
+        }
+        if (next.Over && progress.Scored == NotScored) version = await RecordResultAsync(s, table, key, next, now);
+        return next.WithVersion(version);
     }
 
     public async Task<object> gameStatusUpload(ApiCall c)
@@ -193,20 +215,14 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var fingerprint = UploadFingerprint(c.Form);
         if (uploads.TryGetValue(key, out var last) && last == fingerprint) return Done();
         var upload = ParseUpload(c, table);
-        var plan = await Db.ReadAsync(async s => await PlanUploadAsync(s, table, key, upload));
-        if (plan is { Changes.Count: 0 })
+        var result = await Db.WriteAsync(async s =>
         {
-            if (plan.Settled) Remember(key, fingerprint);
-            return Done();
-        }
-        var settled = await Db.WriteAsync(async s =>
-        {
-            await EnsureGameAsync(s, table, depth, key, c.Now, me);
-            var fresh = await PlanUploadAsync(s, table, key, upload);
-            foreach (var (sql, args) in fresh?.Changes ?? []) await s.ExecuteAsync(sql, args);
-            return fresh?.Settled == true;
+            var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me);
+            var game = await GameAsync(s, table, key, depth, progress);
+            return await StoreUploadAsync(s, table, key, progress, game, upload, c.Now);
         });
-        if (settled) Remember(key, fingerprint);
+        if (result.Game is not null) referee.Put(key, result.Game);
+        if (result.Settled) Remember(key, fingerprint);
         return Done();
     }
 
@@ -246,28 +262,14 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var refusal = await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
-            if (progress.Scored == Counted) return null;
-            if (progress.Scored == Refused) return "The result of this game was not counted: it does not match the cards played.";
-            if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
-            var check = await CheckResultAsync(s, key, progress, ids, points);
-            // Cards still on their way: the host's resend is counted once they are in.
-            if (check.Verdict == GameResults.Verdict.Incomplete) throw new ApiRefusal(check.Problem!);
-            if (check.Verdict == GameResults.Verdict.Wrong)
-            {
-                // The game is over all the same, so the table can go on to the next one.
-                await s.ExecuteAsync("UPDATE game_progress SET scored = @r WHERE game_key = @k", new DbArg("r", Refused), new DbArg("k", key));
-                return check.Problem;
-            }
-            await s.ExecuteAsync("UPDATE game_progress SET scored = @c WHERE game_key = @k", new DbArg("c", Counted), new DbArg("k", key));
-            foreach (var id in ids.Where(id => id > 0).Distinct())
-                await s.ExecuteAsync("UPDATE users SET score = score + @p WHERE id = @id", new DbArg("p", points), new DbArg("id", id));
-            var people = table.Order.Where(id => id > 0).ToList();
-            foreach (var id in people)
-            {
-                await s.ExecuteAsync("UPDATE users SET games_played = games_played + 1 WHERE id = @id", new DbArg("id", id));
-                foreach (var other in people.Where(o => o != id)) await NotificationService.PlayedAsync(s, id, other, table.Id, c.Now);
-                await PushFeed.EnqueueAsync(s, id, NotificationService.Played, GameIds.Root(table.Id), "", "Game over", "A game at your table has finished.", c.Now);
-            }
+            var game = await GameAsync(s, table, key, depth, progress);
+            // Cards still on their way: the host's resend is answered once they are in.
+            if (!game.Over) return progress.Superseded == 1 ? GameOver : "The cards of this game have not all arrived yet.";
+            var result = game.Rules!.Result;
+            var side = result.Side.Select(seat => game.Order[seat]).ToHashSet();
+            if (points != result.Change || !side.SetEquals(ids)) return "The result does not match the cards played in this game.";
+            // Recorded when the last card came in; a game stored before the referee existed is recorded now.
+            if (progress.Scored == NotScored) await RecordResultAsync(s, table, key, game, c.Now);
             return null;
         });
         if (refusal is not null)
@@ -275,9 +277,49 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             logger.LogWarning("Result of game {Game} refused: {Problem}", key, refusal);
             throw new ApiRefusal(refusal);
         }
-        logger.LogInformation("Result of game {Game} recorded", key);
         return Done();
     }
+
+    /// <summary>
+    /// Records the result the cards gave: every person on the bidder's side gains or loses the bid, every
+    /// person at the table has played one more game. The games one host runs are rate limited like
+    /// offline results: at most one counted result per interval, and the points they credit in a day are
+    /// capped (losses always count). A game over too soon after the last is over all the same, uncounted.
+    /// Returns the game's new version.
+    /// </summary>
+    private async ValueTask<long> RecordResultAsync(DbSession s, TableInfo table, string key, RefereedGame game, long now)
+    {
+        var settings = ctx.Settings;
+        var result = game.Rules!.Result;
+        var day = now / 86_400_000;
+        var at = new[] { new DbArg("h", table.Host), new DbArg("d", day) };
+        await s.ExecuteAsync("INSERT INTO online_results (host_id, day, results, gained, last_at) VALUES (@h, @d, 0, 0, 0) ON CONFLICT DO NOTHING", at);
+        var today = await s.QueryFirstAsync("UPDATE online_results SET results = results WHERE host_id = @h AND day = @d RETURNING results, gained, last_at",
+            r => new[] { r.Long(0), r.Long(1), r.Long(2) }, at);
+        if (today![0] > 0 && now - today[2] < settings.OnlineResultInterval.TotalMilliseconds)
+        {
+            logger.LogWarning("Result of game {Game} not counted: the host's games end faster than games can be played", key);
+            return await SetScoredAsync(s, key, Refused);
+        }
+        var credit = result.Change > 0 ? (int)Math.Clamp(settings.OnlinePointsPerDay - today[1], 0, result.Change) : result.Change;
+        await s.ExecuteAsync("UPDATE online_results SET results = results + 1, gained = gained + @g, last_at = @n WHERE host_id = @h AND day = @d",
+            new DbArg("g", Math.Max(credit, 0)), new DbArg("n", now), new DbArg("h", table.Host), new DbArg("d", day));
+        foreach (var id in result.Side.Select(seat => game.Order[seat]).Where(id => id > 0).Distinct())
+            await s.ExecuteAsync("UPDATE users SET score = score + @p WHERE id = @id", new DbArg("p", credit), new DbArg("id", id));
+        var people = table.Order.Where(id => id > 0).ToList();
+        foreach (var id in people)
+        {
+            await s.ExecuteAsync("UPDATE users SET games_played = games_played + 1 WHERE id = @id", new DbArg("id", id));
+            foreach (var other in people.Where(o => o != id)) await NotificationService.PlayedAsync(s, id, other, table.Id, now);
+            await PushFeed.EnqueueAsync(s, id, NotificationService.Played, GameIds.Root(table.Id), "", "Game over", "A game at your table has finished.", now);
+        }
+        logger.LogInformation("Result of game {Game} recorded: {Change}", key, result.Change);
+        return await SetScoredAsync(s, key, Counted);
+    }
+
+    private static async ValueTask<long> SetScoredAsync(DbSession s, string key, int scored) =>
+        await s.ScalarAsync<long>("UPDATE game_progress SET scored = @c, version = version + 1 WHERE game_key = @k RETURNING version",
+            new DbArg("c", scored), new DbArg("k", key));
 
     /// <summary>
     /// An offline game has no witnesses: it may only change the sender's own record, at most one
@@ -302,15 +344,6 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             await s.ExecuteAsync("UPDATE users SET score = score + @p, games_played = games_played + 1 WHERE id = @id",
                 new DbArg("p", credit), new DbArg("id", me));
         });
-    }
-
-    private static async ValueTask<GameResults.Check> CheckResultAsync(DbSession s, string key, Progress progress, List<int> ids, int points)
-    {
-        var seats = await s.QueryAsync("SELECT player_id, seat_index, bid, cards FROM game_rows WHERE game_key = @k",
-            r => new GameResults.Seat(r.Int(0), r.Int(1), r.Int(2), DecodeCards(r.Str(3))), new DbArg("k", key));
-        var plays = (await s.QueryAsync("SELECT player_id, round, card_suit, card_rank FROM game_plays WHERE game_key = @k",
-            r => (r.Int(0), r.Int(1), r.Int(2), r.Int(3)), new DbArg("k", key))).ToDictionary(x => (x.Item1, x.Item2), x => (x.Item3, x.Item4));
-        return GameResults.Evaluate(seats, plays, progress.PowerSuit, progress.PartnerSuit, progress.PartnerValue, ids, points);
     }
 
     // ---- shared with the lobby ----
@@ -361,6 +394,16 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         throw new ApiRefusal("You can only act for your own seat.");
     }
 
+    /// <summary>The game as the referee knows it at the version just read: from memory when this process holds that version, else from the database.</summary>
+    private async ValueTask<RefereedGame> GameAsync(DbSession s, TableInfo table, string key, int depth, Progress progress)
+    {
+        var game = referee.Get(key, progress.Version);
+        if (game is not null) return game;
+        game = await RefereedGame.LoadAsync(s, table, key, depth, progress.Version, progress.DealerId, progress.Dealt == 1);
+        referee.Put(key, game);
+        return game;
+    }
+
     /// <summary>
     /// Locks the progress record of the table's current game. Only the host opens the next game,
     /// and only once the current game's result is in; an action on any other game is refused.
@@ -370,48 +413,49 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
     private static async ValueTask<Progress> EnsureGameAsync(DbSession s, TableInfo table, int depth, string key, long now, int me, bool repeats = false)
     {
         var progress = await LockProgressAsync(s, key);
-        if (progress is not null)
+        if (progress is null)
         {
-            if (progress.Superseded == 1 && !repeats) throw new ApiRefusal(GameOver);
-            return progress;
+            // Opening the next game: the table's row is locked first, so that requests racing to open
+            // the same game (on any server process) take turns; the one that waited finds it open.
+            var maxDepth = await s.ScalarAsync<int>("UPDATE games SET updated_at = @n WHERE id = @g RETURNING max_depth",
+                new DbArg("n", now), new DbArg("g", table.Id));
+            progress = await LockProgressAsync(s, key);
+            if (progress is null)
+            {
+                if (depth <= maxDepth) throw new ApiRefusal(GameOver);
+                if (depth > maxDepth + 1) throw new ApiRefusal("This game has not begun yet.");
+                if (me != table.Host) throw new ApiRefusal("This game has not begun yet; the host opens it.");
+                var current = await s.ScalarAsync<int?>("SELECT scored FROM game_progress WHERE game_key = @k", new DbArg("k", GameIds.Key(table.Id, maxDepth)));
+                if (current == NotScored) throw new ApiRefusal("The next game begins once the result of this one is reported.");
+                await CreateGameAsync(s, table.Id, depth, table.Order, now);
+                await s.ExecuteAsync("UPDATE games SET max_depth = @d WHERE id = @g", new DbArg("d", depth), new DbArg("g", table.Id));
+                var at = new[] { new DbArg("g", table.Id), new DbArg("d", depth) };
+                await s.ExecuteAsync("UPDATE game_progress SET superseded = 1, version = version + 1 WHERE game_id = @g AND depth < @d AND superseded = 0", at);
+                // Games two or more behind the newest are over; their rows are dropped.
+                var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
+                foreach (var t in new[] { "game_rows", "game_plays", "game_actions" })
+                    await s.ExecuteAsync($"DELETE FROM {t} WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
+                await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
+                progress = await LockProgressAsync(s, key) ?? throw new InvalidOperationException("The new game's record is missing.");
+            }
         }
-        var maxDepth = await s.ScalarAsync<int>("UPDATE games SET updated_at = @n WHERE id = @g RETURNING max_depth",
-            new DbArg("n", now), new DbArg("g", table.Id));
-        if (depth <= maxDepth) throw new ApiRefusal(GameOver);
-        if (depth > maxDepth + 1) throw new ApiRefusal("This game has not begun yet.");
-        if (me != table.Host) throw new ApiRefusal("This game has not begun yet; the host opens it.");
-        var current = await s.ScalarAsync<int?>("SELECT scored FROM game_progress WHERE game_key = @k", new DbArg("k", GameIds.Key(table.Id, maxDepth)));
-        if (current == NotScored) throw new ApiRefusal("The next game begins once the result of this one is reported.");
-        await CreateGameAsync(s, table.Id, depth, table.Order, now);
-        await s.ExecuteAsync("UPDATE games SET max_depth = @d WHERE id = @g", new DbArg("d", depth), new DbArg("g", table.Id));
-        var at = new[] { new DbArg("g", table.Id), new DbArg("d", depth) };
-        await s.ExecuteAsync("UPDATE game_progress SET superseded = 1 WHERE game_id = @g AND depth < @d", at);
-        // Games two or more behind the newest are over; their rows are dropped.
-        var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
-        await s.ExecuteAsync("DELETE FROM game_rows WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
-        await s.ExecuteAsync("DELETE FROM game_plays WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
-        await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
-        return await LockProgressAsync(s, key) ?? throw new InvalidOperationException("The new game's record is missing.");
+        if (progress.Superseded == 1 && !repeats) throw new ApiRefusal(GameOver);
+        return progress;
     }
-
-    /// <summary>The seat with the highest bid so far, or null before the first bid.</summary>
-    private static ValueTask<int?> WinningBidderAsync(DbSession s, string key) =>
-        s.ScalarAsync<int?>("SELECT player_id FROM game_rows WHERE game_key = @k AND bid > 0 ORDER BY bid DESC, action_seq LIMIT 1", new DbArg("k", key));
 
     private static ValueTask<Progress?> LockProgressAsync(DbSession s, string key) =>
         s.QueryFirstAsync($"UPDATE game_progress SET scored = scored WHERE game_key = @k RETURNING {ProgressColumns}", ReadProgress, new DbArg("k", key));
 
-    private static async ValueTask<int> NextActionAsync(DbSession s, string key, long now) =>
-        await s.ScalarAsync<int>("UPDATE game_progress SET action_seq = action_seq + 1, last_action_at = @n WHERE game_key = @k RETURNING action_seq",
-            new DbArg("n", now), new DbArg("k", key));
-
-    private static async ValueTask<Row> RowAsync(DbSession s, string key, int player) =>
-        await s.QueryFirstAsync("SELECT player_id, seat_index, round, card_suit, card_rank, bid, partner, cards FROM game_rows WHERE game_key = @k AND player_id = @p",
-            r => new Row(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6), r.Str(7)), new DbArg("k", key), new DbArg("p", player))
-        ?? throw new ApiRefusal("This seat is not part of the game.");
+    /// <summary>The next action's sequence number, and the game's new version.</summary>
+    private static async ValueTask<(int Seq, long Version)> NextActionAsync(DbSession s, string key, long now) =>
+        (await s.QueryFirstAsync("""
+            UPDATE game_progress SET action_seq = action_seq + 1, version = version + 1, last_action_at = @n WHERE game_key = @k
+            RETURNING action_seq, version
+            """, r => new Tuple<int, long>(r.Int(0), r.Long(1)), new DbArg("n", now), new DbArg("k", key))) is { } t
+            ? (t.Item1, t.Item2) : throw new InvalidOperationException("The game's record is missing.");
 
     private sealed record Upload(int CurrentRound, int PowerSuit, int PartnerSuit, int PartnerValue, int DealerId, int WinnerId,
-        List<(int Id, int Index, int Partner, string Cards)> Seats);
+        List<(int Id, int Index, List<CardTransfer> Cards)> Seats);
 
     private static Upload ParseUpload(ApiCall c, TableInfo table)
     {
@@ -430,103 +474,90 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             || players.Any(x => !table.Seats.ContainsKey(x.id)))
             throw new ApiRefusal("The player list does not match the seats of this game.");
         if (!table.Seats.ContainsKey(dealer)) throw new ApiRefusal("The dealer is not a seat of this game.");
-        var seats = new List<(int, int, int, string)>();
+        var seats = new List<(int, int, List<CardTransfer>)>();
         for (var i = 0; i < players.Count; i++)
         {
             var cards = players[i].cards ?? [];
             if (cards.Count > 13 || cards.Any(x => x.suit is < 0 or > 3 || x.value is < 1 or > 13))
                 throw new ApiRefusal("The player list holds an invalid card.");
-            seats.Add((players[i].id, i, players[i].partner == 1 ? 1 : 0, EncodeCards(cards)));
+            seats.Add((players[i].id, i, cards));
         }
         var winner = winning >= 0 && winning < players.Count ? players[winning].id : 0;
         return new Upload(currentRound, power, partnerSuit, partnerValue, dealer, winner, seats);
     }
 
     /// <summary>
-    /// The statements an upload needs against what is stored: the table's round, dealer and winning
-    /// bidder, each seat's position, partner flag and dealt cards. It never touches a seat's bid or
-    /// card, never clears recorded cards, and sets the power suit and partner card only while none is
-    /// recorded. Null when the game has no rows yet.
+    /// Stores what an upload may change: the first deal (checked by the referee, then fixed), the
+    /// choice of a winning bidder the host plays for (as that seat's action), and the table's round,
+    /// winning bidder and seat positions as the host sees them. Nothing else of an upload counts: a
+    /// later upload may not change a hand or the dealer, and it never touches a bid or a card.
+    /// Settled when the stored game holds everything the upload says.
     /// </summary>
-    /// <summary>The statements an upload needs; Settled when, once they ran, the stored table holds everything the upload says.</summary>
-    private sealed record UploadPlan(List<(string, DbArg[])> Changes, bool Settled);
-
-    private static async ValueTask<UploadPlan?> PlanUploadAsync(DbSession s, TableInfo table, string key, Upload u)
+    private async ValueTask<(RefereedGame? Game, bool Settled)> StoreUploadAsync(DbSession s, TableInfo table, string key, Progress progress,
+        RefereedGame game, Upload u, long now)
     {
-        var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
-        if (progress is null) return null;
-        var rows = (await s.QueryAsync("SELECT player_id, seat_index, round, card_suit, card_rank, bid, partner, cards FROM game_rows WHERE game_key = @k",
-            r => new Row(r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4), r.Int(5), r.Int(6), r.Str(7)), new DbArg("k", key))).ToDictionary(x => x.PlayerId);
-        var plan = new List<(string, DbArg[])>();
-        // The upload may record the choice only where the host makes it: for its own or a computer seat's winning bid.
-        var bidder = rows.Values.Where(x => x.Bid > 0).OrderByDescending(x => x.Bid).Select(x => (int?)x.PlayerId).FirstOrDefault();
-        var hostChooses = bidder is { } b && (b == table.Host || (table.Seats.TryGetValue(b, out var seat) && seat.Ai));
-        var choose = hostChooses && progress.PowerSuit < 0 && u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1;
-        // A choice the upload carries but may not record yet could be recorded by the same upload
-        // later (once the host's computer seat holds the winning bid), so it is not taken as stored.
-        var settled = choose || u.PowerSuit < 0 || progress.PowerSuit >= 0;
-        if (progress.CurrentRound != u.CurrentRound || progress.DealerId != u.DealerId || progress.WinnerId != u.WinnerId || choose)
+        var changed = false;
+        var hands = table.Order.Select(id => (IReadOnlyList<CardTransfer>)u.Seats.First(x => x.Id == id).Cards).ToList();
+        if (!game.Dealt)
         {
-            plan.Add(("""
-                UPDATE game_progress SET current_round = @r, dealer_id = @d, winner_id = @w,
-                    power_suit = CASE WHEN power_suit < 0 AND @choose = 1 THEN @ps ELSE power_suit END,
-                    partner_suit = CASE WHEN power_suit < 0 AND @choose = 1 THEN @pts ELSE partner_suit END,
-                    partner_value = CASE WHEN power_suit < 0 AND @choose = 1 THEN @ptv ELSE partner_value END
-                WHERE game_key = @k
-                """,
-                [new("r", u.CurrentRound), new("d", u.DealerId), new("w", u.WinnerId), new("choose", choose ? 1 : 0),
-                 new("ps", u.PowerSuit), new("pts", u.PartnerSuit), new("ptv", u.PartnerValue), new("k", key)]));
+            if (hands.All(h => h.Count == 0)) return (null, false);
+            var (dealt, refusal) = game.Deal(u.DealerId, hands);
+            if (dealt is null) throw new ApiRefusal(refusal!);
+            foreach (var (id, _, cards) in u.Seats)
+                await s.ExecuteAsync("UPDATE game_rows SET cards = @c WHERE game_key = @k AND player_id = @p",
+                    new DbArg("c", GameRows.EncodeCards(cards)), new DbArg("k", key), new DbArg("p", id));
+            await s.ExecuteAsync("UPDATE game_progress SET dealt = 1, dealer_id = @d WHERE game_key = @k", new DbArg("d", u.DealerId), new DbArg("k", key));
+            game = dealt;
+            changed = true;
         }
-        foreach (var (id, index, partner, cards) in u.Seats)
+        else
         {
-            if (!rows.TryGetValue(id, out var row)) continue;
-            var newCards = cards.Length == 0 ? row.Cards : cards;
-            if (row.SeatIndex == index && row.Partner == partner && row.Cards == newCards) continue;
-            plan.Add(("UPDATE game_rows SET seat_index = @i, partner = @pa, cards = @c WHERE game_key = @k AND player_id = @p",
-                [new("i", index), new("pa", partner), new("c", newCards), new("k", key), new("p", id)]));
+            if (u.DealerId != game.DealerId) throw new ApiRefusal("The dealer of this game cannot change.");
+            for (var i = 0; i < hands.Count; i++)
+                if (hands[i].Count > 0 && !SameCards(hands[i], game.Hands![i]))
+                    throw new ApiRefusal("The hands of this game are dealt; they cannot change.");
         }
-        return new UploadPlan(plan, settled);
+        // The upload carries the choice where the host makes it: for its own or a computer seat's winning bid.
+        var settled = true;
+        if (u.PowerSuit >= 0 && u.PartnerSuit >= 0 && u.PartnerValue >= 1 && game.Rules is { Chosen: false } rules)
+        {
+            var bidder = rules.WinningBidder;
+            var bidderId = bidder >= 0 ? game.Order[bidder] : 0;
+            var hostChooses = bidder >= 0 && !rules.Bidding && (bidderId == table.Host || (table.Seats.TryGetValue(bidderId, out var seat) && seat.Ai));
+            var choice = GameAction.ForChoice(bidderId, u.PowerSuit, u.PartnerSuit, u.PartnerValue);
+            var (chosen, _) = hostChooses ? game.Apply(choice) : (null, null);
+            if (chosen is not null)
+            {
+                game = await StoreActionAsync(s, table, key, progress, chosen, choice, now);
+                progress = progress with { Version = game.Version };
+            }
+            // A choice that cannot be recorded yet may be recorded by the same upload later (once the host's seat holds the winning bid).
+            else settled = false;
+        }
+        if (progress.CurrentRound != u.CurrentRound || progress.WinnerId != u.WinnerId)
+        {
+            await s.ExecuteAsync("UPDATE game_progress SET current_round = @r, winner_id = @w WHERE game_key = @k",
+                new DbArg("r", u.CurrentRound), new DbArg("w", u.WinnerId), new DbArg("k", key));
+            changed = true;
+        }
+        var positions = await s.QueryAsync("SELECT player_id, seat_index FROM game_rows WHERE game_key = @k", r => (r.Int(0), r.Int(1)), new DbArg("k", key));
+        foreach (var (id, index, _) in u.Seats)
+        {
+            if (positions.Contains((id, index))) continue;
+            await s.ExecuteAsync("UPDATE game_rows SET seat_index = @i WHERE game_key = @k AND player_id = @p",
+                new DbArg("i", index), new DbArg("k", key), new DbArg("p", id));
+            changed = true;
+        }
+        if (changed)
+        {
+            var version = await s.ScalarAsync<long>("UPDATE game_progress SET version = version + 1 WHERE game_key = @k RETURNING version", new DbArg("k", key));
+            game = game.WithVersion(version);
+        }
+        return (game, settled);
     }
 
-    /// <summary>Cards are stored compactly as "suit:value" pairs separated by commas.</summary>
-    private static string EncodeCards(List<CardTransfer> cards)
-    {
-        var b = new StringBuilder(cards.Count * 5);
-        foreach (var card in cards)
-        {
-            if (b.Length > 0) b.Append(',');
-            b.Append(card.suit.ToString(CultureInfo.InvariantCulture)).Append(':').Append(card.value.ToString(CultureInfo.InvariantCulture));
-        }
-        return b.ToString();
-    }
-
-    /// <summary>Reads "1:0:12,2:3:1" (round:suit:value of each card played, in order).</summary>
-    private static List<PlayedCard> DecodePlayed(string text)
-    {
-        var list = new List<PlayedCard>(13);
-        if (text.Length == 0) return list;
-        foreach (var entry in text.Split(','))
-        {
-            var parts = entry.Split(':');
-            if (parts.Length != 3) continue;
-            list.Add(new PlayedCard(int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture),
-                int.Parse(parts[2], CultureInfo.InvariantCulture)));
-        }
-        return list;
-    }
-
-    private static List<CardTransfer> DecodeCards(string text)
-    {
-        var list = new List<CardTransfer>(13);
-        if (text.Length == 0) return list;
-        foreach (var range in text.AsSpan().Split(','))
-        {
-            var pair = text.AsSpan(range);
-            var colon = pair.IndexOf(':');
-            list.Add(new CardTransfer(int.Parse(pair[..colon], CultureInfo.InvariantCulture), int.Parse(pair[(colon + 1)..], CultureInfo.InvariantCulture)));
-        }
-        return list;
-    }
+    private static bool SameCards(IReadOnlyList<CardTransfer> a, IReadOnlyList<CardTransfer> b) =>
+        a.Count == b.Count && a.Select(x => x.suit * 13 + x.value).Order().SequenceEqual(b.Select(x => x.suit * 13 + x.value).Order());
 
     /// <summary>Reads "12,-3," (each id followed by a comma).</summary>
     private static List<int> ParseIds(string text)

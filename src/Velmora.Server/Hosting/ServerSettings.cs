@@ -30,6 +30,10 @@ public sealed class ServerSettings
     public TimeSpan OfflineResultInterval { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>Points that offline results may add to one user's score in one day (UTC).</summary>
     public int OfflinePointsPerDay { get; set; } = 3000;
+    /// <summary>Results of online games: at most one counted per interval for the games one user hosts.</summary>
+    public TimeSpan OnlineResultInterval { get; set; } = TimeSpan.FromSeconds(10);
+    /// <summary>Points that the games one user hosts may credit in one day (UTC), counted once per game.</summary>
+    public int OnlinePointsPerDay { get; set; } = 20000;
     /// <summary>Friend searches per user and minute; 0 turns the limit off.</summary>
     public int SearchesPerMinute { get; set; } = 20;
     /// <summary>Reset links and contact messages per hour, counted per account and per client address; 0 turns the limit off.</summary>
@@ -85,10 +89,12 @@ public sealed class ServerSettings
                 case "--known-proxy": s.KnownProxies.Add(Hosting.Proxies.Check(Value())); s.TrustForwardedHeaders = true; break;
                 case "--offline-result-interval": s.OfflineResultInterval = TimeSpan.FromSeconds(NonNegative(name, Value())); break;
                 case "--offline-points-per-day": s.OfflinePointsPerDay = NonNegative(name, Value()); break;
+                case "--online-result-interval": s.OnlineResultInterval = TimeSpan.FromSeconds(NonNegative(name, Value())); break;
+                case "--online-points-per-day": s.OnlinePointsPerDay = NonNegative(name, Value()); break;
                 case "--search-rate-limit": s.SearchesPerMinute = NonNegative(name, Value()); break;
                 case "--mail-rate-limit": s.MailsPerHour = NonNegative(name, Value()); break;
                 case "--postgres-pool": s.PostgresPoolSize = Math.Max(1, NonNegative(name, Value())); break;
-                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --postgres-pool, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --search-rate-limit, --mail-rate-limit, --offline-result-interval, --offline-points-per-day, --forwarded-headers, --known-proxy, --ad-app-key, --operator-key");
+                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --postgres-pool, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --search-rate-limit, --mail-rate-limit, --offline-result-interval, --offline-points-per-day, --online-result-interval, --online-points-per-day, --forwarded-headers, --known-proxy, --ad-app-key, --operator-key");
             }
         }
         if (string.IsNullOrWhiteSpace(s.Postgres)) s.Postgres = null;

@@ -243,6 +243,34 @@ public static class Schema
             // Every card a seat played this hand, so a device that missed a download can still replay each trick.
             "ALTER TABLE game_rows ADD COLUMN played TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // The referee: every accepted bid, pass, choice and card of a game in order (with the dealt
+            // hands in game_rows this is the whole game), a deal fixed once accepted, and a version that
+            // every write to the game moves on, against which the per-process caches are checked.
+            """
+            CREATE TABLE game_actions (
+                game_key TEXT NOT NULL,
+                seq INTEGER NOT NULL,
+                player_id INTEGER NOT NULL,
+                kind INTEGER NOT NULL,
+                a INTEGER NOT NULL,
+                b INTEGER NOT NULL,
+                c INTEGER NOT NULL,
+                PRIMARY KEY (game_key, seq))
+            """,
+            "ALTER TABLE game_progress ADD COLUMN dealt INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE game_progress ADD COLUMN version INTEGER NOT NULL DEFAULT 0",
+            // Counted online results per host and day, for the rate limit.
+            """
+            CREATE TABLE online_results (
+                host_id INTEGER NOT NULL,
+                day INTEGER NOT NULL,
+                results INTEGER NOT NULL,
+                gained INTEGER NOT NULL,
+                last_at BIGINT NOT NULL,
+                PRIMARY KEY (host_id, day))
+            """,
+        ],
     ];
 
     private const string Users = """
