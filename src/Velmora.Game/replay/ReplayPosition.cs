@@ -177,6 +177,8 @@ static class ReplayCheck
     public static void Game(ReplayGame g)
     {
         var n = g.players;
+        // An online device writes the hands it may not see empty.
+        if (g.hands.Any(h => h.Length == 0)) throw new ReplayRuleException("hands left out", 0, hidden: true);
         foreach (var hand in g.hands)
             foreach (var (suit, value) in hand)
                 if (!Cards.isCard(suit, value)) throw new ReplayRuleException("a card that does not exist", 0);

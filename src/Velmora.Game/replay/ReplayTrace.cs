@@ -52,6 +52,7 @@ public static class ReplayTraceReader
     public const string NotATrace = "This file is not a game trace of Ultimate Velmora.";
     public const string NewerVersion = "This replay was written by a newer version of Ultimate Velmora. Update the game to watch it.";
     public const string NoGames = "This trace holds no finished game.";
+    public const string HiddenHands = "This trace was written by a device that did not see every hand, so its games cannot be shown whole. Recent games on the home screen keeps the server's record of each online game, with every hand.";
 
     static readonly HashSet<string> Events = ["table", "deal", "bid", "pass", "choice", "play", "trick", "end", "abandoned"];
 
@@ -165,6 +166,10 @@ public static class ReplayTraceReader
                 {
                     throw Damaged(lineNo);
                 }
+                catch (ReplayRuleException ex) when (ex.hidden)
+                {
+                    throw new ReplayTraceException(HiddenHands);
+                }
                 catch (ReplayRuleException ex)
                 {
                     throw new ReplayTraceException($"This file is damaged: line {ex.line} breaks the rules of the game ({ex.Message}).");
@@ -211,7 +216,9 @@ public static class ReplayTraceReader
 }
 
 /// <summary>A step of a trace that the rules refuse, with the trace line it came from.</summary>
-public sealed class ReplayRuleException(string message, int line) : Exception(message)
+public sealed class ReplayRuleException(string message, int line, bool hidden = false) : Exception(message)
 {
     public readonly int line = line;
+    /// <summary>The game's deal left hands out: the device that wrote it was not shown them.</summary>
+    public readonly bool hidden = hidden;
 }

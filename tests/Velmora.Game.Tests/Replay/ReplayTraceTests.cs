@@ -102,6 +102,7 @@ public class ReplayTraceTests
             { with(l => { l[firstTrick] = "{\"ev\":\"bonus\",\"seat\":1}"; return l; }), ReplayTraceReader.NewerVersion },
             { "{\"ev\":\"table\",\"version\":2,\"table\":1}\n" + string.Join("\n", good), ReplayTraceReader.NewerVersion },
             { string.Join("\n", good.TakeWhile(l => !l.Contains("\"ev\":\"end\""))), ReplayTraceReader.NoGames },
+            { with(l => { var d = Array.FindIndex(l, x => x.Contains("\"ev\":\"deal\"")); var h = l[d].IndexOf("\"hands\":[[", StringComparison.Ordinal) + 10; l[d] = l[d][..h] + "]," + l[d][(l[d].IndexOf("]],", h, StringComparison.Ordinal) + 3)..]; return l; }), ReplayTraceReader.HiddenHands },
         };
     }
 
