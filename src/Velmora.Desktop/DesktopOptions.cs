@@ -30,6 +30,8 @@ public sealed record DesktopOptions
                                settings.json, else the server's address)
           --table              open straight onto an offline table instead of the menu
           --preview            show the deck preview instead of the table
+          --replay FILE        watch the games of a trace again (a simulator's or headless device's
+                               --trace file, any table size) instead of the menu
           --report-table       print "table {json}" whenever the table's state or layout on screen
                                changes (turns, seats, played cards, seat 0's hand and the buttons in
                                window pixels)
@@ -87,6 +89,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print the shown screen's named elements as they change (for tests and tools driving the window).</summary>
     public bool ReportUi { get; init; }
+
+    /// <summary>A game trace to watch again rather than the menu, if any.</summary>
+    public string? ReplayPath { get; init; }
 
     /// <summary>Open the deck preview rather than the table.</summary>
     public bool Preview { get; init; }
@@ -189,6 +194,11 @@ public sealed record DesktopOptions
                     break;
                 case "--report-ui":
                     o = o with { ReportUi = true };
+                    break;
+                case "--replay":
+                    var trace = Value();
+                    if (trace.Length == 0) throw new OptionsException("--replay needs a trace file.");
+                    o = o with { ReplayPath = trace };
                     break;
                 case "--preview":
                     o = o with { Preview = true };

@@ -140,6 +140,7 @@ public static class Program
     static void LoadFirstScene(Engine engine, DesktopOptions options)
     {
         if (options.Preview) DeckPreview.Load(engine);
+        else if (options.ReplayPath != null) Velmora.Game.Assets.ReplaySceneLayout.OpenFile(engine, options.ReplayPath);
         else if (options.Table)
         {
             var level = options.ComputerPlayers ?? ComputerLevels.stored(engine.Services.Preferences);

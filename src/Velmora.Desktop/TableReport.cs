@@ -27,8 +27,10 @@ sealed class TableReport
     public void Report(Engine engine, Renderer renderer, Vector2 windowScale)
     {
         var table = engine.Find("GameManager")?.Get<GameManager>();
-        if (table == null || table.players.Count == 0) return;
-        var line = Describe(engine, table, renderer, windowScale);
+        string line;
+        if (table != null && table.players.Count > 0) line = Describe(engine, table, renderer, windowScale);
+        else if (engine.Find("ReplayManager")?.Get<Velmora.Game.Replay.ReplayManager>() is { } replay) line = DescribeReplay(engine, replay, renderer, windowScale);
+        else return;
         if (line == last) return;
         last = line;
         Console.WriteLine("table " + line);
@@ -140,6 +142,76 @@ sealed class TableReport
             }
         }
         json.Append("]}");
+        return json.ToString();
+    }
+
+    static readonly string[] ReplayControls =
+    [
+        "ReplayStartButton", "ReplayPrevTrickButton", "ReplayPrevStepButton", "ReplayPlayButton", "ReplayNextStepButton",
+        "ReplayNextTrickButton", "ReplayEndButton", "ReplaySpeedButton", "ReplaySlider", "ReplayGamesButton", "ReplayHandsButton",
+        "ReplayCloseButton", "ReplayListPrevButton", "ReplayListNextButton", "ReplayErrorCloseButton",
+        "ReplayGameRow0", "ReplayGameRow1", "ReplayGameRow2", "ReplayGameRow3", "ReplayGameRow4",
+        "ReplayGameRow5", "ReplayGameRow6", "ReplayGameRow7", "ReplayGameRow8", "ReplayGameRow9",
+    ];
+
+    /// <summary>
+    /// The replay screen: which game and step it shows, every seat's cards in hand, the trick on the
+    /// table (with its winner once complete), the known partners, the result and the controls.
+    /// </summary>
+    static string DescribeReplay(Engine engine, Velmora.Game.Replay.ReplayManager m, Renderer renderer, Vector2 k)
+    {
+        var json = new StringBuilder(1024);
+        json.Append("{\"replay\":true");
+        var error = Shown(engine, "ReplayErrorPanel") ? engine.Find("ReplayErrorText")?.Text?.Content : null;
+        json.Append(",\"error\":").Append(error == null ? "null" : Quote(error));
+        if (m.Position is { } p)
+        {
+            var st = p.state;
+            json.Append(",\"game\":").Append(m.GameIndex + 1).Append(",\"games\":").Append(m.Games.Count)
+                .Append(",\"step\":").Append(p.step).Append(",\"steps\":").Append(p.count)
+                .Append(",\"trick\":").Append(p.trickNumber)
+                .Append(",\"phase\":").Append(Quote(st.phase.ToString().ToLowerInvariant()))
+                .Append(",\"playing\":").Append(m.Playing ? "true" : "false")
+                .Append(",\"allHands\":").Append(m.AllHands ? "true" : "false")
+                .Append(",\"hands\":[");
+            for (var s = 0; s < st.n; s++)
+            {
+                if (s > 0) json.Append(',');
+                json.Append('[');
+                for (var i = 0; i < st.handLen[s]; i++)
+                {
+                    if (i > 0) json.Append(',');
+                    int c = st.hands[s][i];
+                    json.Append('[').Append(Velmora.Rules.Cards.suit(c)).Append(',').Append(Velmora.Rules.Cards.value(c)).Append(']');
+                }
+                json.Append(']');
+            }
+            json.Append("],\"played\":[");
+            var trick = p.trickJustTaken ? p.lastTrick : Enumerable.Range(0, st.trickLen).Select(i => ((int)st.trickSeat[i], (int)st.trick[i])).ToList();
+            for (var i = 0; i < trick.Count; i++)
+            {
+                if (i > 0) json.Append(',');
+                var (seat, c) = trick[i];
+                json.Append('[').Append(seat).Append(',').Append(Velmora.Rules.Cards.suit(c)).Append(',').Append(Velmora.Rules.Cards.value(c)).Append(']');
+            }
+            json.Append("],\"winner\":").Append(p.trickJustTaken ? st.lastWinner : -1)
+                .Append(",\"partners\":[").AppendJoin(',', p.declared).Append(']')
+                .Append(",\"won\":[").AppendJoin(',', st.won.Take(st.n)).Append(']')
+                .Append(",\"result\":").Append(Shown(engine, "ReplayResultPanel") ? Quote(engine.Find("ReplayResultTitle")?.Text?.Content ?? "") : "null");
+        }
+        json.Append(",\"ui\":{");
+        var first = true;
+        foreach (var name in ReplayControls)
+        {
+            var e = engine.Find(name);
+            if (e == null || e.EffectiveOpacity <= 0.001f || !e.EffectiveInput || renderer.Locate(engine, e) is not { } r) continue;
+            if (!first) json.Append(',');
+            first = false;
+            json.Append('"').Append(name).Append("\":[");
+            Point(json, r, k);
+            json.Append(']');
+        }
+        json.Append("}}");
         return json.ToString();
     }
 

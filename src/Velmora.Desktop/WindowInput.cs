@@ -31,6 +31,7 @@ internal sealed class WindowInput
         (KeyboardKey.Home, EditKey.Home),
         (KeyboardKey.End, EditKey.End),
         (KeyboardKey.Enter, EditKey.Enter),
+        (KeyboardKey.Space, EditKey.Space),
         (KeyboardKey.KpEnter, EditKey.Enter),
     ];
 

@@ -124,6 +124,25 @@ public class OnlineWindowTests
         stop.Cancel();
         await deviceRun;
 
+        // Each window keeps the finished game for its recent games as the server recorded it (only the
+        // server's record holds every hand): the same cards played by the same people on both.
+        List<string> recorded(string dir)
+        {
+            List<string>? plays = null;
+            Assert.True(SpinWait.SpinUntil(() =>
+            {
+                var folder = Directory.GetDirectories(dir, Velmora.Game.Replay.RecentGames.FolderName, SearchOption.AllDirectories).FirstOrDefault();
+                if (folder == null) return false;
+                var games = Velmora.Game.Replay.RecentGames.Load(Path.GetDirectoryName(folder)!, new Velmora.Game.Platform.Log());
+                if (games.Count == 0) return false;
+                var g = games[^1];
+                plays = g.steps.Where(x => x.kind == Velmora.Game.Replay.ReplayStepKind.Play).Select(x => $"{g.names[x.seat]} {x.suit} {x.value}").ToList();
+                return true;
+            }, TimeSpan.FromSeconds(60)), "No recent game from the server in " + dir);
+            return plays!;
+        }
+        Assert.Equal(recorded(dirA.Path), recorded(dirB.Path));
+
         // The server goes away: both tables say they are reconnecting.
         await server.DisposeAsync();
         foreach (var (window, what) in new[] { (host, "host"), (guest, "guest") })

@@ -68,6 +68,7 @@ public static partial class MenuNames
     public const string VerifyBtn = "VerifyBtn";
     public const string FindFriendsButton = "FindFriendsButton";
     public const string PlayButton = "PlayButton";
+    public const string RecentGamesButton = "RecentGamesButton";
     public const string ShareButton = "ShareButton";
     /// <summary>What the share sheet did ("Copied to the clipboard…"), under the home screen's title.</summary>
     public const string ShareResultText = "ShareResultText";

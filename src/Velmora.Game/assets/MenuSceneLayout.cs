@@ -221,7 +221,8 @@ public static partial class MenuSceneLayout
         Ui.Label(info, MenuNames.TotalScore, Ui.Anchored(0.5f, 1, 0, -332, 400, 34), "", 24, Gold);
         Ui.Button(info, MenuNames.VerifyBtn, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Verify your e-mail", () => { }, 22);
         Ui.Button(info, MenuNames.FindFriendsButton, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Find friends", () => { }, 22);
-        Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, 0, 36, 340, 70, 0.5f, 0), "Play", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.loadGameScene(), 32, Green, Template.blackColor());
+        Ui.Button(info, MenuNames.RecentGamesButton, Ui.Anchored(0.5f, 0, 95, 36, 150, 70, 0.5f, 0), "Recent games", () => Replay.RecentGames.Open(container.Engine!), 20);
+        Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, -80, 36, 180, 70, 0.5f, 0), "Play", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.loadGameScene(), 32, Green, Template.blackColor());
 
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {

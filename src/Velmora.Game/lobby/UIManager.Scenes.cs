@@ -149,6 +149,8 @@ public sealed partial class UIManager
         // The computer seats are played as chosen on this device (online, only the host plays them).
         table.setComputerLevel(computers);
         table.expertSettings = new ExpertSettings { BudgetMs = engine.Services.Settings.ExpertBudgetMs };
+        // Every finished game is kept in the profile for the home screen's recent games.
+        Replay.RecentGames.Attach(table, engine.Services.Settings.ProfileDirectory, engine.Log);
         table.LGame(seats, isHost, online, gameid);
         return table;
     }

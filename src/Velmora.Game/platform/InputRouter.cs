@@ -8,11 +8,11 @@ public interface ITapHandler
     void OnTap();
 }
 
-public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut, Up, Down }
+public enum EditKey { Backspace, Delete, Left, Right, Home, End, Enter, Tab, BackTab, SelectAll, Cut, Up, Down, Space }
 
 /// <summary>
 /// A behaviour of a screen that answers the arrow keys and Enter while its element is shown: Up and
-/// Down always reach it (text fields are one line), Left, Right and Enter only while no text field has
+/// Down always reach it (text fields are one line), Left, Right, Enter, Home, End and Space only while no text field has
 /// the keyboard. Returns whether it used the key.
 /// </summary>
 public interface IKeyHandler
@@ -183,7 +183,7 @@ public sealed class InputRouter(Engine engine)
             return;
         }
         var typing = Focused?.Field != null && Focused.EffectiveInput && !Focused.IsDestroyed;
-        if ((key is EditKey.Up or EditKey.Down || (!typing && key is EditKey.Left or EditKey.Right or EditKey.Enter)) && KeyToScreen(key)) return;
+        if ((key is EditKey.Up or EditKey.Down || (!typing && key is EditKey.Left or EditKey.Right or EditKey.Enter or EditKey.Home or EditKey.End or EditKey.Space)) && KeyToScreen(key)) return;
         if (!typing || Focused?.Field is not { } f) return;
         switch (key)
         {

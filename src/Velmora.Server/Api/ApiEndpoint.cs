@@ -60,6 +60,7 @@ public sealed class ApiEndpoint
             ["partnernPowerSuitSelect"] = (Kind.Game, games.partnernPowerSuitSelect),
             ["playCard"] = (Kind.Game, games.playCard),
             ["gameEndScore"] = (Kind.Game, games.gameEndScore),
+            ["gameReplay"] = (Kind.Game, games.gameReplay),
         };
     }
 

@@ -24,6 +24,7 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(oPlayers))]
 [JsonSerializable(typeof(gameStatusContainer))]
 [JsonSerializable(typeof(gameStatusContainer2))]
+[JsonSerializable(typeof(gameReplayReply))]
 [JsonSerializable(typeof(playerInfoCollection))]
 [JsonSerializable(typeof(pushPollReply))]
 [JsonSerializable(typeof(pushPayload))]

@@ -29,7 +29,7 @@ namespace Velmora.Server.GameState;
 /// action there) once the current game's result is in; the game before it then only answers
 /// resends of what it recorded.
 /// </summary>
-public sealed class GameStateService(ServerContext ctx, GameTables tables)
+public sealed partial class GameStateService(ServerContext ctx, GameTables tables)
 {
     public const int MaxPoints = 450;
     private readonly ILogger logger = ctx.Logs.CreateLogger("GameState");
