@@ -237,21 +237,24 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- the table's events ----------------------------------------------------------------------
 
-    // A resynchronisation replays the hand from the server's rows: what this trace already holds is not
-    // written again, and the cards and tricks this device missed are written as the replay reaches them.
+    // A resynchronisation replays the hand from the server's rows: what this trace already holds of the
+    // game is not written again, and what this device missed is written as the replay reaches it (a
+    // replay that starts before the deal writes the deal too).
     readonly HashSet<(char, int, int)> traced = [];
+    string? tracedGame;
 
     bool fresh(GameManager t, char kind, int a, int b) => traced.Add((kind, a, b)) || !t.resync;
 
     void ITableObserver.dealt(GameManager t)
     {
-        if (t.resync) return;
+        if (t.resync && tracedGame == t.gameID) return;
+        tracedGame = t.gameID;
         traced.Clear();
         trace?.dealt(t);
     }
 
-    void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (!t.resync) trace?.bidAccepted(t, seat, level); }
-    void ITableObserver.passed(GameManager t, int seat) { if (!t.resync) trace?.passed(t, seat); }
+    void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (fresh(t, 'b', seat, level)) trace?.bidAccepted(t, seat, level); }
+    void ITableObserver.passed(GameManager t, int seat) { if (fresh(t, 'x', seat, 0)) trace?.passed(t, seat); }
     void ITableObserver.playOpened(GameManager t) { if (fresh(t, 'o', 0, 0)) trace?.playOpened(t); }
     void ITableObserver.cardPlayed(GameManager t, int seat, Card card) { if (fresh(t, 'p', seat, t.currentRound)) trace?.cardPlayed(t, seat, card); }
     void ITableObserver.trickSettled(GameManager t, int round, int winner) { if (fresh(t, 't', round, 0)) trace?.trickSettled(t, round, winner); }

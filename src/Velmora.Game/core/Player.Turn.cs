@@ -22,15 +22,8 @@ public sealed partial class Player
                         StartCoroutine(gm.isExpertSeat(this) ? ExpertBiddingAI() : BiddingAI());
                     }
                 }
-                else if (gm.resync)
-                {
-                    var own = ownStatusRecord(gm);
-                    if (own != null)
-                    {
-                        if (own.bid == -1) gm.pass(0);
-                        gm.resync = false;
-                    }
-                }
+                // A replay gives the user's own seat its recorded bid or pass; with none left it has caught up.
+                else if (gm.resync) networkPlayerBid();
                 else
                 {
                     var own = ownStatusRecord(gm);
@@ -88,15 +81,11 @@ public sealed partial class Player
             var b = row.bid;
             if (b != 0 && b > gm.currentPoints) gm.bid(id, b);
             else if (b == -1) gm.pass(id);
-            else if (AI && gm.resync) gm.endSync();
+            // Nothing recorded beyond what the table holds: a replay has caught up, and the turn is live.
+            else if (gm.resync) gm.endSync();
             return;
         }
-        if (gm.resync)
-        {
-            gm.resync = false;
-            gm.animationSwitch = true;
-            gm.updatePositions();
-        }
+        if (gm.resync) gm.endSync();
     }
 
     /// <summary>A replayed seat's card turn: plays the card the server reports for this trick.</summary>

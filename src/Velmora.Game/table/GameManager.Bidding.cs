@@ -127,7 +127,8 @@ public sealed partial class GameManager
         setPartner(winningBidder);
         var winner = players[winningBidder];
         showMessage(winner.fullName + " wins the bid at " + currentPoints + "! Waiting for them...");
-        if (winningBidder != 0 || players[0].AI)
+        // A replay takes even the user's own choice from the rows, if it was made.
+        if (winningBidder != 0 || players[0].AI || resync)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
         else
             showDialog("PowerSuitSelectorUI");

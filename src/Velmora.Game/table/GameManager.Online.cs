@@ -98,17 +98,12 @@ public sealed partial class GameManager
     public void serverGameSetup()
     {
         serverSetupStarted = true;
-        // Not ready while no row of this game names a hand: the host has not uploaded the deal yet.
-        if (gameStatuses.Count == 0 || !gameStatuses.Any(r => r.gameid == gameID && r.cards.Count > 0))
+        // Not ready while no row of this game names a hand: the host has not uploaded the deal yet, or the
+        // rows held are of another game. The rows are asked for again meanwhile, whatever stopped the timers.
+        if (gameStatuses.Count == 0 || gameStatuses[0].gameid != gameID || !gameStatuses.Any(r => r.gameid == gameID && r.cards.Count > 0))
         {
-            CancelInvoke("serverGameSetup");
-            InvokeRepeating("serverGameSetup", serverGameSetup, 1, 1);
-            return;
-        }
-        if (gameStatuses[0].gameid != gameID)
-        {
-            // Rows of another game (a late reply of the last one): wait for this game's.
             if (!IsInvoking("serverGameSetup")) InvokeRepeating("serverGameSetup", serverGameSetup, 1, 1);
+            if (!IsInvoking("getGameStatusFromServer")) InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, SetupDownloadSeconds);
             return;
         }
         try
@@ -206,15 +201,25 @@ public sealed partial class GameManager
         seat.bid = row.bid;
     }
 
-    /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted.</summary>
+    /// <summary>Seconds between downloads while a device waits for rows of its current game.</summary>
+    public const float SetupDownloadSeconds = 2;
+
+    /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted. A wait that is still
+    /// open (the winning bidder's choice, a seat's missing hand) goes on.</summary>
     public void endSync()
     {
+        if (!resync) return;
         resync = false;
+        log.Info("The replay has caught up");
         animationSwitch = players.Any(s => !s.AI);
         updatePositions();
+        var searching = IsInvoking("searchForWinningBidderInfo");
+        var dealing = IsInvoking("dealServerCards");
         CancelInvoke();
         if (isHost) InvokeRepeating("sendGameStatusToServer", sendGameStatusToServer, 0, 1);
         InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, 1);
+        if (searching) InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, 0, 2);
+        if (dealing) Invoke("dealServerCards", dealServerCards, 2);
     }
 
     // ---- what the player sees of the connection ------------------------------------------------

@@ -143,6 +143,12 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts a game at the set-up table: 0 for the first game and a resynchronisation, 1 for every following game.</summary>
     public void startGame(int followOnGame)
     {
+        // A replay that reached the end of its game has caught up: the next game is played live, from rows of its own.
+        if (followOnGame == 1 && resync)
+        {
+            log.Info("The replay reached the end of the game: the next game is played live");
+            resync = false;
+        }
         // Only an online table has server rows to rebuild from; offline the game is dealt afresh.
         if (resync && !networkGame)
         {
