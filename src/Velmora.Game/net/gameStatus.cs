@@ -71,11 +71,12 @@ public sealed class gameStatusContainer2
     public List<gameStatus> data = [];
 }
 
-/// <summary>The reply to an action request.</summary>
+/// <summary>The reply to an action request; a refusal carries the server's words.</summary>
 public sealed class gameStatusContainer
 {
     public bool success;
     public gameStatusContainer2? data;
+    public string? error;
 }
 
 /// <summary>One seat of the host's upload.</summary>

@@ -37,6 +37,7 @@ public sealed partial class GameManager
         }
         if (playedCards.Count == 0) trickWinner = -1;
         playedCards.Add(c);
+        playedThisHand[(seat.serverId, currentRound)] = (c.suit, c.value);
         if (networkGame && answersFor(seat))
         {
             lastRound = currentRound;

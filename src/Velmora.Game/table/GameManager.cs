@@ -149,6 +149,7 @@ public sealed partial class GameManager : Behaviour
             log.Info("The replay reached the end of the game: the next game is played live");
             resync = false;
         }
+        if (followOnGame == 1) resetResyncBackoff();
         // Only an online table has server rows to rebuild from; offline the game is dealt afresh.
         if (resync && !networkGame)
         {
