@@ -31,6 +31,8 @@ public sealed class DeviceOptions
     public double CancelWaitAfter;
     /// <summary>Join only: reject the invitation instead of accepting it.</summary>
     public bool Reject;
+    /// <summary>Instead of hosting or joining: open the user's online game in progress at its live state, if there is one.</summary>
+    public bool Resume;
 }
 
 /// <summary>
@@ -47,7 +49,8 @@ public sealed class HeadlessDevice : ITableObserver
     readonly StreamWriter? traceFile;
     GameManager? table;
     int gamesEnded;
-    bool signedIn, started, refused, announced;
+    bool signedIn, started, refused, announced, noGame;
+    double resumeAskedAt = -1;
     string? invitedTo;
     double waitStartedAt = -1, hostAskedAt = -1;
 
@@ -96,6 +99,7 @@ public sealed class HeadlessDevice : ITableObserver
                 engine.Step();
                 if (refused) return 1;
                 step();
+                if (noGame) return 0;
                 if (gamesEnded >= options.Games && table != null)
                 {
                     // Leave once the table has moved past the last game (the host reports the result just
@@ -198,14 +202,44 @@ public sealed class HeadlessDevice : ITableObserver
         emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
     }
 
+    // ---- resume ----------------------------------------------------------------------------------
+
+    /// <summary>Asks for the game in progress (again every 2 s until the server answers) and opens it as the "Resume game" entry does.</summary>
+    void resume()
+    {
+        if (table != null || resumeAskedAt == -2) return;
+        if (resumeAskedAt >= 0 && engine.Time - resumeAskedAt < 2) return;
+        resumeAskedAt = engine.Time;
+        var picker = Picker;
+        picker.ActiveGameFound = game =>
+        {
+            if (resumeAskedAt == -2) return;
+            resumeAskedAt = -2;
+            if (game == null)
+            {
+                emit(new { ev = "no-game" });
+                noGame = true;
+                return;
+            }
+            emit(new { ev = "resuming", gameid = game.current, host = game.host });
+            picker.resumeActiveGame();
+        };
+        picker.findActiveGame();
+    }
+
     // ---- every frame -----------------------------------------------------------------------------
 
     void step()
     {
         checkSignedIn();
         if (!signedIn) return;
-        if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
-        if (options.HostSeats == 0) checkInvitation();
+        if (options.Resume)
+        {
+            resume();
+            if (noGame) return;
+        }
+        else if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
+        else if (options.HostSeats == 0) checkInvitation();
         if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
         {
             var picker = Picker;

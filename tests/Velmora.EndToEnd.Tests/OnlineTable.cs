@@ -87,8 +87,19 @@ public sealed class Device : IDisposable
     public HeadlessDevice? Client { get; private set; }
     public Task<int>? Running { get; private set; }
 
+    CancellationTokenSource? own;
+
+    /// <summary>Stops the device for good, as a killed process stops: no more requests, open connections dropped.</summary>
+    public void Kill()
+    {
+        own?.Cancel();
+        Proxy.Cut();
+    }
+
     public void Start(CancellationToken stop)
     {
+        own = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = own.Token;
         // VELMORA_E2E_LOGS=DIR keeps every device's log (for looking into a failure).
         var logs = Environment.GetEnvironmentVariable("VELMORA_E2E_LOGS");
         Velmora.Game.Platform.Log? log = null;
@@ -201,6 +212,24 @@ public sealed class OnlineTable : IAsyncDisposable
         return new Device { User = u, Proxy = proxy, Options = o };
     }
 
+    /// <summary>A new device for the user of <paramref name="gone"/> (a fresh profile, signed in anew) that resumes the game
+    /// in progress; it takes the place of the gone device at this table.</summary>
+    public Device Rejoin(Device gone)
+    {
+        var o = options(gone.User, gone.Options.Games);
+        o.TracePath = Path.Combine(traces, gone.User.Id + "-again.trace");
+        o.Resume = true;
+        var d = device(gone.User, o);
+        if (gone == Host) Host = d;
+        else Guests[Guests.IndexOf(gone)] = d;
+        Gone.Add(gone);
+        d.Start(stop.Token);
+        return d;
+    }
+
+    /// <summary>Devices that left the table for good.</summary>
+    public List<Device> Gone { get; } = [];
+
     /// <summary>Starts the invitees first (they wait for the invitation), then the host.</summary>
     public void Start()
     {
@@ -226,8 +255,8 @@ public sealed class OnlineTable : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         stop.Cancel();
-        foreach (var d in All) if (d.Running != null) await Task.WhenAny(d.Running, Task.Delay(5000));
-        foreach (var d in All) d.Dispose();
+        foreach (var d in All.Concat(Gone)) if (d.Running != null) await Task.WhenAny(d.Running, Task.Delay(5000));
+        foreach (var d in All.Concat(Gone)) d.Dispose();
         stop.Dispose();
         try { Directory.Delete(traces, true); } catch (IOException) { }
     }

@@ -207,6 +207,7 @@ public sealed partial class GamePickerUIManager
             Engine.Log.Info(request.Text);
             return;
         }
+        if (reply.data.gameClosed == 1 && resumeFromStart(asked, reply.data.gameData?.data ?? [])) return;
         gameid = reply.data.gameid;
         if (reply.data.gameClosed == 1)
         {

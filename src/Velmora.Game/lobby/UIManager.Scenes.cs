@@ -115,7 +115,8 @@ public sealed partial class UIManager
     /// <summary>The common end of every switch: the game scene on top of the menu, the table seated with
     /// <paramref name="seats"/>, the game scene made active and the loading overlay hidden once the
     /// table has its seats (so no half-built table is ever shown). Fewer than two seats open nothing.</summary>
-    public IEnumerator openGameScene(List<InviteFriendCell> seats, bool isHost, bool online, string gameid)
+    /// <param name="resume">The game is in progress: the table is rebuilt from the server's rows.</param>
+    public IEnumerator openGameScene(List<InviteFriendCell> seats, bool isHost, bool online, string gameid, bool resume = false)
     {
         setSwitching(Engine, true);
         if (seats.Count < 2)
@@ -124,7 +125,7 @@ public sealed partial class UIManager
             yield break;
         }
         Find(MenuNames.MenuContainer)?.Hide();
-        var table = seatTable(Engine, seats, isHost, online, gameid, computerLevel(Engine));
+        var table = seatTable(Engine, seats, isHost, online, gameid, computerLevel(Engine), resume);
         Engine.Log.Info("HERE4 " + seats[0]);
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.CancelInvoke();
         if (Engine.GetScene(GameSceneLayout.SceneName) is { } scene) Engine.SetActiveScene(scene);
@@ -137,7 +138,7 @@ public sealed partial class UIManager
 
     /// <summary>Loads "GameScene" on top of the loaded scenes when it is not loaded, and hands the table the seats.</summary>
     internal static GameManager? seatTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameid,
-        ComputerLevel computers = ComputerLevel.Standard)
+        ComputerLevel computers = ComputerLevel.Standard, bool resume = false)
     {
         var scene = engine.GetScene(GameSceneLayout.SceneName) ?? engine.LoadScene(GameSceneLayout.SceneName, GameSceneLayout.Build);
         var table = scene.Find("GameManager")?.Get<GameManager>();
@@ -149,6 +150,7 @@ public sealed partial class UIManager
         // The computer seats are played as chosen on this device (online, only the host plays them).
         table.setComputerLevel(computers);
         table.expertSettings = new ExpertSettings { BudgetMs = engine.Services.Settings.ExpertBudgetMs };
+        table.resumeOnLoad = resume;
         table.LGame(seats, isHost, online, gameid);
         return table;
     }

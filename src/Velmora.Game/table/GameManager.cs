@@ -44,6 +44,8 @@ public sealed partial class GameManager : Behaviour
     public bool isHost;
     public List<gameStatus> gameStatuses = [];
     public bool resync;
+    /// <summary>Set before the table is seated: the online game is in progress and is resumed from the server's rows.</summary>
+    public bool resumeOnLoad;
     public int lastRound = -1;
     public int lastPlayer = -1;
     public float timeSinceError;
@@ -77,7 +79,9 @@ public sealed partial class GameManager : Behaviour
         networkGame = networkGameV;
         gameID = gameIdS;
         isHost = isHostV;
-        resync = false;
+        // A game in progress is rebuilt from the server's rows, as a resynchronisation does.
+        resync = networkGame && resumeOnLoad;
+        if (resync) log.Info("Resuming the game from the server's rows");
         nPlayers = p.Count;
         screenSize = getScreenSize();
         getPointsForGame(nPlayers);

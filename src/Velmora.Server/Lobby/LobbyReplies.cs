@@ -32,3 +32,7 @@ public sealed record players(string name, int id, string picture);
 public sealed record oPlayers(List<oPlayer>? data);
 
 public sealed record oPlayer(int id, int AI, int accepted);
+
+/// <summary>"activeGame": the table (its root id, "" when none), the game now being played there, its host, and
+/// whether that game is still to be dealt (fresh 1: the last one's result is in).</summary>
+public sealed record activeGameReply(string success, string gameid, string current, int host, int fresh, string error);

@@ -82,6 +82,34 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
         return new newGameDataContainer("true", reply, "");
     }
 
+    /// <summary>How long after its last action a started table still counts as a game in progress.</summary>
+    public static readonly TimeSpan ActiveGameWindow = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The user's online game in progress, if any: the newest started table where the user has a
+    /// playing seat and something happened within <see cref="ActiveGameWindow"/>. It names the game
+    /// being played (or, once its result is in, the next one, which the host deals) and the host.
+    /// </summary>
+    public async Task<object> activeGame(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var since = c.Now - (long)ActiveGameWindow.TotalMilliseconds;
+        return await Db.ReadAsync(async s =>
+        {
+            var found = await s.QueryFirstAsync("""
+                SELECT g.id, g.host_id, g.max_depth, p.scored FROM games g
+                JOIN game_seats gs ON gs.game_id = g.id AND gs.player_id = @u AND gs.play_order >= 0 AND gs.ai = 0
+                JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
+                WHERE g.status = 'started' AND p.last_action_at >= @since
+                ORDER BY g.started_at DESC, g.id DESC LIMIT 1
+                """, r => new[] { r.Int(0), r.Int(1), r.Int(2), r.Int(3) }, new DbArg("u", me), new DbArg("since", since));
+            if (found is null) return new activeGameReply("true", "", "", 0, 0, "");
+            var (id, host, depth, scored) = (found[0], found[1], found[2], found[3]);
+            var next = scored != 0 && depth < GameIds.MaxDepth;
+            return new activeGameReply("true", GameIds.Root(id), GameIds.Key(id, next ? depth + 1 : depth), host, next ? 1 : 0, "");
+        });
+    }
+
     public async Task<object> gameInviteResponse(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);

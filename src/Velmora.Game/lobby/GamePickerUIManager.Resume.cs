@@ -1,0 +1,90 @@
+using Velmora.Game.Account;
+using Velmora.Game.Assets;
+using Velmora.Game.Core;
+using Velmora.Game.Net;
+using Velmora.Game.Platform;
+
+namespace Velmora.Game.Lobby;
+
+/// <summary>
+/// Resuming an online game in progress: the server names the user's table, the game being played
+/// there and its host; the seats come from the same start reply an invitee reads, and the table is
+/// rebuilt from the server's rows (silently, without animations) up to the live trick. The host's
+/// own device takes its table back this way too.
+/// </summary>
+public sealed partial class GamePickerUIManager
+{
+    /// <summary>The reply to "activeGame": gameid "" when the user has no game in progress.</summary>
+    public sealed class activeGameReply
+    {
+        public string success = "";
+        public string gameid = "";
+        public string current = "";
+        public int host;
+        public int fresh;
+    }
+
+    /// <summary>The game in progress the server named last (null before the first answer).</summary>
+    public activeGameReply? activeGame { get; private set; }
+
+    /// <summary>Called with each answer of the server about the game in progress (null: none); not called when the request failed.</summary>
+    public Action<activeGameReply?>? ActiveGameFound { get; set; }
+
+    activeGameReply? resuming;
+
+    /// <summary>Asks the server which online game the user is playing, if any.</summary>
+    public void findActiveGame()
+    {
+        if (Prefs.GetInt("loggedIn") != 1) return;
+        var f = new FieldList {
+            new("rtype", "activeGame"), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
+        };
+        StartCoroutine(Template.webRequest(this, f, "api", activeGameAnswer, true));
+    }
+
+    void activeGameAnswer(WebRequest request)
+    {
+        var reply = request.Failed ? null : GameJson.Read<activeGameReply>(request.Text);
+        if (reply is not { success: "true" }) return;
+        activeGame = reply.gameid == "" ? null : reply;
+        ActiveGameFound?.Invoke(activeGame);
+    }
+
+    /// <summary>The "Resume game" entry: opens the game in progress the server named.</summary>
+    public void resumeActiveGame()
+    {
+        if (activeGame is not { } game || UIManager.isSwitching(Engine)) return;
+        Engine.Log.Info($"Resuming game {game.current} of table {game.gameid}");
+        resuming = game;
+        // The table's start is read again: a start seen before (the game left earlier) must open it once more.
+        startedGames.Remove(game.gameid);
+        beginWaitingFor(game.gameid);
+        searchForStartInfo(game.gameid);
+    }
+
+    /// <summary>The start reply of the table being resumed: the seats in the host's order, opened at the live game.</summary>
+    bool resumeFromStart(string asked, List<UIManager.GamePlay> rows)
+    {
+        if (resuming is not { } game || game.gameid != asked) return false;
+        resuming = null;
+        waitingFor = "";
+        CancelInvoke();
+        var seats = new List<InviteFriendCell>();
+        foreach (var row in rows)
+        {
+            var seat = InviteFriendCell.Seat((row.first_name + " " + row.last_name).Trim(), row.id, false, null);
+            if (row.picture != "") seat.picture_link = Template.getUrl(Engine) + row.picture;
+            seats.Add(seat);
+        }
+        Engine.Find("WaitingForGameStart")?.Hide();
+        var me = Prefs.GetInt("id");
+        MenuManager.showLoadingScreen(Engine);
+        Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.stopMenuPolls();
+        Find(MenuNames.LoginPanel)?.Get<MenuManager>()?.stopMenuPolls();
+        startedGames.Add(asked);
+        var ui = Element.Get<UIManager>() ?? Element.AddBehaviour(new UIManager());
+        // A game whose result is in is dealt afresh by its host; any other is rebuilt from its rows.
+        ui.StartCoroutine(ui.openGameScene(seats, game.host == me, true, game.current, resume: game.fresh == 0));
+        return true;
+    }
+}

@@ -1,0 +1,39 @@
+namespace Velmora.EndToEnd.Tests;
+
+/// <summary>A device that stopped mid-game is replaced by a new one for the same user, which resumes at the live trick.</summary>
+public class ResumeTests
+{
+    static Task<bool> InPlay(Device d, int fromTrick) =>
+        OnlineTable.WaitForAsync(() => d.Client?.Table is { playingInProgress: true } t && t.currentRound >= fromTrick);
+
+    static TimeSpan Game(double seconds) => TimeSpan.FromSeconds(seconds / OnlineTable.Speed);
+
+    [Theory]
+    [InlineData("guest", 7)]
+    [InlineData("host", 5)]
+    public async Task A_device_killed_mid_game_comes_back_on_a_new_device_and_the_game_ends_alike(string who, int trick)
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        table.Start();
+        var gone = who == "host" ? table.Host : table.Guests[0];
+        Assert.True(await InPlay(gone, trick));
+        gone.Kill();
+        await Task.Delay(Game(20));
+        var back = table.Rejoin(gone);
+        // The new device lands on the live trick: it rebuilt the hand without playing it again.
+        Assert.True(await OnlineTable.WaitForAsync(() => back.Milestone("resuming") != null && back.Client?.Table is { resync: false, playingInProgress: true } t
+            && t.currentRound >= trick), "the new device never reached the live trick");
+        await Checks.SameGameEverywhereAsync(table, lastBidsOnly: true);
+    }
+
+    [Fact]
+    public async Task A_user_without_a_game_in_progress_has_nothing_to_resume()
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 4, guests: 1);
+        var lone = table.Rejoin(table.Guests[0]);
+        Assert.Equal(0, await lone.Running!);
+        Assert.NotNull(lone.Milestone("no-game"));
+    }
+}
