@@ -57,6 +57,8 @@ public static partial class MenuNames
     public const string VerifyBtn = "VerifyBtn";
     public const string FindFriendsButton = "FindFriendsButton";
     public const string PlayButton = "PlayButton";
+    /// <summary>The home screen's entry into the user's online game in progress (shown only while there is one).</summary>
+    public const string ResumeGameButton = "ResumeGameButton";
     public const string ShareButton = "ShareButton";
     /// <summary>What the share sheet did ("Copied to the clipboard…"), under the home screen's title.</summary>
     public const string ShareResultText = "ShareResultText";

@@ -188,6 +188,8 @@ public static partial class MenuSceneLayout
         Ui.Button(info, MenuNames.VerifyBtn, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Verify your e-mail", () => { }, 22);
         Ui.Button(info, MenuNames.FindFriendsButton, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Find friends", () => { }, 22);
         Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, 0, 36, 340, 70, 0.5f, 0), "Play", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.loadGameScene(), 32, Green, Template.blackColor());
+        Ui.Button(info, MenuNames.ResumeGameButton, Ui.Anchored(0.5f, 0, 88, 36, 164, 70, 0.5f, 0), "Resume game",
+            () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.resumeActiveGame(), 24, Gold, Template.blackColor()).Hide();
 
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {

@@ -208,6 +208,7 @@ public sealed partial class GamePickerUIManager
             return;
         }
         if (reply.data.gameClosed == 1 && resumeFromStart(asked, reply.data.gameData?.data ?? [])) return;
+        if (reply.data.gameClosed == 1 && joinStartedTable(asked, reply.data.gameData?.data ?? [], () => gameStartInfo(request, fields))) return;
         gameid = reply.data.gameid;
         if (reply.data.gameClosed == 1)
         {

@@ -22,6 +22,7 @@ public sealed partial class GamePickerUIManager
         public string current = "";
         public int host;
         public int fresh;
+        public int begun;
     }
 
     /// <summary>The game in progress the server named last (null before the first answer).</summary>
@@ -32,22 +33,67 @@ public sealed partial class GamePickerUIManager
 
     activeGameReply? resuming;
 
-    /// <summary>Asks the server which online game the user is playing, if any.</summary>
-    public void findActiveGame()
+    /// <summary>Asks the server which online game the user is playing, if any; <paramref name="then"/> hears this answer
+    /// (null: none, or no readable answer).</summary>
+    public void findActiveGame(Action<activeGameReply?>? then = null)
     {
         if (Prefs.GetInt("loggedIn") != 1) return;
         var f = new FieldList {
             new("rtype", "activeGame"), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
         };
-        StartCoroutine(Template.webRequest(this, f, "api", activeGameAnswer, true));
+        StartCoroutine(Template.webRequest(this, f, "api", r => activeGameAnswer(r, then), true));
     }
 
-    void activeGameAnswer(WebRequest request)
+    void activeGameAnswer(WebRequest request, Action<activeGameReply?>? then)
     {
         var reply = request.Failed ? null : GameJson.Read<activeGameReply>(request.Text);
-        if (reply is not { success: "true" }) return;
+        if (reply is not { success: "true" })
+        {
+            then?.Invoke(null);
+            return;
+        }
         activeGame = reply.gameid == "" ? null : reply;
+        showResumeEntry();
         ActiveGameFound?.Invoke(activeGame);
+        then?.Invoke(activeGame);
+    }
+
+    /// <summary>
+    /// An invitee opens a started table: if play there has begun already (the user comes back to it, from a
+    /// banner or the notifications list), the table is rebuilt at the live game as a resume; otherwise the
+    /// first game is joined from its start. Returns true when the answer decides it later.
+    /// </summary>
+    bool joinStartedTable(string asked, List<UIManager.GamePlay> rows, Action startFresh)
+    {
+        if (checkedForResume.TryGetValue(asked, out var answered)) return !answered; // a poll's reply while the answer is awaited waits too
+        checkedForResume[asked] = false;
+        findActiveGame(game =>
+        {
+            checkedForResume[asked] = true;
+            if (game is { begun: 1 } && game.gameid == asked)
+            {
+                resuming = game;
+                resumeFromStart(asked, rows);
+            }
+            else startFresh();
+        });
+        return true;
+    }
+
+    /// <summary>Tables whose start was checked for a game in progress on this device: true once the server answered.</summary>
+    readonly Dictionary<string, bool> checkedForResume = [];
+
+    /// <summary>The home screen's "Resume game" beside "Play" while there is a game in progress; "Play" alone otherwise.</summary>
+    void showResumeEntry()
+    {
+        var resume = Find(MenuNames.ResumeGameButton);
+        var play = Find(MenuNames.PlayButton);
+        if (resume == null || play?.Rect is not { } rect) return;
+        var shown = activeGame != null;
+        if (shown) resume.Show();
+        else resume.Hide();
+        rect.AnchoredPosition = new System.Numerics.Vector2(shown ? -88 : 0, rect.AnchoredPosition.Y);
+        rect.SizeDelta = new System.Numerics.Vector2(shown ? 164 : 340, rect.SizeDelta.Y);
     }
 
     /// <summary>The "Resume game" entry: opens the game in progress the server named.</summary>

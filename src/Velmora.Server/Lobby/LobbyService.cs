@@ -97,16 +97,17 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
         return await Db.ReadAsync(async s =>
         {
             var found = await s.QueryFirstAsync("""
-                SELECT g.id, g.host_id, g.max_depth, p.scored FROM games g
+                SELECT g.id, g.host_id, g.max_depth, p.scored, p.action_seq FROM games g
                 JOIN game_seats gs ON gs.game_id = g.id AND gs.player_id = @u AND gs.play_order >= 0 AND gs.ai = 0
                 JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
                 WHERE g.status = 'started' AND p.last_action_at >= @since
                 ORDER BY g.started_at DESC, g.id DESC LIMIT 1
-                """, r => new[] { r.Int(0), r.Int(1), r.Int(2), r.Int(3) }, new DbArg("u", me), new DbArg("since", since));
-            if (found is null) return new activeGameReply("true", "", "", 0, 0, "");
-            var (id, host, depth, scored) = (found[0], found[1], found[2], found[3]);
+                """, r => new[] { r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4) }, new DbArg("u", me), new DbArg("since", since));
+            if (found is null) return new activeGameReply("true", "", "", 0, 0, 0, "");
+            var (id, host, depth, scored, actions) = (found[0], found[1], found[2], found[3], found[4]);
             var next = scored != 0 && depth < GameIds.MaxDepth;
-            return new activeGameReply("true", GameIds.Root(id), GameIds.Key(id, next ? depth + 1 : depth), host, next ? 1 : 0, "");
+            var begun = next || depth > 0 || actions > 0 ? 1 : 0;
+            return new activeGameReply("true", GameIds.Root(id), GameIds.Key(id, next ? depth + 1 : depth), host, next ? 1 : 0, begun, "");
         });
     }
 
