@@ -62,6 +62,7 @@ public class ResyncTests
         await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2, games: 2);
         table.Start();
         Assert.True(await ResyncAtAsync(table.Guests[0], t => at(t, phase)), "the guest never reached " + phase);
-        await Checks.SameGameEverywhereAsync(table, games: 2);
+        // A replay knows each seat's last bid only: the bidding is compared by its outcome (the choice, the cards, the results).
+        await Checks.SameGameEverywhereAsync(table, games: 2, lastBidsOnly: true);
     }
 }

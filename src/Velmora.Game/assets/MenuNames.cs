@@ -86,6 +86,9 @@ public static partial class MenuNames
     public const string numPlayersSlider = "numPlayersSlider";
     public const string numPlayersText = "numPlayersText";
     public const string StartGameButton = "StartGameButton";
+    /// <summary>The question the host's Start asks while invitees have not answered, and its two answers.</summary>
+    public const string StartWithoutPanel = "StartWithoutPanel", StartWithoutText = "StartWithoutText",
+        StartWithoutButton = "StartWithoutButton", KeepWaitingButton = "KeepWaitingButton";
     public const string ClosePickerButton = "ClosePickerButton";
     /// <summary>A short line on the picker (a refused invitation).</summary>
     public const string PickerMessageText = "PickerMessageText";

@@ -225,6 +225,7 @@ public sealed partial class GamePickerUIManager
                 selectedPlayers.Add(seat);
             }
             Engine.Find("WaitingForGameStart")?.Hide();
+            hostsComputerLevel(reply.data.gameData?.data);
             // The host's seats are the game: filling more computer seats here would seat players the host does not have.
             startingGame = gameid;
             startGame(false, gameid, selectedPlayers.Count);

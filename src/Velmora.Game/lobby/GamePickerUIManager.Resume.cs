@@ -108,6 +108,14 @@ public sealed partial class GamePickerUIManager
         searchForStartInfo(game.gameid);
     }
 
+    /// <summary>The table about to open shows the host's computer level, as the start reply names it.</summary>
+    void hostsComputerLevel(List<UIManager.GamePlay>? rows)
+    {
+        if (rows is not { Count: > 0 }) return;
+        var ui = Element.Get<UIManager>() ?? Element.AddBehaviour(new UIManager());
+        ui.tableComputers = rows[0].computers == 1 ? AI.Expert.ComputerLevel.Expert : AI.Expert.ComputerLevel.Standard;
+    }
+
     /// <summary>The start reply of the table being resumed: the seats in the host's order, opened at the live game.</summary>
     bool resumeFromStart(string asked, List<UIManager.GamePlay> rows)
     {
@@ -128,6 +136,7 @@ public sealed partial class GamePickerUIManager
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.stopMenuPolls();
         Find(MenuNames.LoginPanel)?.Get<MenuManager>()?.stopMenuPolls();
         startedGames.Add(asked);
+        hostsComputerLevel(rows);
         var ui = Element.Get<UIManager>() ?? Element.AddBehaviour(new UIManager());
         // A game whose result is in is dealt afresh by its host; any other is rebuilt from its rows.
         ui.StartCoroutine(ui.openGameScene(seats, game.host == me, true, game.current, resume: game.fresh == 0));

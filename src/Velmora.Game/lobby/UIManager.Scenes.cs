@@ -125,7 +125,10 @@ public sealed partial class UIManager
             yield break;
         }
         Find(MenuNames.MenuContainer)?.Hide();
-        var table = seatTable(Engine, seats, isHost, online, gameid, computerLevel(Engine), resume);
+        // A guest shows the host's computer level, which the start reply names.
+        var level = online && !isHost && tableComputers is { } hosts ? hosts : computerLevel(Engine);
+        tableComputers = null;
+        var table = seatTable(Engine, seats, isHost, online, gameid, level, resume);
         Engine.Log.Info("HERE4 " + seats[0]);
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.CancelInvoke();
         if (Engine.GetScene(GameSceneLayout.SceneName) is { } scene) Engine.SetActiveScene(scene);
@@ -156,6 +159,9 @@ public sealed partial class UIManager
     }
 
     /// <summary>The computer players chosen on the picker (the toggle there and on the start screen).</summary>
+    /// <summary>The computer level of the host of the next online table this device joins (from the start reply).</summary>
+    public ComputerLevel? tableComputers;
+
     static ComputerLevel computerLevel(Engine engine) =>
         engine.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.computerLevel ?? ComputerLevels.stored(engine.Services.Preferences);
 

@@ -51,7 +51,7 @@ public sealed partial class GameManager
 
         if (partnerCard is { Length: 2 } pc && c.suit == pc[0] && c.value == pc[1])
         {
-            showMessage(seat.fullName + " declared they are a partner!");
+            showMessage(isUser(seat) ? "You declared you are a partner!" : seat.fullName + " declared they are a partner!");
             setPartner(seat.id);
             if (animationSwitch) play("partnerAudio");
         }

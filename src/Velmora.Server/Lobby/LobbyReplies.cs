@@ -18,7 +18,7 @@ public sealed record gameRows(string success, List<GamePlay> data);
 public sealed record GamePlay(
     string gameid, string timestamp, string first_name, string last_name, string picture,
     int player_id, int host_id, int winner_id, int score, int rank, int total_players, int round, int partner,
-    int card_suit, int card_rank, int bid, int target, int dealer_id, int id);
+    int card_suit, int card_rank, int bid, int target, int dealer_id, int id, int computers = 0);
 
 public sealed record setupContainer(string success, newGameData2? data, string error);
 

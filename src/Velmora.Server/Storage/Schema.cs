@@ -243,6 +243,10 @@ public static class Schema
             // Every card a seat played this hand, so a device that missed a download can still replay each trick.
             "ALTER TABLE game_rows ADD COLUMN played TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // The host's computer level (0 standard, 1 expert), so that every device of the table shows it.
+            "ALTER TABLE games ADD COLUMN computers INTEGER NOT NULL DEFAULT 0",
+        ],
     ];
 
     private const string Users = """
