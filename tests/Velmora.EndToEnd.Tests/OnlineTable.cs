@@ -106,7 +106,7 @@ public sealed class Device : IDisposable
         if (!string.IsNullOrEmpty(logs))
         {
             log = new Velmora.Game.Platform.Log();
-            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{User.Id}.log")));
+            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{Path.GetFileNameWithoutExtension(Options.TracePath)}.log")));
         }
         Client = new HeadlessDevice(Options, Events, log);
         var thread = new TaskCompletionSource<int>();
@@ -225,6 +225,14 @@ public sealed class OnlineTable : IAsyncDisposable
         Gone.Add(gone);
         d.Start(stop.Token);
         return d;
+    }
+
+    /// <summary>Kills a guest's device for good: the table plays on without it.</summary>
+    public void KillForGood(Device guest)
+    {
+        guest.Kill();
+        Guests.Remove(guest);
+        Gone.Add(guest);
     }
 
     /// <summary>Devices that left the table for good.</summary>

@@ -17,14 +17,26 @@ public class ResumeTests
         await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
         table.Start();
         var gone = who == "host" ? table.Host : table.Guests[0];
-        Assert.True(await InPlay(gone, trick));
-        gone.Kill();
+        Assert.True(await ResyncTests.ActAtAsync(gone, t => t is { playingInProgress: true, gamesStarted: 1 } && t.currentRound >= trick, _ => gone.Kill()));
         await Task.Delay(Game(20));
         var back = table.Rejoin(gone);
         // The new device lands on the live trick: it rebuilt the hand without playing it again.
         Assert.True(await OnlineTable.WaitForAsync(() => back.Milestone("resuming") != null && back.Client?.Table is { resync: false, playingInProgress: true } t
             && t.currentRound >= trick), "the new device never reached the live trick");
         await Checks.SameGameEverywhereAsync(table, lastBidsOnly: true);
+    }
+
+    [Fact]
+    public async Task A_guest_gone_for_good_has_its_seat_played_by_the_computer_and_the_table_finishes()
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        table.Start();
+        var gone = table.Guests[0];
+        Assert.True(await ResyncTests.ActAtAsync(gone, t => t is { playingInProgress: true } && t.currentRound >= 3, _ => table.KillForGood(gone)));
+        // The other devices mark the seat once the server sees it away.
+        Assert.True(await OnlineTable.WaitForAsync(() => table.Host.Client?.Table is { } t && t.awaySeats.Count == 1, 90), "the host never took the seat over");
+        await Checks.SameGameEverywhereAsync(table);
     }
 
     [Fact]

@@ -25,7 +25,12 @@ public class ResyncTests
     };
 
     /// <summary>Starts a resynchronisation on the device's own thread the first time the table reaches the phase.</summary>
-    internal static async Task<bool> ResyncAtAsync(Device d, Func<GameManager, bool> when, double seconds = 120)
+    internal static Task<bool> ResyncAtAsync(Device d, Func<GameManager, bool> when, double seconds = 120) =>
+        ActAtAsync(d, when, GameSync.resyncGame, seconds);
+
+    /// <summary>Does <paramref name="act"/> on the device's own thread, in the frame the table is first seen in the state
+    /// <paramref name="when"/> describes (the table cannot move on in between).</summary>
+    internal static async Task<bool> ActAtAsync(Device d, Func<GameManager, bool> when, Action<GameManager> act, double seconds = 120)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (DateTime.UtcNow < end)
@@ -45,7 +50,7 @@ public class ResyncTests
                     done.SetResult(false);
                     return;
                 }
-                GameSync.resyncGame(t);
+                act(t);
                 done.SetResult(true);
             });
             if (await done.Task.WaitAsync(TimeSpan.FromSeconds(10))) return true;

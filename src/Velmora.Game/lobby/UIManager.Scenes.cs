@@ -177,6 +177,8 @@ public sealed partial class UIManager
             Engine.RequestQuit();
             return;
         }
+        // Leaving an online game hands the seat to the host's computer player at once.
+        Engine.GetScene(GameSceneLayout.SceneName)?.Find("GameManager")?.Get<GameManager>()?.leaveOnline();
         Engine.SetActiveScene(menu);
         Engine.Log.Info("ActiveScene: " + Engine.ActiveScene?.Name);
         var engine = Engine;

@@ -26,6 +26,8 @@ public sealed class gameStatus
     public int partnerValue;
     public int powerSuit;
     public int timeSinceLastPlay;
+    /// <summary>Seconds since this player's device last asked for the rows (0: present, or a computer seat).</summary>
+    public int away;
     public List<CardTransfer> cards = [];
     /// <summary>Every card the player played this hand, by trick (the latest is also in fields 12–15).</summary>
     public List<PlayedCard> played = [];

@@ -411,6 +411,7 @@ public sealed partial class GameManager
     {
         if (reconnecting != shownReconnecting) showConnectionState();
         startPendingResync();
+        awayStep();
     }
 
     void showConnectionState()

@@ -282,5 +282,5 @@ public sealed partial class GameManager : Behaviour
     internal void vibrate() => Engine.Services.Vibration.Vibrate();
 
     /// <summary>Whether this device reports the seat's actions to the server: seat 0, and on the host every computer seat.</summary>
-    internal bool answersFor(Player seat) => seat.id == 0 || (isHost && seat.serverId < 0);
+    internal bool answersFor(Player seat) => seat.id == 0 || (isHost && (seat.serverId < 0 || awaySeats.Contains(seat.id)));
 }

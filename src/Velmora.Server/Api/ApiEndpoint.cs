@@ -52,6 +52,7 @@ public sealed class ApiEndpoint
             ["createNetworkGame"] = (Kind.Text, lobby.createNetworkGame),
             ["gameStartUpdate"] = (Kind.Text, lobby.gameStartUpdate),
             ["activeGame"] = (Kind.Text, lobby.activeGame),
+            ["leaveGame"] = (Kind.Game, games.leaveGame),
             ["cancelGameInvite"] = (Kind.Text, lobby.cancelGameInvite),
             ["gameInviteResponse"] = (Kind.Text, lobby.gameInviteResponse),
             ["startGameWithIDs"] = (Kind.Text, lobby.startGameWithIDs),

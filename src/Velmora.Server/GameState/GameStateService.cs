@@ -64,6 +64,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             await Tokens.CheckAsync(s, claim, c.Now);
             if (table is null) throw new ApiRefusal("This game has not started.");
             RequirePlayer(table, me);
+            tables.Presence.Seen(table.Id, me, c.Now);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return [];
             var since = (int)Math.Clamp((c.Now - progress.LastActionAt) / 1000, 0, int.MaxValue);
@@ -86,7 +87,8 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
                 var email = playerId == me ? r.Str(11) : "";
                 return new gameStatus(key, first, last, picture, email, playerId, table.Host, progress.WinnerId,
                     playerId > 0 ? r.Int(12) : 0, 0, table.Order.Count, r.Int(2), r.Int(6), r.Int(3), r.Int(4), r.Int(5), 0,
-                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)), DecodePlayed(r.Str(13)));
+                    progress.DealerId, r.Int(1), progress.PartnerSuit, progress.PartnerValue, progress.PowerSuit, since, DecodeCards(r.Str(7)), DecodePlayed(r.Str(13)),
+                    playerId > 0 ? tables.Presence.AwayFor(table.Id, playerId, c.Now) : 0);
             }, new DbArg("k", key));
             var target = list.Count == 0 ? 0 : list.Max(x => x.bid);
             return list.Select(x => x with { target = target }).ToList();
@@ -104,6 +106,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
+            RequireStandIn(table, me, seat, progress, c.Now);
             var row = await RowAsync(s, key, seat);
             if (progress.Superseded == 1)
             {
@@ -129,6 +132,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
+            RequireStandIn(table, me, seat, progress, c.Now);
             var row = await RowAsync(s, key, seat);
             // A seat plays one card per trick: a resend of it changes nothing, a different card is refused.
             var recorded = round == row.Round ? [row.CardSuit, row.CardRank]
@@ -168,7 +172,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
             // Only the winning bidder chooses; for a computer bidder, the host that plays it.
             var bidder = await WinningBidderAsync(s, key) ?? throw new ApiRefusal("No bid has been made in this game yet.");
-            if (bidder != me && !(me == table.Host && table.Seats.TryGetValue(bidder, out var seat) && seat.Ai))
+            if (bidder != me && !(me == table.Host && table.Seats.TryGetValue(bidder, out var seat) && (seat.Ai || MayStandIn(table, bidder, progress, c.Now))))
                 throw new ApiRefusal("Only the winning bidder chooses the power suit and partner card.");
             if (progress.PowerSuit >= 0)
             {
@@ -353,12 +357,32 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         if (!table.Seats.TryGetValue(me, out var seat) || seat.Ai) throw new ApiRefusal("You are not playing in this game.");
     }
 
-    /// <summary>A device acts for its own seat; the host also for the computer seats.</summary>
+    /// <summary>A device acts for its own seat; the host also for the computer seats, and for a person's seat while
+    /// that person is away (checked against the game's progress by <see cref="RequireStandIn"/>).</summary>
     private static int RequireSeatRight(TableInfo table, int me, int playerId)
     {
         if (playerId == me) return playerId;
-        if (me == table.Host && table.Seats.TryGetValue(playerId, out var seat) && seat.Ai) return playerId;
+        if (me == table.Host && table.Seats.ContainsKey(playerId)) return playerId;
         throw new ApiRefusal("You can only act for your own seat.");
+    }
+
+    /// <summary>The host plays a person's seat only while that person is away, or the game has waited for its turn too long.</summary>
+    private void RequireStandIn(TableInfo table, int me, int playerId, Progress progress, long now)
+    {
+        if (playerId == me || (table.Seats.TryGetValue(playerId, out var seat) && seat.Ai)) return;
+        if (!MayStandIn(table, playerId, progress, now)) throw new ApiRefusal("You can only act for your own seat.");
+    }
+
+    private bool MayStandIn(TableInfo table, int playerId, Progress progress, long now) =>
+        tables.Presence.IsAway(table.Id, playerId, now) || now - progress.LastActionAt >= Lobby.Presence.TurnSeconds * 1000L;
+
+    /// <summary>The user leaves the table (Leave): the host's device plays the seat from now on, until the user is back.</summary>
+    public async Task<object> leaveGame(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, _, _) = await RequirePlayerAsync(c, me);
+        tables.Presence.Left(table.Id, me);
+        return Done();
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public sealed record TableSeat(int PlayerId, bool Ai, int Index, int PersonaNo);
 public sealed class GameTables(Database db)
 {
     private const int MaxCached = 50_000;
+
+    /// <summary>Who is still at each table.</summary>
+    public Lobby.Presence Presence { get; } = new();
     private readonly ConcurrentDictionary<int, TableInfo> started = new();
 
     public async Task<TableInfo?> GetAsync(int table)
