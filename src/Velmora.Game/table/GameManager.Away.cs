@@ -32,6 +32,24 @@ public sealed partial class GameManager
     /// <summary>Seats (by index) that this host's device plays for a person who is away.</summary>
     public readonly HashSet<int> awaySeats = [];
 
+    /// <summary>The turn being waited for, and the number of the first download that can tell how long it has waited:
+    /// one sent once this device's own actions before it have reached the server.</summary>
+    (bool, bool, int, int, int, int) turnKey;
+    int turnDownloadMark = int.MaxValue;
+
+    /// <summary>Whether the rows held were asked for after the current turn began (their wait is this turn's).</summary>
+    bool rowsTimeTheTurn(int turn)
+    {
+        var key = (biddingInProgress, playingInProgress, turn, currentRound, currentPoints, playedCards.Count);
+        if (key != turnKey)
+        {
+            turnKey = key;
+            turnDownloadMark = int.MaxValue;
+        }
+        if (turnDownloadMark == int.MaxValue && (actionQueue?.Count ?? 0) == 0) turnDownloadMark = downloadsSent;
+        return downloadsApplied > turnDownloadMark;
+    }
+
     /// <summary>Seats shown as away on this table.</summary>
     readonly HashSet<int> shownAway = [];
     string shownCountdown = "";
@@ -60,9 +78,11 @@ public sealed partial class GameManager
     /// <summary>Once a frame on an online table.</summary>
     void awayStep()
     {
-        if (resync || players.Count == 0 || gameStatuses.Count == 0) return;
+        if (players.Count == 0) return;
         var turn = seatToAct();
-        var waited = gameStatuses[0].gameid == gameID ? gameStatuses[0].timeSinceLastPlay : 0;
+        var timed = rowsTimeTheTurn(turn);
+        if (resync || gameStatuses.Count == 0) return;
+        var waited = gameStatuses[0].gameid == gameID && timed ? gameStatuses[0].timeSinceLastPlay : 0;
         if (isHost)
         {
             // Back: a person polling again gets the seat back once it is not its turn (no decision is half made).

@@ -25,30 +25,41 @@ public class AwaySeatTests
 
     static int bob(GameManager t) => t.players.FindIndex(p => p.serverId == 12);
 
+    /// <summary>Rows as a download sent during the current turn brings them (an earlier download's wait is not this turn's).</summary>
+    static void Download(TableFixture fx, List<gameStatus> rows)
+    {
+        var t = fx.Table;
+        fx.Engine.Tick(0.01f);
+        t.downloadsSent++;
+        t.downloadsApplied = t.downloadsSent;
+        NetworkInterface.applyDownload(t, rows);
+    }
+
     [Fact]
     public void The_host_plays_an_away_persons_turn_marks_the_seat_and_hands_it_back()
     {
         var fx = Table(host: true);
         var t = fx.Table;
         fx.Engine.RunUntil(() => t.players.Count == 4 && t.players[0].cards.Count > 0, 10);
+        fx.Engine.RunUntil(() => t.actions.Count == 0, 10);
         t.CancelInvoke();
         var b = bob(t);
         t.nextBidder = b;
         t.resync = false;
 
-        NetworkInterface.applyDownload(t, Rows(t, bobAway: 5, waited: 12));
+        Download(fx, Rows(t, bobAway: 5, waited: 12));
         fx.Engine.Tick(0.01f);
         Assert.Empty(t.awaySeats);
         Assert.Equal(GameManager.countdownText("Bob Twelve", 18), fx.Text(GameManager.TurnCountdownName));
 
-        NetworkInterface.applyDownload(t, Rows(t, bobAway: 31, waited: 12));
+        Download(fx, Rows(t, bobAway: 31, waited: 12));
         fx.Engine.Tick(0.01f);
         Assert.Contains(b, t.awaySeats);
         Assert.True(t.players[b].AI);
         Assert.Equal("Bob\nTwelve\n\u2014\naway,\ncomputer\nplaying", t.players[b].Element.Child("PlayerNameText")!.Text!.Content);
 
         // Bob is back, but it is still his turn: the seat stays with the computer until his turn is over.
-        NetworkInterface.applyDownload(t, Rows(t, bobAway: 0, waited: 1));
+        Download(fx, Rows(t, bobAway: 0, waited: 1));
         fx.Engine.Tick(0.01f);
         Assert.Contains(b, t.awaySeats);
         t.players[b].StopAllCoroutines();
@@ -74,9 +85,10 @@ public class AwaySeatTests
                 fx.Deal("AS", "2D", "3C", "4H");
             }
             else fx.Engine.RunUntil(() => t.players[0].cards.Count > 0, 10);
+            fx.Engine.RunUntil(() => t.actions.Count == 0, 10);
             t.CancelInvoke();
             t.nextBidder = bob(t);
-            NetworkInterface.applyDownload(t, Rows(t, bobAway: 0, waited: GameManager.TurnSeconds));
+            Download(fx, Rows(t, bobAway: 0, waited: GameManager.TurnSeconds));
             fx.Engine.Tick(0.01f);
             Assert.Equal(host ? 1 : 0, t.awaySeats.Count);
         }
