@@ -227,6 +227,15 @@ public sealed class OnlineTable : IAsyncDisposable
         return d;
     }
 
+    /// <summary>Kills the host's device for good: the first guest stands in its place in <see cref="All"/>.</summary>
+    public void KillHostForGood()
+    {
+        Host.Kill();
+        Gone.Add(Host);
+        Host = Guests[0];
+        Guests.RemoveAt(0);
+    }
+
     /// <summary>Kills a guest's device for good: the table plays on without it.</summary>
     public void KillForGood(Device guest)
     {

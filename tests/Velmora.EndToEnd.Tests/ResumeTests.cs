@@ -40,6 +40,24 @@ public class ResumeTests
     }
 
     [Fact]
+    public async Task The_host_gone_for_good_is_replaced_by_exactly_one_device_which_finishes_the_game_and_deals_the_next()
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        table.Start();
+        var oldHost = table.Host.User;
+        Assert.True(await ResyncTests.ActAtAsync(table.Host, t => t is { playingInProgress: true, gamesStarted: 1 } && t.currentRound >= 5, _ => table.KillHostForGood()));
+        Assert.True(await OnlineTable.WaitForAsync(() => table.All.Count(d => d.Client?.Table is { isHost: true }) == 1, 120), "no device took the host's part over");
+        // The result is reported by the new host and the next game is dealt: every device leaves only after both.
+        await Checks.SameGameEverywhereAsync(table);
+        Assert.Single(table.All, d => d.Client!.Table!.isHost);
+        // The gone host's own score moved with the game, once.
+        var end = table.Host.Milestone("game-ended")!.Value;
+        var expected = Checks.Ints(end, "partners").Contains(oldHost.Id) ? end.GetProperty("change").GetInt32() : 0;
+        Assert.Equal(expected, await server.ScoreAsync(oldHost));
+    }
+
+    [Fact]
     public async Task A_user_without_a_game_in_progress_has_nothing_to_resume()
     {
         await using var server = await GameServer.StartAsync(false);

@@ -140,10 +140,11 @@ public sealed partial class GameManager
         else line?.Show();
     }
 
-    /// <summary>The user leaves an online table with Leave: the host's device plays the seat from now on.</summary>
+    /// <summary>The user leaves an online table with Leave: the host's device plays the seat from now on (and when the host
+    /// leaves, another device takes the host's part over).</summary>
     public void leaveOnline()
     {
-        if (!networkGame || isHost) return;
+        if (!networkGame) return;
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
             new("gameid", gameID), new("rtype", "leaveGame"),

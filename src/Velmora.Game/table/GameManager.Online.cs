@@ -382,6 +382,7 @@ public sealed partial class GameManager
     /// <summary>A download's rows arrived: on a guest, is the host's device still acting?</summary>
     internal void rowsReceived(List<gameStatus> rows)
     {
+        if (rows.Count > 0) hostFromRows(rows[0]);
         if (isHost || rows.Count == 0) return;
         var first = rows[0];
         var gone = first.gameid == gameID && first.timeSinceLastPlay > HostGoneSeconds && hostsTurn(first.host_id);

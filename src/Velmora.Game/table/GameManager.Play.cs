@@ -265,6 +265,7 @@ public sealed partial class GameManager
             }
             observer?.gameEnded(this, won, p, q, pointDelta);
             lastResult = GameResult.From(this, p, q, won, pointDelta);
+            lastEnd = (gameID, allDeclaredPartners.Select(i => players[i].serverId).ToList(), pointDelta);
         }
 
         if (animationSwitch)

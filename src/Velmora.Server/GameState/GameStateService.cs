@@ -59,6 +59,7 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         var table = GameIds.TryParse(key, out var tableId, out _) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
+        if (table is not null && ShouldTakeOver(table, me, c.Now)) table = await TakeOverAsync(table, me, claim, c.Now);
         var rows = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
@@ -375,6 +376,38 @@ public sealed class GameStateService(ServerContext ctx, GameTables tables)
 
     private bool MayStandIn(TableInfo table, int playerId, Progress progress, long now) =>
         tables.Presence.IsAway(table.Id, playerId, now) || now - progress.LastActionAt >= Lobby.Presence.TurnSeconds * 1000L;
+
+    /// <summary>
+    /// The host's device has gone (no download for <see cref="Lobby.Presence.AwaySeconds"/>): the person who asks is
+    /// the one to take its part over when no other person still at the table sits before them (exactly one
+    /// device is chosen, the same on every ask).
+    /// </summary>
+    private bool ShouldTakeOver(TableInfo table, int me, long now)
+    {
+        if (table.Host == me || !table.Seats.TryGetValue(me, out var mine) || mine.Ai) return false;
+        if (!tables.Presence.IsAway(table.Id, table.Host, now) || tables.Presence.AwayFor(table.Id, table.Host, now) == 0) return false;
+        foreach (var id in table.Order)
+        {
+            if (id == me) return true;
+            if (id > 0 && id != table.Host && tables.Presence.IsHere(table.Id, id, now)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Makes the caller the host of the table, once its sign-in is checked; a host that changed meanwhile stays.</summary>
+    private async Task<TableInfo> TakeOverAsync(TableInfo table, int me, (int UserId, string Hash) claim, long now)
+    {
+        var changed = await Db.WriteAsync(async s =>
+        {
+            await Tokens.CheckAsync(s, claim, now);
+            var rows = await s.ExecuteAsync("UPDATE games SET host_id = @me WHERE id = @g AND host_id = @old AND status = 'started'",
+                new DbArg("me", me), new DbArg("g", table.Id), new DbArg("old", table.Host));
+            return rows > 0;
+        });
+        tables.Forget(table.Id);
+        if (changed) logger.LogInformation("Table {Table}: the host {Old} is gone; {New} hosts now", table.Id, table.Host, me);
+        return await tables.GetAsync(table.Id) ?? table;
+    }
 
     /// <summary>The user leaves the table (Leave): the host's device plays the seat from now on, until the user is back.</summary>
     public async Task<object> leaveGame(ApiCall c)

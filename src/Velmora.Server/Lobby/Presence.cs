@@ -36,4 +36,7 @@ public sealed class Presence
     }
 
     public bool IsAway(int table, int user, long now) => AwayFor(table, user, now) >= AwaySeconds;
+
+    /// <summary>The user's device has asked for the table's rows within <see cref="AwaySeconds"/> (known to be there).</summary>
+    public bool IsHere(int table, int user, long now) => seen.TryGetValue((table, user), out var at) && now - at < AwaySeconds * 1000L;
 }
