@@ -43,6 +43,29 @@ public class OnlineWindowTests
         menu.WaitForText("NameBox", a.Name);
     }
 
+    /// <summary>Ann (the host), Ben and Cy, registered; Ann is friends with both.</summary>
+    static async Task<(Account ann, Account ben, Account cy)> ThreePlayers(string baseUrl)
+    {
+        using var http = new HttpClient();
+        var ann = await Register(http, baseUrl, "Ann Host");
+        var ben = await Register(http, baseUrl, "Ben Guest");
+        var cy = await Register(http, baseUrl, "Cy Device");
+        await Befriend(http, baseUrl, ann, ben);
+        await Befriend(http, baseUrl, ann, cy);
+        return (ann, ben, cy);
+    }
+
+    /// <summary>A headless device for <paramref name="user"/> that accepts the first invitation it sees.</summary>
+    static (HeadlessDevice device, StringWriter events, Task<int> run) StartDevice(string baseUrl, Account user, double limit, CancellationToken stop)
+    {
+        var events = new StringWriter();
+        var device = new HeadlessDevice(new DeviceOptions
+        {
+            Server = baseUrl, Email = user.Email, Password = "password123", Speed = 6, TimeLimit = limit,
+        }, events);
+        return (device, events, Task.Factory.StartNew(() => device.Run(stop), TaskCreationOptions.LongRunning));
+    }
+
     /// <summary>A screenshot that shows something: not one flat colour.</summary>
     static void AssertDrawn(Picture shot, string what)
     {
@@ -63,12 +86,7 @@ public class OnlineWindowTests
     public async Task Two_windows_and_a_headless_device_play_an_online_game_to_its_end()
     {
         await using var server = await GameServer.StartAsync();
-        using var http = new HttpClient();
-        var ann = await Register(http, server.BaseUrl, "Ann Host");
-        var ben = await Register(http, server.BaseUrl, "Ben Guest");
-        var cy = await Register(http, server.BaseUrl, "Cy Device");
-        await Befriend(http, server.BaseUrl, ann, ben);
-        await Befriend(http, server.BaseUrl, ann, cy);
+        var (ann, ben, cy) = await ThreePlayers(server.BaseUrl);
 
         using var displayA = XDisplay.Start();
         using var displayB = XDisplay.Start();
@@ -81,12 +99,7 @@ public class OnlineWindowTests
 
         // The third player is a headless device that accepts the first invitation it sees.
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(6));
-        var events = new StringWriter();
-        var device = new HeadlessDevice(new DeviceOptions
-        {
-            Server = server.BaseUrl, Email = cy.Email, Password = "password123", Speed = 6, TimeLimit = 330,
-        }, events);
-        var deviceRun = Task.Factory.StartNew(() => device.Run(stop.Token), TaskCreationOptions.LongRunning);
+        var (device, events, deviceRun) = StartDevice(server.BaseUrl, cy, 330, stop.Token);
 
         // The host opens the picker and taps both friends onto seats.
         host.Click("PlayButton");
@@ -139,12 +152,7 @@ public class OnlineWindowTests
     public async Task A_guest_window_closed_mid_game_and_opened_again_resumes_at_the_live_trick()
     {
         await using var server = await GameServer.StartAsync();
-        using var http = new HttpClient();
-        var ann = await Register(http, server.BaseUrl, "Ann Host");
-        var ben = await Register(http, server.BaseUrl, "Ben Guest");
-        var cy = await Register(http, server.BaseUrl, "Cy Device");
-        await Befriend(http, server.BaseUrl, ann, ben);
-        await Befriend(http, server.BaseUrl, ann, cy);
+        var (ann, ben, cy) = await ThreePlayers(server.BaseUrl);
 
         using var displayA = XDisplay.Start();
         using var displayB = XDisplay.Start();
@@ -156,12 +164,7 @@ public class OnlineWindowTests
         SignIn(guest, ben);
 
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(7));
-        var events = new StringWriter();
-        var device = new HeadlessDevice(new DeviceOptions
-        {
-            Server = server.BaseUrl, Email = cy.Email, Password = "password123", Speed = 6, TimeLimit = 400,
-        }, events);
-        var deviceRun = Task.Factory.StartNew(() => device.Run(stop.Token), TaskCreationOptions.LongRunning);
+        var (device, _, deviceRun) = StartDevice(server.BaseUrl, cy, 400, stop.Token);
 
         host.Click("PlayButton");
         foreach (var friend in new[] { ben, cy }) host.Click(host.WaitFor("FriendCell", e => e.Text == friend.Name));

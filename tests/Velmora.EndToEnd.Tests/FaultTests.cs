@@ -9,7 +9,7 @@ public class FaultTests
         OnlineTable.WaitForAsync(() => d.Client?.Table is { playingInProgress: true } t && t.currentRound >= fromTrick);
 
     /// <summary>Game seconds as real time at the devices' speed.</summary>
-    static TimeSpan Game(double seconds) => TimeSpan.FromSeconds(seconds / OnlineTable.Speed);
+    static TimeSpan Game(double seconds) => OnlineTable.GameTime(seconds);
 
     [Fact]
     public async Task A_guest_cut_off_for_twenty_seconds_in_the_middle_of_play_catches_up()

@@ -166,6 +166,9 @@ public sealed class Device : IDisposable
 public sealed class OnlineTable : IAsyncDisposable
 {
     public const float Speed = 16;
+
+    /// <summary>Game seconds as real time at the devices' speed.</summary>
+    public static TimeSpan GameTime(double seconds) => TimeSpan.FromSeconds(seconds / Speed);
     readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(5.5));
     readonly string traces = Directory.CreateTempSubdirectory("velmora-traces-").FullName;
     public required GameServer Server { get; init; }

@@ -3,11 +3,6 @@ namespace Velmora.EndToEnd.Tests;
 /// <summary>A device that stopped mid-game is replaced by a new one for the same user, which resumes at the live trick.</summary>
 public class ResumeTests
 {
-    static Task<bool> InPlay(Device d, int fromTrick) =>
-        OnlineTable.WaitForAsync(() => d.Client?.Table is { playingInProgress: true } t && t.currentRound >= fromTrick);
-
-    static TimeSpan Game(double seconds) => TimeSpan.FromSeconds(seconds / OnlineTable.Speed);
-
     [Theory]
     [InlineData("guest", 7)]
     [InlineData("host", 5)]
@@ -18,7 +13,7 @@ public class ResumeTests
         table.Start();
         var gone = who == "host" ? table.Host : table.Guests[0];
         Assert.True(await ResyncTests.ActAtAsync(gone, t => t is { playingInProgress: true, gamesStarted: 1 } && t.currentRound >= trick, _ => gone.Kill()));
-        await Task.Delay(Game(20));
+        await Task.Delay(OnlineTable.GameTime(20));
         var back = table.Rejoin(gone);
         // The new device lands on the live trick: it rebuilt the hand without playing it again.
         Assert.True(await OnlineTable.WaitForAsync(() => back.Milestone("resuming") != null && back.Client?.Table is { resync: false, playingInProgress: true } t
