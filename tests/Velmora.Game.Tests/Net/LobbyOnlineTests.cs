@@ -127,6 +127,22 @@ public class LobbyOnlineTests
     }
 
     [Fact]
+    public void A_refused_acceptance_is_sent_again_a_few_times_and_then_the_waiting_screen_says_why()
+    {
+        var l = NewLobby();
+        l.Answer = r => Lobby.Field(r, "rtype") == "gameInviteResponse"
+            ? "{\"success\":\"false\",\"error\":\"This game has already started without you.\"}" : "{\"success\":\"true\"}";
+        var row = l.Engine.Find("DropDownNotificationPanel")!.Add(new Element("Invite")).AddBehaviour(new ActiveGameInviteCell { gameid = "120" });
+        row.acceptInvite();
+        l.Engine.RunFor(40);
+        var sent = l.Sent("gameInviteResponse");
+        Assert.Equal(ActiveGameInviteCell.AnswerRefusals, sent.Count);
+        Assert.All(sent, r => Assert.Equal(sent[0].Fields, r.Fields));
+        Assert.Equal("This game has already started without you.", l.Engine.Find("GameWaitingStatusText")!.Text!.Content);
+        Assert.Equal(1f, l.Engine.Find("CancelGameLoading")!.Opacity);
+    }
+
+    [Fact]
     public void An_invitee_accepts_waits_and_starts_the_game_once_without_cancelling_it()
     {
         var l = NewLobby();
