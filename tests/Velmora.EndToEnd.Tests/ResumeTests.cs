@@ -12,14 +12,24 @@ public class ResumeTests
         await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
         table.Start();
         var gone = who == "host" ? table.Host : table.Guests[0];
-        Assert.True(await ResyncTests.ActAtAsync(gone, t => t is { playingInProgress: true, gamesStarted: 1 } && t.currentRound >= trick, _ => gone.Kill()));
+        // At the trick, or earlier when the game may be decided before it (a side near its target).
+        var killedAt = 0;
+        Assert.True(await ResyncTests.ActAtAsync(gone, t => t is { playingInProgress: true, gamesStarted: 1 } && (t.currentRound >= trick || nearEnd(t)), t =>
+        {
+            killedAt = t.currentRound;
+            gone.Kill();
+        }));
         await Task.Delay(OnlineTable.GameTime(20));
         var back = table.Rejoin(gone);
         // The new device lands on the live trick: it rebuilt the hand without playing it again.
         Assert.True(await OnlineTable.WaitForAsync(() => back.Milestone("resuming") != null && back.Client?.Table is { resync: false, playingInProgress: true } t
-            && t.currentRound >= trick), "the new device never reached the live trick");
+            && t.currentRound >= killedAt), "the new device never reached the live trick");
         await Checks.SameGameEverywhereAsync(table, lastBidsOnly: true);
     }
+
+    /// <summary>One side is within 40 points of deciding the game: its end may come with the next trick.</summary>
+    static bool nearEnd(Velmora.Game.Table.GameManager t) =>
+        t.currentRound >= 3 && (t.calculatePartnerPoints() + 40 >= t.currentPoints || t.calculateNonPartnerPoints() + 40 > t.totalPoints - t.currentPoints);
 
     [Fact]
     public async Task A_guest_gone_for_good_has_its_seat_played_by_the_computer_and_the_table_finishes()
