@@ -56,6 +56,18 @@ public class FaultTests
     }
 
     [Fact]
+    public async Task One_refusal_of_a_guests_card_is_resent_and_the_game_still_ends_alike()
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        RefusingTransport? wire = null;
+        table.Guests[0].Wire = inner => wire = new RefusingTransport(inner, "playCard");
+        table.Start();
+        await Checks.SameGameEverywhereAsync(table);
+        Assert.Equal(1, wire!.Refused);
+    }
+
+    [Fact]
     public async Task A_wrong_row_forces_one_resynchronisation_and_the_game_still_ends_alike()
     {
         await using var server = await GameServer.StartAsync(false);

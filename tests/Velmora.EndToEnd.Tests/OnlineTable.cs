@@ -89,6 +89,9 @@ public sealed class Device : IDisposable
 
     CancellationTokenSource? own;
 
+    /// <summary>Wraps the device's transport before it starts (a test's mangling of one kind of reply).</summary>
+    public Func<Velmora.Game.Platform.IHttpTransport, Velmora.Game.Platform.IHttpTransport>? Wire { get; set; }
+
     /// <summary>Stops the device for good, as a killed process stops: no more requests, open connections dropped.</summary>
     public void Kill()
     {
@@ -109,6 +112,7 @@ public sealed class Device : IDisposable
             log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{Path.GetFileNameWithoutExtension(Options.TracePath)}.log")));
         }
         Client = new HeadlessDevice(Options, Events, log);
+        if (Wire != null) Client.Engine.Services.Http = Wire(Client.Engine.Services.Http);
         var thread = new TaskCompletionSource<int>();
         new Thread(() =>
         {
