@@ -208,7 +208,9 @@ public sealed partial class GamePickerUIManager
             return;
         }
         if (reply.data.gameClosed == 1 && resumeFromStart(asked, reply.data.gameData?.data ?? [])) return;
-        if (reply.data.gameClosed == 1 && joinStartedTable(asked, reply.data.gameData?.data ?? [], () => gameStartInfo(request, fields))) return;
+        // Waited for while it was open: the start is joined as it happens. Found started already: perhaps a game in progress.
+        if (reply.data.gameClosed == 0) sawOpen.Add(asked);
+        else if (!sawOpen.Contains(asked) && joinStartedTable(asked, reply.data.gameData?.data ?? [], () => gameStartInfo(request, fields))) return;
         gameid = reply.data.gameid;
         if (reply.data.gameClosed == 1)
         {

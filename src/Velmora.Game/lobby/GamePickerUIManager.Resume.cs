@@ -59,9 +59,10 @@ public sealed partial class GamePickerUIManager
     }
 
     /// <summary>
-    /// An invitee opens a started table: if play there has begun already (the user comes back to it, from a
-    /// banner or the notifications list), the table is rebuilt at the live game as a resume; otherwise the
-    /// first game is joined from its start. Returns true when the answer decides it later.
+    /// An invitee opens a table that had started before this device waited for it: if play there has begun
+    /// (the user comes back to it, from a banner or the notifications list), the table is rebuilt at the live
+    /// game as a resume; otherwise the first game is joined from its start. Returns true when the answer
+    /// decides it later.
     /// </summary>
     bool joinStartedTable(string asked, List<UIManager.GamePlay> rows, Action startFresh)
     {
@@ -79,6 +80,9 @@ public sealed partial class GamePickerUIManager
         });
         return true;
     }
+
+    /// <summary>Tables this device waited for while they were still open (their start is joined as it happens).</summary>
+    readonly HashSet<string> sawOpen = [];
 
     /// <summary>Tables whose start was checked for a game in progress on this device: true once the server answered.</summary>
     readonly Dictionary<string, bool> checkedForResume = [];
