@@ -4,19 +4,19 @@ using Velmora.Game.Platform;
 namespace Velmora.Sim;
 
 /// <summary>
-/// Velmora.Sim device --server URL --profile DIR --email E --password P (--host N --invite ID1,ID2,… [--wait S] | --join)
+/// Velmora.Sim device --server URL --profile DIR --email E --password P (--host N --invite ID1,ID2,… [--wait S] | --join | --resume)
 ///   [--games K] [--speed F] [--trace FILE] [--time-limit S]
 /// </summary>
 public static class DeviceCommand
 {
     public const string Usage =
         "usage: Velmora.Sim device --server URL --profile DIR --email E --password P " +
-        "(--host N --invite ID1,ID2,... [--wait S] | --join [--reject | --cancel-after S]) [--games K] [--speed F] [--trace FILE] [--time-limit S]";
+        "(--host N --invite ID1,ID2,... [--wait S] | --join [--reject | --cancel-after S] | --resume) [--games K] [--speed F] [--trace FILE] [--time-limit S]";
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         var o = new DeviceOptions();
-        bool host = false, join = false;
+        bool host = false, join = false, resume = false;
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -32,6 +32,7 @@ public static class DeviceCommand
                     case "--invite": o.Invite = next().Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray(); break;
                     case "--wait": o.WaitSeconds = double.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--join": join = true; break;
+                    case "--resume": resume = true; o.Resume = true; break;
                     case "--reject": o.Reject = true; break;
                     case "--cancel-after": o.CancelWaitAfter = double.Parse(next(), CultureInfo.InvariantCulture); break;
                     case "--games": o.Games = int.Parse(next(), CultureInfo.InvariantCulture); break;
@@ -48,7 +49,7 @@ public static class DeviceCommand
             errors.WriteLine(Usage);
             return 2;
         }
-        if (host == join || o.Email == "" || (host && (o.HostSeats is < 4 or > 12 || o.Invite.Length == 0 || o.Invite.Length >= o.HostSeats))
+        if ((host ? 1 : 0) + (join ? 1 : 0) + (resume ? 1 : 0) != 1 || o.Email == "" || (host && (o.HostSeats is < 4 or > 12 || o.Invite.Length == 0 || o.Invite.Length >= o.HostSeats))
             || o.Games < 1 || o.Speed <= 0 || !Uri.TryCreate(o.Server, UriKind.Absolute, out _))
         {
             errors.WriteLine(Usage);

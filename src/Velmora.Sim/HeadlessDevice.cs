@@ -31,6 +31,8 @@ public sealed class DeviceOptions
     public double CancelWaitAfter;
     /// <summary>Join only: reject the invitation instead of accepting it.</summary>
     public bool Reject;
+    /// <summary>Instead of hosting or joining: open the user's online game in progress at its live state, if there is one.</summary>
+    public bool Resume;
 }
 
 /// <summary>
@@ -47,7 +49,8 @@ public sealed class HeadlessDevice : ITableObserver
     readonly StreamWriter? traceFile;
     GameManager? table;
     int gamesEnded;
-    bool signedIn, started, refused, announced;
+    bool signedIn, started, refused, announced, noGame;
+    double resumeAskedAt = -1;
     string? invitedTo;
     double waitStartedAt = -1, hostAskedAt = -1;
 
@@ -96,6 +99,7 @@ public sealed class HeadlessDevice : ITableObserver
                 engine.Step();
                 if (refused) return 1;
                 step();
+                if (noGame) return 0;
                 if (gamesEnded >= options.Games && table != null)
                 {
                     // Leave once the table has moved past the last game (the host reports the result just
@@ -198,14 +202,44 @@ public sealed class HeadlessDevice : ITableObserver
         emit(options.Reject ? new { ev = "rejected", gameid = cell.gameid } : (object)new { ev = "accepted", gameid = cell.gameid });
     }
 
+    // ---- resume ----------------------------------------------------------------------------------
+
+    /// <summary>Asks for the game in progress (again every 2 s until the server answers) and opens it as the "Resume game" entry does.</summary>
+    void resume()
+    {
+        if (table != null || resumeAskedAt == -2) return;
+        if (resumeAskedAt >= 0 && engine.Time - resumeAskedAt < 2) return;
+        resumeAskedAt = engine.Time;
+        var picker = Picker;
+        picker.ActiveGameFound = game =>
+        {
+            if (resumeAskedAt == -2) return;
+            resumeAskedAt = -2;
+            if (game == null)
+            {
+                emit(new { ev = "no-game" });
+                noGame = true;
+                return;
+            }
+            emit(new { ev = "resuming", gameid = game.current, host = game.host });
+            picker.resumeActiveGame();
+        };
+        picker.findActiveGame();
+    }
+
     // ---- every frame -----------------------------------------------------------------------------
 
     void step()
     {
         checkSignedIn();
         if (!signedIn) return;
-        if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
-        if (options.HostSeats == 0) checkInvitation();
+        if (options.Resume)
+        {
+            resume();
+            if (noGame) return;
+        }
+        else if (options.HostSeats > 0 && hostAskedAt < 0) inviteFriends();
+        else if (options.HostSeats == 0) checkInvitation();
         if (options.HostSeats > 0 && !started && hostAskedAt >= 0)
         {
             var picker = Picker;
@@ -237,21 +271,24 @@ public sealed class HeadlessDevice : ITableObserver
 
     // ---- the table's events ----------------------------------------------------------------------
 
-    // A resynchronisation replays the hand from the server's rows: what this trace already holds is not
-    // written again, and the cards and tricks this device missed are written as the replay reaches them.
+    // A resynchronisation replays the hand from the server's rows: what this trace already holds of the
+    // game is not written again, and what this device missed is written as the replay reaches it (a
+    // replay that starts before the deal writes the deal too).
     readonly HashSet<(char, int, int)> traced = [];
+    string? tracedGame;
 
     bool fresh(GameManager t, char kind, int a, int b) => traced.Add((kind, a, b)) || !t.resync;
 
     void ITableObserver.dealt(GameManager t)
     {
-        if (t.resync) return;
+        if (t.resync && tracedGame == t.gameID) return;
+        tracedGame = t.gameID;
         traced.Clear();
         trace?.dealt(t);
     }
 
-    void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (!t.resync) trace?.bidAccepted(t, seat, level); }
-    void ITableObserver.passed(GameManager t, int seat) { if (!t.resync) trace?.passed(t, seat); }
+    void ITableObserver.bidAccepted(GameManager t, int seat, int level) { if (fresh(t, 'b', seat, level)) trace?.bidAccepted(t, seat, level); }
+    void ITableObserver.passed(GameManager t, int seat) { if (fresh(t, 'x', seat, 0)) trace?.passed(t, seat); }
     void ITableObserver.playOpened(GameManager t) { if (fresh(t, 'o', 0, 0)) trace?.playOpened(t); }
     void ITableObserver.cardPlayed(GameManager t, int seat, Card card) { if (fresh(t, 'p', seat, t.currentRound)) trace?.cardPlayed(t, seat, card); }
     void ITableObserver.trickSettled(GameManager t, int round, int winner) { if (fresh(t, 't', round, 0)) trace?.trickSettled(t, round, winner); }

@@ -43,6 +43,29 @@ public class OnlineWindowTests
         menu.WaitForText("NameBox", a.Name);
     }
 
+    /// <summary>Ann (the host), Ben and Cy, registered; Ann is friends with both.</summary>
+    static async Task<(Account ann, Account ben, Account cy)> ThreePlayers(string baseUrl)
+    {
+        using var http = new HttpClient();
+        var ann = await Register(http, baseUrl, "Ann Host");
+        var ben = await Register(http, baseUrl, "Ben Guest");
+        var cy = await Register(http, baseUrl, "Cy Device");
+        await Befriend(http, baseUrl, ann, ben);
+        await Befriend(http, baseUrl, ann, cy);
+        return (ann, ben, cy);
+    }
+
+    /// <summary>A headless device for <paramref name="user"/> that accepts the first invitation it sees.</summary>
+    static (HeadlessDevice device, StringWriter events, Task<int> run) StartDevice(string baseUrl, Account user, double limit, CancellationToken stop)
+    {
+        var events = new StringWriter();
+        var device = new HeadlessDevice(new DeviceOptions
+        {
+            Server = baseUrl, Email = user.Email, Password = "password123", Speed = 6, TimeLimit = limit,
+        }, events);
+        return (device, events, Task.Factory.StartNew(() => device.Run(stop), TaskCreationOptions.LongRunning));
+    }
+
     /// <summary>A screenshot that shows something: not one flat colour.</summary>
     static void AssertDrawn(Picture shot, string what)
     {
@@ -63,12 +86,7 @@ public class OnlineWindowTests
     public async Task Two_windows_and_a_headless_device_play_an_online_game_to_its_end()
     {
         await using var server = await GameServer.StartAsync();
-        using var http = new HttpClient();
-        var ann = await Register(http, server.BaseUrl, "Ann Host");
-        var ben = await Register(http, server.BaseUrl, "Ben Guest");
-        var cy = await Register(http, server.BaseUrl, "Cy Device");
-        await Befriend(http, server.BaseUrl, ann, ben);
-        await Befriend(http, server.BaseUrl, ann, cy);
+        var (ann, ben, cy) = await ThreePlayers(server.BaseUrl);
 
         using var displayA = XDisplay.Start();
         using var displayB = XDisplay.Start();
@@ -81,12 +99,7 @@ public class OnlineWindowTests
 
         // The third player is a headless device that accepts the first invitation it sees.
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(6));
-        var events = new StringWriter();
-        var device = new HeadlessDevice(new DeviceOptions
-        {
-            Server = server.BaseUrl, Email = cy.Email, Password = "password123", Speed = 6, TimeLimit = 330,
-        }, events);
-        var deviceRun = Task.Factory.StartNew(() => device.Run(stop.Token), TaskCreationOptions.LongRunning);
+        var (device, events, deviceRun) = StartDevice(server.BaseUrl, cy, 330, stop.Token);
 
         // The host opens the picker and taps both friends onto seats.
         host.Click("PlayButton");
@@ -152,5 +165,64 @@ public class OnlineWindowTests
         }
         host.Close();
         guest.Close();
+    }
+
+    [Fact]
+    public async Task A_guest_window_closed_mid_game_and_opened_again_resumes_at_the_live_trick()
+    {
+        await using var server = await GameServer.StartAsync();
+        var (ann, ben, cy) = await ThreePlayers(server.BaseUrl);
+
+        using var displayA = XDisplay.Start();
+        using var displayB = XDisplay.Start();
+        using var dirA = new TempDir();
+        using var dirB = new TempDir();
+        using var host = MenuDriver.Start(displayA, dirA.Path, server.BaseUrl, "--report-table", "--speed", "6");
+        var guest = MenuDriver.Start(displayB, dirB.Path, server.BaseUrl, "--report-table", "--speed", "6");
+        SignIn(host, ann);
+        SignIn(guest, ben);
+
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(7));
+        var (device, _, deviceRun) = StartDevice(server.BaseUrl, cy, 400, stop.Token);
+
+        host.Click("PlayButton");
+        foreach (var friend in new[] { ben, cy }) host.Click(host.WaitFor("FriendCell", e => e.Text == friend.Name));
+        guest.WaitFor("AcceptButton", timeout: TimeSpan.FromSeconds(60));
+        guest.Click("AcceptButton");
+        host.WaitFor("SeatRow", e => e.Text == ben.Name, TimeSpan.FromSeconds(90));
+        host.WaitFor("SeatRow", e => e.Text == cy.Name, TimeSpan.FromSeconds(90));
+        host.Click("StartGameButton");
+
+        var hostPlays = Task.Factory.StartNew(() => TableWindowTests.Drive(displayA, Tools.WindowId(displayA), host.App, TimeSpan.FromMinutes(6),
+            (_, now) => now.Games >= 2), TaskCreationOptions.LongRunning);
+        // The guest plays to the third trick, and its window is closed there.
+        Assert.True(TableWindowTests.Drive(displayB, Tools.WindowId(displayB), guest.App, TimeSpan.FromMinutes(3),
+            (_, now) => now is { Phase: "play", Trick: >= 3 }), "The guest never reached the third trick.");
+        var left = TableWindowTests.TableState.Latest(guest.App)!.Trick;
+        guest.Close();
+        guest.Dispose();
+
+        // Opened again, the window signs in by itself and offers the game in progress on the home screen.
+        using var again = MenuDriver.Start(displayB, dirB.Path, server.BaseUrl, "--report-table", "--speed", "6");
+        again.WaitFor("ResumeGameButton", e => e.Text == "Resume game", TimeSpan.FromSeconds(60));
+        AssertDrawn(again.Screenshot(), "home screen with resume game");
+        again.Click("ResumeGameButton");
+
+        // Both tables show the same live trick: not trick 1 again.
+        Assert.True(SpinWait.SpinUntil(() => TableWindowTests.TableState.Latest(again.App) is { Phase: "play" } g && g.Trick >= left
+            && TableWindowTests.TableState.Latest(host.App) is { Phase: "play" } h && h.Trick == g.Trick, TimeSpan.FromMinutes(2)),
+            "The reopened window never showed the host's trick.\n" + string.Join('\n', again.App.Lines.TakeLast(10)));
+        var trick = TableWindowTests.TableState.Latest(again.App)!.Trick;
+        AssertDrawn(host.Screenshot(), $"host's table at trick {trick} after the rejoin");
+        AssertDrawn(again.Screenshot(), $"reopened guest's table at trick {trick}");
+
+        // The game goes on to its end on both windows.
+        Assert.True(TableWindowTests.Drive(displayB, Tools.WindowId(displayB), again.App, TimeSpan.FromMinutes(4), (_, now) => now.Games >= 2),
+            "The reopened window's game did not end.\n" + string.Join('\n', again.App.Lines.TakeLast(10)));
+        Assert.True(await hostPlays, "The host's game did not end.\n" + string.Join('\n', host.App.Lines.TakeLast(10)));
+        stop.Cancel();
+        await deviceRun;
+        host.Close();
+        again.Close();
     }
 }

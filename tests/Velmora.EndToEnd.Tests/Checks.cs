@@ -5,7 +5,9 @@ namespace Velmora.EndToEnd.Tests;
 static class Checks
 {
     /// <summary>Every device left after playing, reported the same results and traced the same game; the server's scores moved once.</summary>
-    public static async Task SameGameEverywhereAsync(OnlineTable table, int games = 1)
+    /// <param name="lastBidsOnly">A device rebuilt its game from the rows, which keep each seat's last bid only: the bidding is
+    /// left out of the traces' comparison (the deal, the choice, every card and the results are not).</param>
+    public static async Task SameGameEverywhereAsync(OnlineTable table, int games = 1, bool lastBidsOnly = false)
     {
         var codes = await table.FinishAsync();
         var report = string.Join("\n", table.All.Select(d => d.User.Id + ": " + string.Join(" | ", d.Milestones().Select(m => m.GetRawText()))));
@@ -19,6 +21,7 @@ static class Checks
         var traces = table.All.Select(d =>
         {
             var t = d.NormalisedTrace();
+            if (lastBidsOnly) t = t.Where(l => !l.StartsWith("bid ", StringComparison.Ordinal) && !l.StartsWith("pass ", StringComparison.Ordinal)).ToList();
             var ends = t.Select((l, i) => (l, i)).Where(x => x.l.StartsWith("end ", StringComparison.Ordinal)).Select(x => x.i).ToList();
             return ends.Count >= games ? t.Take(ends[games - 1] + 1).ToList() : t;
         }).ToList();

@@ -9,7 +9,7 @@ public class FaultTests
         OnlineTable.WaitForAsync(() => d.Client?.Table is { playingInProgress: true } t && t.currentRound >= fromTrick);
 
     /// <summary>Game seconds as real time at the devices' speed.</summary>
-    static TimeSpan Game(double seconds) => TimeSpan.FromSeconds(seconds / OnlineTable.Speed);
+    static TimeSpan Game(double seconds) => OnlineTable.GameTime(seconds);
 
     [Fact]
     public async Task A_guest_cut_off_for_twenty_seconds_in_the_middle_of_play_catches_up()
@@ -53,6 +53,18 @@ public class FaultTests
         table.Start();
         await Checks.SameGameEverywhereAsync(table);
         Assert.All(table.All, d => Assert.True(d.Proxy.Connections > 1));
+    }
+
+    [Fact]
+    public async Task One_refusal_of_a_guests_card_is_resent_and_the_game_still_ends_alike()
+    {
+        await using var server = await GameServer.StartAsync(false);
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        RefusingTransport? wire = null;
+        table.Guests[0].Wire = inner => wire = new RefusingTransport(inner, "playCard");
+        table.Start();
+        await Checks.SameGameEverywhereAsync(table);
+        Assert.Equal(1, wire!.Refused);
     }
 
     [Fact]

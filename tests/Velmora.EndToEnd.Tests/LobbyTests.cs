@@ -34,5 +34,20 @@ public class LobbyTests
         Assert.DoesNotContain(table.Guests[2].User.Id, seats);
         Assert.DoesNotContain(silent.User.Id, seats);
         Assert.Equal(table.Host.Milestone("game-ended")!.Value.GetRawText(), table.Guests[0].Milestone("game-ended")!.Value.GetRawText());
+
+        // The silent invitee comes online after the start: the invitation says the game started without them,
+        // and there is nothing to join.
+        var note = (await server.PostAsync(new() { ["rtype"] = "notificationSearch", ["accesstoken"] = silent.User.Token, ["userid"] = silent.User.Id.ToString() }))
+            .GetProperty("data").EnumerateArray().Single();
+        Assert.Equal("startedWithoutYouInvite", note.GetProperty("notificationType").GetString());
+        Assert.EndsWith("'s game started without you", note.GetProperty("message").GetString());
+        var events = new StringWriter();
+        var late = new Velmora.Sim.HeadlessDevice(new Velmora.Sim.DeviceOptions
+        {
+            Server = server.Server.BaseUrl, Email = silent.User.Email, Password = silent.User.Password, Speed = OnlineTable.Speed, TimeLimit = 8,
+        }, events);
+        Assert.Equal(1, late.Run());
+        Assert.Contains("signed-in", events.ToString());
+        Assert.DoesNotContain("accepted", events.ToString());
     }
 }

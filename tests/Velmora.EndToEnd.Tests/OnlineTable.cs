@@ -90,17 +90,32 @@ public sealed class Device : IDisposable
     public HeadlessDevice? Client { get; private set; }
     public Task<int>? Running { get; private set; }
 
+    CancellationTokenSource? own;
+
+    /// <summary>Wraps the device's transport before it starts (a test's mangling of one kind of reply).</summary>
+    public Func<Velmora.Game.Platform.IHttpTransport, Velmora.Game.Platform.IHttpTransport>? Wire { get; set; }
+
+    /// <summary>Stops the device for good, as a killed process stops: no more requests, open connections dropped.</summary>
+    public void Kill()
+    {
+        own?.Cancel();
+        Proxy.Cut();
+    }
+
     public void Start(CancellationToken stop)
     {
+        own = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        stop = own.Token;
         // VELMORA_E2E_LOGS=DIR keeps every device's log (for looking into a failure).
         var logs = Environment.GetEnvironmentVariable("VELMORA_E2E_LOGS");
         Velmora.Game.Platform.Log? log = null;
         if (!string.IsNullOrEmpty(logs))
         {
             log = new Velmora.Game.Platform.Log();
-            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{User.Id}.log")));
+            log.AddSink(new Velmora.Game.Platform.FileLogSink(Path.Combine(Directory.CreateDirectory(logs).FullName, $"{Path.GetFileName(Path.GetDirectoryName(Options.TracePath))}-device-{Path.GetFileNameWithoutExtension(Options.TracePath)}.log")));
         }
         Client = new HeadlessDevice(Options, Events, log);
+        if (Wire != null) Client.Engine.Services.Http = Wire(Client.Engine.Services.Http);
         var thread = new TaskCompletionSource<int>();
         new Thread(() =>
         {
@@ -160,6 +175,9 @@ public sealed class Device : IDisposable
 public sealed class OnlineTable : IAsyncDisposable
 {
     public const float Speed = 16;
+
+    /// <summary>Game seconds as real time at the devices' speed.</summary>
+    public static TimeSpan GameTime(double seconds) => TimeSpan.FromSeconds(seconds / Speed);
     readonly CancellationTokenSource stop = new(TimeSpan.FromMinutes(5.5));
     readonly string traces = Directory.CreateTempSubdirectory("velmora-traces-").FullName;
     public required GameServer Server { get; init; }
@@ -206,6 +224,41 @@ public sealed class OnlineTable : IAsyncDisposable
         return new Device { User = u, Proxy = proxy, Options = o };
     }
 
+    /// <summary>A new device for the user of <paramref name="gone"/> (a fresh profile, signed in anew) that resumes the game
+    /// in progress; it takes the place of the gone device at this table.</summary>
+    public Device Rejoin(Device gone)
+    {
+        var o = options(gone.User, gone.Options.Games);
+        o.TracePath = Path.Combine(traces, gone.User.Id + "-again.trace");
+        o.Resume = true;
+        var d = device(gone.User, o);
+        if (gone == Host) Host = d;
+        else Guests[Guests.IndexOf(gone)] = d;
+        Gone.Add(gone);
+        d.Start(stop.Token);
+        return d;
+    }
+
+    /// <summary>Kills the host's device for good: the first guest stands in its place in <see cref="All"/>.</summary>
+    public void KillHostForGood()
+    {
+        Host.Kill();
+        Gone.Add(Host);
+        Host = Guests[0];
+        Guests.RemoveAt(0);
+    }
+
+    /// <summary>Kills a guest's device for good: the table plays on without it.</summary>
+    public void KillForGood(Device guest)
+    {
+        guest.Kill();
+        Guests.Remove(guest);
+        Gone.Add(guest);
+    }
+
+    /// <summary>Devices that left the table for good.</summary>
+    public List<Device> Gone { get; } = [];
+
     /// <summary>Starts the invitees first (they wait for the invitation), then the host.</summary>
     public void Start()
     {
@@ -231,8 +284,8 @@ public sealed class OnlineTable : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         stop.Cancel();
-        foreach (var d in All) if (d.Running != null) await Task.WhenAny(d.Running, Task.Delay(5000));
-        foreach (var d in All) d.Dispose();
+        foreach (var d in All.Concat(Gone)) if (d.Running != null) await Task.WhenAny(d.Running, Task.Delay(5000));
+        foreach (var d in All.Concat(Gone)) d.Dispose();
         stop.Dispose();
         try { Directory.Delete(traces, true); } catch (IOException) { }
     }

@@ -16,6 +16,29 @@ public abstract class LobbyTests(ServerFixture fx)
     }
 
     [Fact]
+    public async Task The_start_keeps_the_hosts_personas_and_computer_level_for_every_device()
+    {
+        var host = await fx.NewUserAsync("Hana Host");
+        var yes = await fx.NewUserAsync("Yoko Yes");
+        await Play.MakeFriendsAsync(host, yes);
+        var gameid = (await Play.CreateAsync(host, "-1", Play.Seats((host.Id, false), (yes.Id, false)))).GetProperty("data").Str("gameid");
+        await Play.AnswerAsync(yes, gameid, 1);
+        // Personas 4 and 9 as the picker showed them; 0 and 99 name none, so those seats get drawn ones.
+        var start = await Api.PostAsync(new()
+        {
+            ["players"] = $",{host.Id},-1,-2,{yes.Id},-3,-4", ["gameid"] = gameid, ["rtype"] = "startGameWithIDs",
+            ["accesstoken"] = host.Token, ["userid"] = host.Id.ToString(), ["personas"] = ",4,9,0,99", ["computers"] = "1",
+        });
+        var rows = start.GetProperty("data").GetProperty("data").GetProperty("data").EnumerateArray().ToList();
+        var names = rows.Where(r => r.Int("player_id") < 0).Select(r => (r.Str("first_name") + " " + r.Str("last_name")).Trim()).ToList();
+        Assert.Equal(["The Mughal", "The Pirate"], names.Take(2));
+        Assert.All(names.Skip(2), n => Assert.Contains(n, Personas.Names));
+        var guestRows = (await Play.StartUpdateAsync(yes, gameid)).GetProperty("data").GetProperty("gameData").GetProperty("data").EnumerateArray().ToList();
+        Assert.All(rows.Concat(guestRows), r => Assert.Equal(1, r.Int("computers")));
+        Assert.Equal(names, guestRows.Where(r => r.Int("player_id") < 0).Select(r => (r.Str("first_name") + " " + r.Str("last_name")).Trim()));
+    }
+
+    [Fact]
     public async Task A_game_goes_from_invitation_to_start_with_notifications_on_the_way()
     {
         var host = await fx.NewUserAsync("Hana Host");
@@ -102,9 +125,12 @@ public abstract class LobbyTests(ServerFixture fx)
             closed.GetProperty("gameData").GetProperty("data").EnumerateArray().Select(r => r.Str("first_name") + r.Str("last_name")));
         Assert.Equal("false", (await Play.StartUpdateAsync(late, gameid)).Str("success"));
 
-        // The one who never answered missed it; a late acceptance is refused, a late rejection is harmless.
+        // The one who never answered missed it, and the invitation says the game started without them (no Join);
+        // a late acceptance is refused, a late rejection is harmless.
         var missed = Assert.Single(await NotificationsAsync(late));
-        Assert.Equal("missedGameInvite", missed.Str("notificationType"));
+        Assert.Equal("startedWithoutYouInvite", missed.Str("notificationType"));
+        Assert.EndsWith("'s game started without you", missed.Str("message"));
+        Assert.Equal(0, missed.Int("active"));
         Assert.Equal("false", (await Play.AnswerAsync(late, gameid, 1)).Str("success"));
         Assert.Equal("true", (await Play.AnswerAsync(late, gameid, -1)).Str("success"));
         Assert.Equal("true", (await Play.AnswerAsync(yes, gameid, 1)).Str("success"));
@@ -140,7 +166,7 @@ public abstract class LobbyTests(ServerFixture fx)
         cancel["gameid"] = gameid;
         Assert.Equal("true", (await Api.PostAsync(cancel)).Str("success"));
         Assert.Equal("true", (await Api.PostAsync(cancel)).Str("success"));
-        Assert.Equal("missedGameInvite", Assert.Single(await NotificationsAsync(off)).Str("notificationType"));
+        Assert.Equal("cancelledGameInvite", Assert.Single(await NotificationsAsync(off)).Str("notificationType"));
         Assert.Equal("false", (await Play.StartUpdateAsync(off, gameid)).Str("success"));
         Assert.Equal("false", (await Play.CreateAsync(host, gameid, Play.Seats((host.Id, false)))).Str("success"));
         // A new lobby gets a new game.

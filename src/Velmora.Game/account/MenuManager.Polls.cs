@@ -38,6 +38,8 @@ public sealed partial class MenuManager
 
     public void scoreUpdate()
     {
+        // With the scores: is there an online game in progress to resume?
+        Find(MenuNames.GamePickerUI)?.Get<Lobby.GamePickerUIManager>()?.findActiveGame();
         send(new FieldList
         {
             { "rtype", "scoreUpdate" },

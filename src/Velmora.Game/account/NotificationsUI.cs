@@ -73,6 +73,10 @@ public sealed class NotificationsUI : Behaviour
             "activeGameInvite" => name + " has invited you to a game!",
             "missedGameInvite" => "You missed a game invite from " + name,
             "playedGameInvite" => "You played a game with " + name,
+            // Invitations their game has overtaken: no Join.
+            "startedWithoutYouInvite" => name + "'s game started without you",
+            "cancelledGameInvite" => name + "'s game was cancelled",
+            "endedGameInvite" => name + "'s game has ended",
             _ => null,
         };
     }

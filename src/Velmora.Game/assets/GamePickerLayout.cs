@@ -53,6 +53,15 @@ public static class GamePickerLayout
             GamePickerUIManager.NoFriendsToInvite, 20, MenuSceneLayout.SoftInk);
         List(friends, MenuNames.InvitableFriendsScroll, MenuNames.InvitableFriendsList);
 
+        // The host's Start while invitees have not answered asks first.
+        var ask = Ui.Panel(picker, MenuNames.StartWithoutPanel, Ui.Anchored(0.5f, 0.5f, 0, 0, 560, 240), new Rgba(0.08f, 0.16f, 0.12f, 0.97f), 20);
+        Ui.Label(ask, MenuNames.StartWithoutText, Ui.Anchored(0.5f, 1, 0, -70, 500, 100), "", 24, MenuSceneLayout.Ink);
+        Ui.Button(ask, MenuNames.StartWithoutButton, Ui.Anchored(0.5f, 0, -130, 30, 240, 60, 0.5f, 0), "Start without them",
+            () => Picker(picker)?.startWithoutUnanswered(), 22, MenuSceneLayout.Green, Template.blackColor());
+        Ui.Button(ask, MenuNames.KeepWaitingButton, Ui.Anchored(0.5f, 0, 130, 30, 240, 60, 0.5f, 0), "Keep waiting",
+            () => Picker(picker)?.keepWaiting(), 22);
+        ask.Hide();
+
         // Both the lobby controller and the navigation that switches to the game sit on the picker.
         picker.AddBehaviour(new GamePickerUIManager());
         picker.AddBehaviour(new UIManager());

@@ -188,6 +188,8 @@ public static class GameSceneLayout
         // Just under the message line, in the middle of the table, where no seat or card sits.
         var line = Ui.Label(main, "ReconnectingText", Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 72, 420, 34), GameManager.ReconnectingMessage, 24, Template.redColor());
         line.Hide();
+        // A person's turn that has waited a while: how long until the computer plays it.
+        Ui.Label(main, GameManager.TurnCountdownName, Ui.Anchored(0.5f, 0.5f, 0, (LowerBarHeight - TopBarHeight) / 2 - 72, 520, 30), "", 22, Template.whiteColor()).Hide();
         var (notice, card) = Dialog(popup, "HostGonePanel", Ui.Anchored(0.5f, 0.5f, 0, 0, 620, 240));
         Ui.Label(card, "HostGoneText", Ui.Anchored(0.5f, 1, 0, -70, 560, 90), GameManager.HostGoneMessage, 26);
         Ui.Button(card, "LeaveTableButton", Ui.Anchored(0.5f, 0, -120, 50, 200, 60), "Leave table", ui.quitGameUI, 26, Template.lightGreenColor());

@@ -69,6 +69,8 @@ public static partial class MenuNames
     public const string FindFriendsButton = "FindFriendsButton";
     public const string PlayButton = "PlayButton";
     public const string RecentGamesButton = "RecentGamesButton";
+    /// <summary>The home screen's entry into the user's online game in progress (shown only while there is one).</summary>
+    public const string ResumeGameButton = "ResumeGameButton";
     public const string ShareButton = "ShareButton";
     /// <summary>What the share sheet did ("Copied to the clipboard…"), under the home screen's title.</summary>
     public const string ShareResultText = "ShareResultText";
@@ -96,6 +98,9 @@ public static partial class MenuNames
     public const string numPlayersSlider = "numPlayersSlider";
     public const string numPlayersText = "numPlayersText";
     public const string StartGameButton = "StartGameButton";
+    /// <summary>The question the host's Start asks while invitees have not answered, and its two answers.</summary>
+    public const string StartWithoutPanel = "StartWithoutPanel", StartWithoutText = "StartWithoutText",
+        StartWithoutButton = "StartWithoutButton", KeepWaitingButton = "KeepWaitingButton";
     public const string ClosePickerButton = "ClosePickerButton";
     /// <summary>A short line on the picker (a refused invitation).</summary>
     public const string PickerMessageText = "PickerMessageText";

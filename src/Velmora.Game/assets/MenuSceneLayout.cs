@@ -223,6 +223,8 @@ public static partial class MenuSceneLayout
         Ui.Button(info, MenuNames.FindFriendsButton, Ui.Anchored(0.5f, 0, 0, 122, 340, 56, 0.5f, 0), "Find friends", () => { }, 22);
         Ui.Button(info, MenuNames.RecentGamesButton, Ui.Anchored(0.5f, 0, 95, 36, 150, 70, 0.5f, 0), "Recent games", () => Replay.RecentGames.Open(container.Engine!), 20);
         Ui.Button(info, MenuNames.PlayButton, Ui.Anchored(0.5f, 0, -80, 36, 180, 70, 0.5f, 0), "Play", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.loadGameScene(), 32, Green, Template.blackColor());
+        Ui.Button(info, MenuNames.ResumeGameButton, Ui.Anchored(0.5f, 0, 88, 36, 164, 70, 0.5f, 0), "Resume game",
+            () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.resumeActiveGame(), 24, Gold, Template.blackColor()).Hide();
 
         var friends = Ui.Panel(home, "FriendsPanel", new UiRect
         {

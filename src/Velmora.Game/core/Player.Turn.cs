@@ -11,6 +11,13 @@ public sealed partial class Player
 
         if (gm.biddingInProgress)
         {
+            // The host played this device's own seat while its user was away: the rows bring that action here.
+            if (stillBidding && gm.nextBidder == id && playedElsewhere(gm))
+            {
+                Find("BiddingLowerBarGroup")?.Hide();
+                networkPlayerBid();
+                return;
+            }
             if (stillBidding && gm.nextBidder == id)
             {
                 if (id != 0 || AI)
@@ -22,15 +29,8 @@ public sealed partial class Player
                         StartCoroutine(gm.isExpertSeat(this) ? ExpertBiddingAI() : BiddingAI());
                     }
                 }
-                else if (gm.resync)
-                {
-                    var own = ownStatusRecord(gm);
-                    if (own != null)
-                    {
-                        if (own.bid == -1) gm.pass(0);
-                        gm.resync = false;
-                    }
-                }
+                // A replay gives the user's own seat its recorded bid or pass; with none left it has caught up.
+                else if (gm.resync) networkPlayerBid();
                 else
                 {
                     var own = ownStatusRecord(gm);
@@ -54,15 +54,26 @@ public sealed partial class Player
             return;
         }
 
-        if (gm.playingInProgress && gm.nextPlayer == id && (id != 0 || gm.resync || AI))
+        if (gm.playingInProgress && gm.nextPlayer == id && (id != 0 || gm.resync || AI || playedElsewhere(gm)))
         {
-            if (!AI || gm.resync) networkPlayerCard();
+            if (!AI || gm.resync || playedElsewhere(gm)) networkPlayerCard();
             else if (!thinking)
             {
                 thinking = true;
                 StartCoroutine(gm.isExpertSeat(this) ? ExpertPlayingAI() : PlayingAI());
             }
         }
+    }
+
+    /// <summary>On a device that is not the host, its own seat's turn already has an action in the rows: the host's
+    /// device made it while this device's user was away.</summary>
+    bool playedElsewhere(Table.GameManager gm)
+    {
+        if (id != 0 || !gm.networkGame || gm.isHost || gm.resync || thinking) return false;
+        var own = ownStatusRecord(gm);
+        if (own == null) return false;
+        if (gm.biddingInProgress) return own.bid == -1 || own.bid > gm.currentPoints;
+        return gm.playingInProgress && own.cardFor(gm.currentRound, out _, out _) && !gm.reportedCard(serverId, gm.currentRound, out _, out _);
     }
 
     /// <summary>This seat's own row of the latest download: the last with its server id in this game.</summary>
@@ -88,15 +99,11 @@ public sealed partial class Player
             var b = row.bid;
             if (b != 0 && b > gm.currentPoints) gm.bid(id, b);
             else if (b == -1) gm.pass(id);
-            else if (AI && gm.resync) gm.endSync();
+            // Nothing recorded beyond what the table holds: a replay has caught up, and the turn is live.
+            else if (gm.resync) gm.endSync();
             return;
         }
-        if (gm.resync)
-        {
-            gm.resync = false;
-            gm.animationSwitch = true;
-            gm.updatePositions();
-        }
+        if (gm.resync) gm.endSync();
     }
 
     /// <summary>A replayed seat's card turn: plays the card the server reports for this trick.</summary>

@@ -17,7 +17,25 @@ public sealed partial class ActiveGameInviteCell : Behaviour
         public string success = "";
         public List<players> players = [];
         public int gameStarted;
+        public string error = "";
     }
+
+    /// <summary>Refusals of one answer after which the server's word is final: the answer is sent no more and the
+    /// notifications are read again (they say what became of the invitation).</summary>
+    public const int AnswerRefusals = 3;
+
+    /// <summary>Whether a refused answer is sent again: the same request up to <see cref="AnswerRefusals"/> times.</summary>
+    internal static bool resendRefused(Engine engine, FieldList fields, gameResponseData reply)
+    {
+        var tally = refusals.GetValue(fields, _ => new System.Runtime.CompilerServices.StrongBox<int>(0));
+        tally.Value++;
+        engine.Log.Info($"The invitation answer was refused ({tally.Value} of {AnswerRefusals}): " + reply.error);
+        if (tally.Value < AnswerRefusals) return true;
+        closeNotificationsUI(engine);
+        return false;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FieldList, System.Runtime.CompilerServices.StrongBox<int>> refusals = [];
 
     public sealed class players
     {
@@ -68,9 +86,17 @@ public sealed partial class ActiveGameInviteCell : Behaviour
         }
         if (reply.success != "true")
         {
-            // A refusal (the game was cancelled or started without this user) is not sent again.
-            engine.Log.Info(request.Text);
+            // A refusal (the game was cancelled or started without this user) is sent again a few times, paced by
+            // the transport; then the server's word stands and the waiting screen says it.
             engine.Log.Info("Could not accept invite");
+            if (resendRefused(engine, fields, reply))
+                lobby?.StartCoroutine(Template.webRequestData(lobby!, fields, "api", (r, f) => acceptedGameInviteCallBack(engine, gameid, r, f)));
+            else if (engine.Find("GameWaitingStatusText")?.Text is { } status && reply.error != "")
+            {
+                status.Rich = false;
+                status.Content = reply.error;
+                engine.Find("CancelGameLoading")?.Show();
+            }
             return;
         }
         // A confirmation after the wait was cancelled, or after the game started, pulls nobody back.
@@ -101,7 +127,11 @@ public sealed partial class ActiveGameInviteCell : Behaviour
             return;
         }
         if (reply.success == "true") closeNotificationsUI(engine);
-        else engine.Log.Info("The rejection was refused: not sent again");
+        else if (resendRefused(engine, fields, reply))
+        {
+            var lobby = picker(engine);
+            lobby?.StartCoroutine(Template.webRequestData(lobby!, fields, "api", (r, f) => rejectedGameInviteCallBack(engine, r, f)));
+        }
     }
 
     /// <summary>Hides "DropDownNotificationPanel" and every banner in it.</summary>

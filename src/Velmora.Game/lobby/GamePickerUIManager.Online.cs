@@ -207,6 +207,10 @@ public sealed partial class GamePickerUIManager
             Engine.Log.Info(request.Text);
             return;
         }
+        if (reply.data.gameClosed == 1 && resumeFromStart(asked, reply.data.gameData?.data ?? [])) return;
+        // Waited for while it was open: the start is joined as it happens. Found started already: perhaps a game in progress.
+        if (reply.data.gameClosed == 0) sawOpen.Add(asked);
+        else if (!sawOpen.Contains(asked) && joinStartedTable(asked, reply.data.gameData?.data ?? [], () => gameStartInfo(request, fields))) return;
         gameid = reply.data.gameid;
         if (reply.data.gameClosed == 1)
         {
@@ -223,6 +227,7 @@ public sealed partial class GamePickerUIManager
                 selectedPlayers.Add(seat);
             }
             Engine.Find("WaitingForGameStart")?.Hide();
+            hostsComputerLevel(reply.data.gameData?.data);
             // The host's seats are the game: filling more computer seats here would seat players the host does not have.
             startingGame = gameid;
             startGame(false, gameid, selectedPlayers.Count);

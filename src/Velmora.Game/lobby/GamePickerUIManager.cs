@@ -296,7 +296,46 @@ public sealed partial class GamePickerUIManager : Behaviour
     // ---- starts ---------------------------------------------------------------------------------
 
     /// <summary>The picker's start button.</summary>
-    public void startGameButton() => startGame(true, gameid, 6);
+    public void startGameButton()
+    {
+        // Invitees who have not answered yet would miss the game: the host confirms first.
+        var waiting = unansweredInvitees();
+        if (gameid != "-1" && waiting.Count > 0)
+        {
+            if (Find(MenuNames.StartWithoutText)?.Text is { } text)
+            {
+                text.Rich = false;
+                text.Content = notAnsweredQuestion(waiting);
+            }
+            Find(MenuNames.StartWithoutPanel)?.Show();
+            return;
+        }
+        startGame(true, gameid, 6);
+    }
+
+    /// <summary>The host confirmed: the game starts as it stands.</summary>
+    public void startWithoutUnanswered()
+    {
+        Find(MenuNames.StartWithoutPanel)?.Hide();
+        startGame(true, gameid, 6);
+    }
+
+    public void keepWaiting() => Find(MenuNames.StartWithoutPanel)?.Hide();
+
+    /// <summary>The first names of the invitees on the seats who have not answered yet.</summary>
+    public List<string> unansweredInvitees()
+    {
+        var me = Prefs.GetInt("id");
+        return selectedPlayers.Where(s => s.id > 0 && s.id != me && !s.accepted)
+            .Select(s => s.fullname.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() ?? s.fullname).ToList();
+    }
+
+    /// <summary>"Bob and Carol have not answered yet: start without them?"</summary>
+    public static string notAnsweredQuestion(IReadOnlyList<string> names)
+    {
+        var list = names.Count <= 1 ? string.Concat(names) : string.Join(", ", names.Take(names.Count - 1)) + " and " + names[^1];
+        return list + (names.Count == 1 ? " has" : " have") + " not answered yet: start without them?";
+    }
 
     /// <summary>An offline game of the device's user (a persona, id −1) and five computer players.</summary>
     public void startOfflineGame() => startPersonaGame(-1, userSeat: true);

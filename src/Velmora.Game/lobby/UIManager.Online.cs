@@ -42,6 +42,8 @@ public sealed partial class UIManager
     {
         public string gameid = "", timestamp = "", first_name = "", last_name = "", picture = "";
         public int player_id, host_id, winner_id, score, rank, total_players, round, partner, card_suit, card_rank, bid, target, dealer_id, id;
+        /// <summary>The host's computer level: 1 expert, 0 standard.</summary>
+        public int computers;
     }
 
     /// <summary>Game ids whose set-up reply opened a table on this device (a repeated reply opens nothing).</summary>
@@ -51,6 +53,10 @@ public sealed partial class UIManager
     public static string seatIds(IEnumerable<InviteFriendCell> seats) =>
         string.Concat(seats.Select(s => "," + s.id.ToString(CultureInfo.InvariantCulture)));
 
+    /// <summary>",5,12": the persona number of each computer seat, in seat order (0 for a name that is no persona).</summary>
+    public static string personaNumbers(IEnumerable<InviteFriendCell> seats) =>
+        string.Concat(seats.Where(s => s.id < 0).Select(s => "," + (Array.IndexOf(Personas.Names, s.fullname) + 1).ToString(CultureInfo.InvariantCulture)));
+
     /// <summary>Asks the server to set the hosted game up with these seats, through the controller of "LoginCanvas".</summary>
     public void startGameWithIDs(List<InviteFriendCell> seats, string gameid)
     {
@@ -58,6 +64,8 @@ public sealed partial class UIManager
         var f = new FieldList {
             new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
             new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+            // The personas the picker shows on the computer seats, and the computer level: every device shows the same.
+            new("personas", personaNumbers(seats)), new("computers", computerLevel(Engine) == AI.Expert.ComputerLevel.Expert ? "1" : "0"),
         };
         Engine.Find("GamePickerUI")?.Get<GamePickerUIManager>()?.markStarted(gameid);
         var runner = loginCanvasUI(Engine);

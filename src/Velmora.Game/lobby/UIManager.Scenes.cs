@@ -115,7 +115,8 @@ public sealed partial class UIManager
     /// <summary>The common end of every switch: the game scene on top of the menu, the table seated with
     /// <paramref name="seats"/>, the game scene made active and the loading overlay hidden once the
     /// table has its seats (so no half-built table is ever shown). Fewer than two seats open nothing.</summary>
-    public IEnumerator openGameScene(List<InviteFriendCell> seats, bool isHost, bool online, string gameid)
+    /// <param name="resume">The game is in progress: the table is rebuilt from the server's rows.</param>
+    public IEnumerator openGameScene(List<InviteFriendCell> seats, bool isHost, bool online, string gameid, bool resume = false)
     {
         setSwitching(Engine, true);
         if (seats.Count < 2)
@@ -124,7 +125,10 @@ public sealed partial class UIManager
             yield break;
         }
         Find(MenuNames.MenuContainer)?.Hide();
-        var table = seatTable(Engine, seats, isHost, online, gameid, computerLevel(Engine));
+        // A guest shows the host's computer level, which the start reply names.
+        var level = online && !isHost && tableComputers is { } hosts ? hosts : computerLevel(Engine);
+        tableComputers = null;
+        var table = seatTable(Engine, seats, isHost, online, gameid, level, resume);
         Engine.Log.Info("HERE4 " + seats[0]);
         Find(MenuNames.UserInfoPanel)?.Get<MenuManager>()?.CancelInvoke();
         if (Engine.GetScene(GameSceneLayout.SceneName) is { } scene) Engine.SetActiveScene(scene);
@@ -137,7 +141,7 @@ public sealed partial class UIManager
 
     /// <summary>Loads "GameScene" on top of the loaded scenes when it is not loaded, and hands the table the seats.</summary>
     internal static GameManager? seatTable(Engine engine, List<InviteFriendCell> seats, bool isHost, bool online, string gameid,
-        ComputerLevel computers = ComputerLevel.Standard)
+        ComputerLevel computers = ComputerLevel.Standard, bool resume = false)
     {
         var scene = engine.GetScene(GameSceneLayout.SceneName) ?? engine.LoadScene(GameSceneLayout.SceneName, GameSceneLayout.Build);
         var table = scene.Find("GameManager")?.Get<GameManager>();
@@ -151,11 +155,15 @@ public sealed partial class UIManager
         table.expertSettings = new ExpertSettings { BudgetMs = engine.Services.Settings.ExpertBudgetMs };
         // Every finished game is kept in the profile for the home screen's recent games.
         Replay.RecentGames.Attach(table, engine.Services.Settings.ProfileDirectory, engine.Log);
+        table.resumeOnLoad = resume;
         table.LGame(seats, isHost, online, gameid);
         return table;
     }
 
     /// <summary>The computer players chosen on the picker (the toggle there and on the start screen).</summary>
+    /// <summary>The computer level of the host of the next online table this device joins (from the start reply).</summary>
+    public ComputerLevel? tableComputers;
+
     static ComputerLevel computerLevel(Engine engine) =>
         engine.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.computerLevel ?? ComputerLevels.stored(engine.Services.Preferences);
 
@@ -171,6 +179,8 @@ public sealed partial class UIManager
             Engine.RequestQuit();
             return;
         }
+        // Leaving an online game hands the seat to the host's computer player at once.
+        Engine.GetScene(GameSceneLayout.SceneName)?.Find("GameManager")?.Get<GameManager>()?.leaveOnline();
         Engine.SetActiveScene(menu);
         Engine.Log.Info("ActiveScene: " + Engine.ActiveScene?.Name);
         var engine = Engine;

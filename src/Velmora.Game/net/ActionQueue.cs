@@ -6,21 +6,34 @@ namespace Velmora.Game.Net;
 
 /// <summary>
 /// The table's action requests (bids, passes, cards, the choice, the result), sent in the order they
-/// happened, one at a time: a resend can never overtake a newer action of the same device. A request
-/// is sent again only after a network failure or a reply that cannot be read; a readable refusal is
-/// logged and dropped. The queue runs on the table controller and ends with it.
+/// happened, one at a time: a resend can never overtake a newer action of the same device. Every
+/// action is sent again until the server accepts it, paced by the transport's waits (2 s after a
+/// failure, 5 s after a reply). A refusal of an action of a game the table has left ends that action;
+/// an action refused <see cref="RefusalsBeforeResync"/> times makes the table rebuild itself from the
+/// server's rows, which replace it. The queue runs on the table controller and ends with it.
 /// </summary>
 public sealed class ActionQueue(Behaviour owner)
 {
-    /// <summary>One queued request: its fields and the handler name that the log lines carry.</summary>
-    public sealed record Item(FieldList Fields, string Handler);
+    /// <summary>One queued request: its fields, the handler name that the log lines carry, and its refusals so far.</summary>
+    public sealed record Item(FieldList Fields, string Handler, int Patience)
+    {
+        public int Refusals { get; set; }
+        public string GameId => Fields.FirstOrDefault(f => f.Key == "gameid").Value ?? "";
+        public string Rtype => Fields.FirstOrDefault(f => f.Key == "rtype").Value ?? "";
+    }
+
+    /// <summary>Refusals of one action after which the table resynchronises.</summary>
+    public const int RefusalsBeforeResync = 3;
+
+    /// <summary>Refusals of a game's result before it is given up: its cards may still be on their way to the server.</summary>
+    public const int ResultPatience = 12;
 
     readonly Queue<Item> items = new();
     Routine? pump;
 
-    /// <summary>Pause before sending again after a failure, and after a reply that could not be read.</summary>
-    public float FailureWait { get; set; } = 2f;
-    public float UnreadableWait { get; set; } = 5f;
+    /// <summary>Pause before sending again after a failure, and after a reply (refused or unreadable).</summary>
+    public float FailureWait { get; set; } = Template.FailureWait;
+    public float ReplyWait { get; set; } = Template.ReplyWait;
 
     public int Count => items.Count;
 
@@ -33,9 +46,19 @@ public sealed class ActionQueue(Behaviour owner)
     /// <summary>Called with true when a send fails and with false at the next reply.</summary>
     public Action<bool>? ConnectionChanged { get; set; }
 
-    public void Enqueue(FieldList fields, string handler)
+    /// <summary>Whether a refused action belongs to a game the table has left (it is then dropped).</summary>
+    public Func<Item, bool>? IsStale { get; set; }
+
+    /// <summary>Called when an action has been refused as often as its patience allows; the action is dropped after it.</summary>
+    public Action<Item, string>? RefusedRepeatedly { get; set; }
+
+    /// <summary>Called as each request goes out and as its answer (or failure) comes back.</summary>
+    public Action? RequestStarted { get; set; }
+    public Action? RequestEnded { get; set; }
+
+    public void Enqueue(FieldList fields, string handler, int patience = RefusalsBeforeResync)
     {
-        items.Enqueue(new Item(fields, handler));
+        items.Enqueue(new Item(fields, handler, patience));
         if (pump == null || pump.Finished) pump = owner.StartCoroutine(run());
     }
 
@@ -47,8 +70,10 @@ public sealed class ActionQueue(Behaviour owner)
             var item = items.Peek();
             var request = new WebRequest(Template.getUrl(engine) + "/api/api.php", item.Fields);
             Sent++;
+            RequestStarted?.Invoke();
             engine.Services.Http.Send(engine, request);
             yield return request;
+            RequestEnded?.Invoke();
 
             if (request.Failed)
             {
@@ -66,11 +91,31 @@ public sealed class ActionQueue(Behaviour owner)
             if (reply == null)
             {
                 engine.Log.Info(request.Text);
-                yield return new WaitForSeconds(UnreadableWait);
+                yield return new WaitForSeconds(ReplyWait);
                 continue;
             }
-            items.Dequeue();
-            if (!reply.success) engine.Log.Info("Bid Call Back Error. Refused, not sent again: " + request.Text);
+            if (reply.success)
+            {
+                items.Dequeue();
+                continue;
+            }
+            item.Refusals++;
+            var why = reply.error ?? "";
+            if (IsStale?.Invoke(item) == true)
+            {
+                engine.Log.Info($"Refused, and its game is over: {item.Rtype} of game {item.GameId} ends with it ({why})");
+                items.Dequeue();
+                continue;
+            }
+            if (item.Refusals >= item.Patience)
+            {
+                engine.Log.Info($"Refused {item.Refusals} times: {item.Rtype} gives way to the server's rows ({why})");
+                items.Dequeue();
+                RefusedRepeatedly?.Invoke(item, why);
+                continue;
+            }
+            engine.Log.Info("Bid Call Back Error. Trying Again: " + why);
+            yield return new WaitForSeconds(ReplyWait);
         }
     }
 

@@ -51,19 +51,21 @@ public static class NetworkInterface
         List<Player> players, string gameid, int dealerid)
     {
         var f = uploadFields(table, currentRound, powerSuit, partnerCard, winningBidder, players, gameid, dealerid);
-        table.StartCoroutine(Template.webRequestData(table, f, "api", (r, _) => gameStatusUploadCallBack(table, r)));
+        table.requestStarted();
+        // Handled as soon as the reply is in: an upload is never resent, so the transport's pacing wait has nothing to pace.
+        table.StartCoroutine(Template.webRequest(table, f, "api", r => gameStatusUploadCallBack(table, r), true));
     }
 
     public static void gameStatusUploadCallBack(GameManager table, WebRequest request)
     {
         // No resend: the next upload carries fresher state.
+        table.requestEnded();
         if (request.Failed)
         {
             table.Engine.Log.Info("Game Status Upload Call Back");
             table.Engine.Log.Info(request.Text);
         }
         table.connectionResult(!request.Failed, upload: true);
-        request.Release();
     }
 
     // ---- download --------------------------------------------------------------------------------
@@ -82,6 +84,7 @@ public static class NetworkInterface
     {
         // Downloads are numbered: a slow reply must not replace the rows of a newer one.
         var sequence = ++table.downloadsSent;
+        table.requestStarted();
         table.StartCoroutine(Template.webRequest(table, downloadFields(table, gameid), downloadPath(gameid),
             r => gameStatusCallBack(table, r, gameid, sequence), false));
     }
@@ -89,6 +92,7 @@ public static class NetworkInterface
     public static void gameStatusCallBack(GameManager table, WebRequest request, string gameid, int sequence)
     {
         var log = table.Engine.Log;
+        table.requestEnded();
         table.connectionResult(!request.Failed);
         var reply = request.Failed ? null : GameJson.Read<gameStatusContainer2>(request.Text);
         if (reply == null)
@@ -113,6 +117,8 @@ public static class NetworkInterface
     {
         var log = table.Engine.Log;
         log.Info("Game Status Success");
+        data = table.checkRows(data);
+        table.rowsFingerprint = GameManager.fingerprint(data);
         table.gameStatuses = data;
         table.rowsReceived(data);
         if (data.Count == 0) return;
@@ -129,7 +135,7 @@ public static class NetworkInterface
         log.Info("Gameid: " + table.gameID + ":" + latest.gameid);
         log.Info("Time Since Last Play: " + n(latest.timeSinceLastPlay));
         log.Info("Resyncing");
-        GameSync.resyncGame(table);
+        table.requestResync("out of step with the rows", fromRows: true);
     }
 
     /// <summary>The latest row: the last one, or during the bidding the first row with a strictly higher bid.</summary>
@@ -208,5 +214,5 @@ public static class NetworkInterface
     }
 
     public static void finishedGame(GameManager table, List<int> pIDs, int points, string gameid) =>
-        table.actions.Enqueue(finishedFields(table, pIDs, points, gameid), "gameFinishedCallBack");
+        table.actions.Enqueue(finishedFields(table, pIDs, points, gameid), "gameFinishedCallBack", ActionQueue.ResultPatience);
 }

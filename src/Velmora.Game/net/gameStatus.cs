@@ -26,6 +26,8 @@ public sealed class gameStatus
     public int partnerValue;
     public int powerSuit;
     public int timeSinceLastPlay;
+    /// <summary>Seconds since this player's device last asked for the rows (0: present, or a computer seat).</summary>
+    public int away;
     public List<CardTransfer> cards = [];
     /// <summary>Every card the player played this hand, by trick (the latest is also in fields 12–15).</summary>
     public List<PlayedCard> played = [];
@@ -78,11 +80,12 @@ public sealed class gameStatusContainer2
     public List<gameStatus> data = [];
 }
 
-/// <summary>The reply to an action request.</summary>
+/// <summary>The reply to an action request; a refusal carries the server's words.</summary>
 public sealed class gameStatusContainer
 {
     public bool success;
     public gameStatusContainer2? data;
+    public string? error;
 }
 
 /// <summary>One seat of the host's upload.</summary>

@@ -17,14 +17,14 @@ public sealed partial class GameManager
         winningBidder = playerId;
         var seat = players[playerId];
         seat.bid = bidLevel;
-        showMessage(seat.fullName + " bid " + bidLevel);
+        showMessage(isUser(seat) ? "You bid " + bidLevel : seat.fullName + " bid " + bidLevel);
         observer?.bidAccepted(this, playerId, bidLevel);
         sendBid(seat, bidLevel);
 
         if (bidLevel == totalPoints)
         {
             nextPlayer = winningBidder;
-            showMessage(seat.fullName + " won the bid! " + bidLevel);
+            showMessage(isUser(seat) ? "You won the bid! " + bidLevel : seat.fullName + " won the bid! " + bidLevel);
             biddingFinished();
             return;
         }
@@ -52,6 +52,9 @@ public sealed partial class GameManager
             Find("BiddingLowerBarGroup")?.Hide();
         }
     }
+
+    /// <summary>The person at this device: the table speaks to them, never about them.</summary>
+    internal static bool isUser(Player seat) => seat.id == 0 && !seat.AI;
 
     /// <summary>The seat leaves the bidding.</summary>
     public void pass(int playerId)
@@ -127,8 +130,9 @@ public sealed partial class GameManager
         nextPlayer = winningBidder;
         setPartner(winningBidder);
         var winner = players[winningBidder];
-        showMessage(winner.fullName + " wins the bid at " + currentPoints + "! Waiting for them...");
-        if (winningBidder != 0 || players[0].AI)
+        showMessage(isUser(winner) ? "You win the bid at " + currentPoints + "!" : winner.fullName + " wins the bid at " + currentPoints + "! Waiting for them...");
+        // A replay takes even the user's own choice from the rows, if it was made.
+        if (winningBidder != 0 || players[0].AI || resync)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, animationSwitch ? 1f : 0f, 2f);
         else
             showDialog("PowerSuitSelectorUI");

@@ -97,7 +97,8 @@ public sealed partial class GameManager
         foreach (var seat in players)
             if (seat.cards.Count > 13)
             {
-                GameSync.resyncGame(this);
+                if (!networkGame) GameSync.resyncGame(this);
+                else requestResync("a seat holds more than a hand", fromRows: true);
                 break;
             }
 
@@ -125,13 +126,14 @@ public sealed partial class GameManager
             if (timeSinceError > WatchdogLimit && watchdogShouldFire())
             {
                 log.Info("BACK UP CORRECTION 3");
-                GameSync.resyncGame(this);
+                requestResync("the trick waits for a card the rows hold", fromRows: true);
                 timeSinceError = 0;
             }
         }
 
         // 6. Online, not host: adopt the winning bidder's choice from the first row.
         if (networkGame && !isHost) adoptChoiceFromServer();
+        if (networkGame) onlineStep();
 
         // 7. What the player sees beside the rules: the winning card, the trick's taker, the user's turn.
         updateCues(dt);

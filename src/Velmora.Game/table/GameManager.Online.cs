@@ -17,8 +17,154 @@ public sealed partial class GameManager
 
     ActionQueue? actionQueue;
 
-    /// <summary>This device's action requests, in order, one at a time.</summary>
-    public ActionQueue actions => actionQueue ??= new ActionQueue(this) { ConnectionChanged = _ => showConnectionState() };
+    /// <summary>This device's action requests, in order, one at a time, each resent until accepted.</summary>
+    public ActionQueue actions => actionQueue ??= new ActionQueue(this)
+    {
+        ConnectionChanged = _ => showConnectionState(),
+        // A result is the server's last word on its game and is kept even after the table has moved on.
+        IsStale = item => item.Rtype != ResultRtype && item.GameId != gameID,
+        RefusedRepeatedly = (item, why) =>
+        {
+            if (item.Rtype != ResultRtype && item.GameId == gameID) requestResync("the server keeps refusing " + item.Rtype + ": " + why, fromRows: false);
+        },
+        RequestStarted = requestStarted,
+        RequestEnded = requestEnded,
+    };
+
+    /// <summary>The request type of a game's result.</summary>
+    public const string ResultRtype = "gameEndScore";
+
+    // ---- resynchronisations asked for: once per new set of rows, with back-off -------------------
+
+    /// <summary>The first pause after a resynchronisation before another may start; it doubles up to <see cref="ResyncBackoffLimit"/>.</summary>
+    public const float ResyncBackoffStart = 2, ResyncBackoffLimit = 60;
+
+    /// <summary>A fingerprint of the rows held, and of the rows held when the last resynchronisation started.</summary>
+    internal int rowsFingerprint, resyncFingerprint = int.MinValue;
+    double nextResyncAt;
+    float resyncBackoff = ResyncBackoffStart;
+    string? pendingResync;
+
+    /// <summary>Resynchronisations started through <see cref="requestResync"/> (for tests and diagnostics).</summary>
+    public int resyncsStarted;
+
+    /// <summary>
+    /// Rebuilds the table from the server's rows unless the last rebuild was too recent. One that rows
+    /// asked for (<paramref name="fromRows"/>) starts at most once for a set of rows: the same rows would
+    /// only ask again. One that a refused action asked for waits out the back-off and then starts.
+    /// </summary>
+    internal bool requestResync(string reason, bool fromRows)
+    {
+        if (!networkGame) return false;
+        if (fromRows && rowsFingerprint == resyncFingerprint) return false;
+        if (Engine.Time < nextResyncAt)
+        {
+            if (!fromRows) pendingResync = reason;
+            return false;
+        }
+        pendingResync = null;
+        resyncFingerprint = rowsFingerprint;
+        nextResyncAt = Engine.Time + resyncBackoff;
+        resyncBackoff = Math.Min(resyncBackoff * 2, ResyncBackoffLimit);
+        resyncsStarted++;
+        log.Info("Resynchronising: " + reason);
+        GameSync.resyncGame(this);
+        return true;
+    }
+
+    /// <summary>A resynchronisation that waited out its back-off starts now.</summary>
+    void startPendingResync()
+    {
+        if (pendingResync != null && Engine.Time >= nextResyncAt) requestResync(pendingResync, fromRows: false);
+    }
+
+    /// <summary>A game has ended as it should: the back-off starts again from its first step.</summary>
+    void resetResyncBackoff() => resyncBackoff = ResyncBackoffStart;
+
+    // ---- what the rows must agree with ------------------------------------------------------------
+
+    /// <summary>The cards this table has applied this hand, by seat's server id and trick.</summary>
+    internal readonly Dictionary<(int player, int round), (int suit, int value)> playedThisHand = [];
+
+    /// <summary>Rows already logged as dropped (each is logged once).</summary>
+    readonly HashSet<string> droppedRows = new(StringComparer.Ordinal);
+
+    /// <summary>What a downloaded row of this table must agree with.</summary>
+    public RowContext rowContext() => new()
+    {
+        GameId = gameID,
+        Seats = players.Select(p => p.serverId).ToHashSet(),
+        MinimumBid = getMinPointsForGame(nPlayers),
+        TotalPoints = totalPoints,
+        Tricks = totalRounds,
+        Dealt = players.GroupBy(p => p.serverId).ToDictionary(g => g.Key, g => g.First().allCards.Select(c => (c.suit, c.value)).ToList()),
+        Played = new(playedThisHand),
+    };
+
+    /// <summary>The rows this table can use; each bad row is logged once and left out.</summary>
+    internal List<gameStatus> checkRows(List<gameStatus> rows)
+    {
+        var context = rowContext();
+        List<gameStatus>? kept = null;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var problem = RowCheck.Problem(rows[i], context);
+            if (problem == null)
+            {
+                kept?.Add(rows[i]);
+                continue;
+            }
+            kept ??= rows.Take(i).ToList();
+            var text = RowCheck.Describe(rows[i]) + ": " + problem;
+            if (droppedRows.Count > 1000) droppedRows.Clear();
+            if (droppedRows.Add(rows[i].gameid + " " + text)) log.Info("A row was dropped (" + text + ")");
+        }
+        return kept ?? rows;
+    }
+
+    /// <summary>A fingerprint of a set of rows: equal rows, equal fingerprint.</summary>
+    internal static int fingerprint(List<gameStatus> rows)
+    {
+        var h = new HashCode();
+        foreach (var r in rows)
+        {
+            h.Add(r.gameid);
+            h.Add(r.player_id);
+            h.Add(r.round);
+            h.Add(r.card_suit);
+            h.Add(r.card_rank);
+            h.Add(r.bid);
+            h.Add(r.dealer_id);
+            h.Add(r.powerSuit);
+            h.Add(r.partnerSuit);
+            h.Add(r.partnerValue);
+            h.Add(r.cards.Count);
+            h.Add(r.played.Count);
+        }
+        return h.ToHashCode();
+    }
+
+    // ---- the connection as the player sees it -----------------------------------------------------
+
+    /// <summary>Seconds without any reply, while a request is out, after which the table shows "Reconnecting…".</summary>
+    public const double SilenceSeconds = 5;
+
+    int requestsOut;
+    double silentSince;
+    bool shownReconnecting;
+
+    internal void requestStarted()
+    {
+        if (requestsOut++ == 0) silentSince = Engine.Time;
+    }
+
+    internal void requestEnded()
+    {
+        requestsOut = Math.Max(0, requestsOut - 1);
+        silentSince = Engine.Time;
+    }
+
+    bool silent => requestsOut > 0 && Engine.Time - silentSince > SilenceSeconds;
 
     /// <summary>Counts the rebuilds of the table: a trick's end or a computer decision that waited across a
     /// resynchronisation must not act on the rebuilt table.</summary>
@@ -37,7 +183,7 @@ public sealed partial class GameManager
     bool hostGone;
 
     /// <summary>Requests to the server fail at the moment (the table shows "Reconnecting…").</summary>
-    public bool reconnecting => downloadsFailing || uploadsFailing || (actionQueue?.Failing ?? false);
+    public bool reconnecting => downloadsFailing || uploadsFailing || (actionQueue?.Failing ?? false) || silent;
 
     /// <summary>The host's device has not acted for <see cref="HostGoneSeconds"/> while it was its turn.</summary>
     public bool hostSeemsGone => hostGone;
@@ -76,6 +222,7 @@ public sealed partial class GameManager
     void resetOnlineHand()
     {
         if (!resync) reportedCards.Clear();
+        playedThisHand.Clear();
         serverSetupStarted = false;
         serverBiddingOpened = false;
         serverDealReported = false;
@@ -98,17 +245,12 @@ public sealed partial class GameManager
     public void serverGameSetup()
     {
         serverSetupStarted = true;
-        // Not ready while no row of this game names a hand: the host has not uploaded the deal yet.
-        if (gameStatuses.Count == 0 || !gameStatuses.Any(r => r.gameid == gameID && r.cards.Count > 0))
+        // Not ready while no row of this game names a hand: the host has not uploaded the deal yet, or the
+        // rows held are of another game. The rows are asked for again meanwhile, whatever stopped the timers.
+        if (gameStatuses.Count == 0 || gameStatuses[0].gameid != gameID || !gameStatuses.Any(r => r.gameid == gameID && r.cards.Count > 0))
         {
-            CancelInvoke("serverGameSetup");
-            InvokeRepeating("serverGameSetup", serverGameSetup, 1, 1);
-            return;
-        }
-        if (gameStatuses[0].gameid != gameID)
-        {
-            // Rows of another game (a late reply of the last one): wait for this game's.
             if (!IsInvoking("serverGameSetup")) InvokeRepeating("serverGameSetup", serverGameSetup, 1, 1);
+            if (!IsInvoking("getGameStatusFromServer")) InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, SetupDownloadSeconds);
             return;
         }
         try
@@ -301,15 +443,25 @@ public sealed partial class GameManager
         seat.bid = row.bid;
     }
 
-    /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted.</summary>
+    /// <summary>Seconds between downloads while a device waits for rows of its current game.</summary>
+    public const float SetupDownloadSeconds = 2;
+
+    /// <summary>Ends a resynchronisation: animations back, relayout, timers restarted. A wait that is still
+    /// open (the winning bidder's choice, a seat's missing hand) goes on.</summary>
     public void endSync()
     {
+        if (!resync) return;
         resync = false;
+        log.Info("The replay has caught up");
         animationSwitch = players.Any(s => !s.AI);
         updatePositions();
+        var searching = IsInvoking("searchForWinningBidderInfo");
+        var dealing = IsInvoking("dealServerCards");
         CancelInvoke();
         if (isHost) InvokeRepeating("sendGameStatusToServer", sendGameStatusToServer, 0, 1);
         InvokeRepeating("getGameStatusFromServer", getGameStatusFromServer, 0, 1);
+        if (searching) InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, 0, 2);
+        if (dealing) Invoke("dealServerCards", dealServerCards, 2);
     }
 
     // ---- what the player sees of the connection ------------------------------------------------
@@ -325,6 +477,7 @@ public sealed partial class GameManager
     /// <summary>A download's rows arrived: on a guest, is the host's device still acting?</summary>
     internal void rowsReceived(List<gameStatus> rows)
     {
+        if (rows.Count > 0) hostFromRows(rows[0]);
         if (isHost || rows.Count == 0) return;
         var first = rows[0];
         var gone = first.gameid == gameID && first.timeSinceLastPlay > HostGoneSeconds && hostsTurn(first.host_id);
@@ -349,8 +502,17 @@ public sealed partial class GameManager
         return id < 0 || id == hostId;
     }
 
+    /// <summary>Once a frame on an online table: the silence of the server shows, and a waiting resynchronisation starts.</summary>
+    void onlineStep()
+    {
+        if (reconnecting != shownReconnecting) showConnectionState();
+        startPendingResync();
+        awayStep();
+    }
+
     void showConnectionState()
     {
+        shownReconnecting = reconnecting;
         var line = Engine.Find("ReconnectingText");
         if (line == null) return;
         if (reconnecting)

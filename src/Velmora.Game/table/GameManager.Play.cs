@@ -39,6 +39,7 @@ public sealed partial class GameManager
         }
         if (playedCards.Count == 0) trickWinner = -1;
         playedCards.Add(c);
+        playedThisHand[(seat.serverId, currentRound)] = (c.suit, c.value);
         if (networkGame && answersFor(seat))
         {
             lastRound = currentRound;
@@ -52,7 +53,7 @@ public sealed partial class GameManager
 
         if (partnerCard is { Length: 2 } pc && c.suit == pc[0] && c.value == pc[1])
         {
-            showMessage(seat.fullName + " declared they are a partner!");
+            showMessage(isUser(seat) ? "You declared you are a partner!" : seat.fullName + " declared they are a partner!");
             setPartner(seat.id);
             if (animationSwitch) play("partnerAudio");
         }
@@ -232,9 +233,12 @@ public sealed partial class GameManager
         powerSuit = -1;
         var won = TableRules.bidderWon(p, currentPoints);
         var pointDelta = TableRules.scoreChange(p, currentPoints);
+        // A replay of a game this table has already ended (a resynchronisation during its end) settles
+        // it again but counts, reports and announces it no more.
+        var firstEnd = endedGames.Add(gameID);
         if (!won)
         {
-            if (isHost) logLevelEnd(0, p);
+            if (isHost && firstEnd) logLevelEnd(0, p);
             showErrorMessage("Partners lost with " + p + " vs. a target of " + currentPoints);
             foreach (var i in allDeclaredPartners) setPartner(i);
             if (animationSwitch)
@@ -245,7 +249,7 @@ public sealed partial class GameManager
         }
         else
         {
-            if (isHost) logLevelEnd(1, p);
+            if (isHost && firstEnd) logLevelEnd(1, p);
             showMessage("Partners won with " + p + " vs. a target of " + currentPoints);
             foreach (var i in allDeclaredPartners)
             {
@@ -260,13 +264,17 @@ public sealed partial class GameManager
                 vibrate();
             }
         }
-        foreach (var i in allDeclaredPartners)
+        if (firstEnd)
         {
-            players[i].score += pointDelta;
-            players[i].partnerGames += 1;
+            foreach (var i in allDeclaredPartners)
+            {
+                players[i].score += pointDelta;
+                players[i].partnerGames += 1;
+            }
+            observer?.gameEnded(this, won, p, q, pointDelta);
+            lastResult = GameResult.From(this, p, q, won, pointDelta);
+            lastEnd = (gameID, allDeclaredPartners.Select(i => players[i].serverId).ToList(), pointDelta);
         }
-        observer?.gameEnded(this, won, p, q, pointDelta);
-        lastResult = GameResult.From(this, p, q, won, pointDelta);
 
         if (animationSwitch)
         {
@@ -275,7 +283,7 @@ public sealed partial class GameManager
             // resynchronisation) has moved on: this hand's end stops here.
             yield return new WaitForSeconds(1);
             if (hand != handGeneration) yield break;
-            showResult(lastResult);
+            if (lastResult != null) showResult(lastResult);
             yield return new WaitForSeconds(6);
         }
         hideResult();
@@ -284,13 +292,16 @@ public sealed partial class GameManager
         foreach (var seat in players) seat.Element.Particles?.Stop();
         Find("fireworks")?.Particles?.Stop();
 
-        if ((networkGame && isHost) || (!networkGame && isHost && Prefs.GetInt("loggedIn") == 1))
+        if (firstEnd && ((networkGame && isHost) || (!networkGame && isHost && Prefs.GetInt("loggedIn") == 1)))
             NetworkInterface.finishedGame(this, allDeclaredPartners.Select(i => players[i].serverId).ToList(), pointDelta, gameID);
 
         CancelInvoke();
         startGame(1);
         ShowInterstitialAd();
     }
+
+    /// <summary>The games this table has ended (their ids): each is counted and reported once.</summary>
+    readonly HashSet<string> endedGames = new(StringComparer.Ordinal);
 
     /// <summary>The last finished game at this table, or none before the first ends.</summary>
     public GameResult? lastResult;

@@ -19,6 +19,16 @@ public sealed partial class GameManager
             if (row.partnerSuit < 0 || row.partnerValue < 1 || row.powerSuit < 0)
             {
                 log.Info($"WBS RETURNING: {row.partnerSuit} {row.partnerValue} {row.powerSuit}");
+                // A replay that reaches a choice not yet made by this device's own seat has caught up: the choice is made here.
+                if (resync && answersFor(w))
+                {
+                    endSync();
+                    if (!w.AI)
+                    {
+                        CancelInvoke("searchForWinningBidderInfo");
+                        showDialog("PowerSuitSelectorUI");
+                    }
+                }
                 return;
             }
             log.Info($"WBS NOT RETURNING AND SETTING AS FOLLOWS: {row.partnerSuit} {row.partnerValue} {row.powerSuit}");

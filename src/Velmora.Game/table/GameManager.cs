@@ -44,6 +44,8 @@ public sealed partial class GameManager : Behaviour
     public bool isHost;
     public List<gameStatus> gameStatuses = [];
     public bool resync;
+    /// <summary>Set before the table is seated: the online game is in progress and is resumed from the server's rows.</summary>
+    public bool resumeOnLoad;
     public int lastRound = -1;
     public int lastPlayer = -1;
     public float timeSinceError;
@@ -77,7 +79,9 @@ public sealed partial class GameManager : Behaviour
         networkGame = networkGameV;
         gameID = gameIdS;
         isHost = isHostV;
-        resync = false;
+        // A game in progress is rebuilt from the server's rows, as a resynchronisation does.
+        resync = networkGame && resumeOnLoad;
+        if (resync) log.Info("Resuming the game from the server's rows");
         nPlayers = p.Count;
         screenSize = getScreenSize();
         getPointsForGame(nPlayers);
@@ -143,6 +147,13 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Starts a game at the set-up table: 0 for the first game and a resynchronisation, 1 for every following game.</summary>
     public void startGame(int followOnGame)
     {
+        // A replay that reached the end of its game has caught up: the next game is played live, from rows of its own.
+        if (followOnGame == 1 && resync)
+        {
+            log.Info("The replay reached the end of the game: the next game is played live");
+            resync = false;
+        }
+        if (followOnGame == 1) resetResyncBackoff();
         // Only an online table has server rows to rebuild from; offline the game is dealt afresh.
         if (resync && !networkGame)
         {
@@ -268,5 +279,5 @@ public sealed partial class GameManager : Behaviour
     internal void vibrate() => Engine.Services.Vibration.Vibrate();
 
     /// <summary>Whether this device reports the seat's actions to the server: seat 0, and on the host every computer seat.</summary>
-    internal bool answersFor(Player seat) => seat.id == 0 || (isHost && seat.serverId < 0);
+    internal bool answersFor(Player seat) => seat.id == 0 || (isHost && (seat.serverId < 0 || awaySeats.Contains(seat.id)));
 }

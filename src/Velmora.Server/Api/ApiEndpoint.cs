@@ -51,6 +51,8 @@ public sealed class ApiEndpoint
             ["pushPoll"] = (Kind.Text, push.pushPoll),
             ["createNetworkGame"] = (Kind.Text, lobby.createNetworkGame),
             ["gameStartUpdate"] = (Kind.Text, lobby.gameStartUpdate),
+            ["activeGame"] = (Kind.Text, lobby.activeGame),
+            ["leaveGame"] = (Kind.Game, games.leaveGame),
             ["cancelGameInvite"] = (Kind.Text, lobby.cancelGameInvite),
             ["gameInviteResponse"] = (Kind.Text, lobby.gameInviteResponse),
             ["startGameWithIDs"] = (Kind.Text, lobby.startGameWithIDs),

@@ -19,6 +19,7 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(responseContainer))]
 [JsonSerializable(typeof(notificationResponse))]
 [JsonSerializable(typeof(newGameDataContainer))]
+[JsonSerializable(typeof(activeGameReply))]
 [JsonSerializable(typeof(setupContainer))]
 [JsonSerializable(typeof(gameResponseData))]
 [JsonSerializable(typeof(oPlayers))]

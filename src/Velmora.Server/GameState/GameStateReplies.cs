@@ -12,7 +12,7 @@ public sealed record gameStatus(
     int player_id, int host_id, int winner_id, int score, int rank, int total_players, int round, int partner,
     int card_suit, int card_rank, int bid, int target, int dealer_id, int id,
     int partnerSuit, int partnerValue, int powerSuit, int timeSinceLastPlay, List<CardTransfer> cards, List<PlayedCard> played,
-    int inHand, int trick);
+    int inHand, int trick, int away = 0);
 
 /// <summary>A card a seat played in a trick of this hand (the rows' history beside the latest card).</summary>
 public sealed record PlayedCard(int round, int suit, int value);

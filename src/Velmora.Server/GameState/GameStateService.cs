@@ -63,18 +63,24 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         var table = GameIds.TryParse(key, out var tableId, out var depth) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
+        if (table is not null && ShouldTakeOver(table, me, c.Now)) table = await TakeOverAsync(table, me, claim, c.Now);
         var game = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
             if (table is null) throw new ApiRefusal("This game has not started.");
             RequirePlayer(table, me);
+            tables.Presence.Seen(table.Id, me, c.Now);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return null;
             return downloads.Get(key, progress.Version) ?? await ReadRowsAsync(s, table, key, depth, progress);
         });
         if (game is null) return new gameStatusContainer2(true, [], "");
         downloads.Put(key, game);
-        return new gameStatusContainer2(true, GameRows.View(game, table!, key, me, c.Now), "");
+        var view = GameRows.View(game, table!, key, me, c.Now);
+        // Every table shows which people are away (their seats played by the host meanwhile).
+        for (var i = 0; i < view.Count; i++)
+            if (view[i].player_id > 0) view[i] = view[i] with { away = tables.Presence.AwayFor(table!.Id, view[i].player_id, c.Now) };
+        return new gameStatusContainer2(true, view, "");
     }
 
     private async ValueTask<StoredGame> ReadRowsAsync(DbSession s, TableInfo table, string key, int depth, Progress progress)
@@ -148,8 +154,10 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         var written = await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
+            // The host acts for a person's seat only while that person is away.
+            if (action is { } standIn) RequireStandIn(table, me, standIn.PlayerId, progress, c.Now);
             var game = await GameAsync(s, table, key, depth, progress);
-            var act = action ?? ChoiceOf(table, game, me, power, partnerSuit, partnerValue);
+            var act = action ?? ChoiceOf(table, game, me, power, partnerSuit, partnerValue, id => MayStandIn(table, id, progress, c.Now));
             if (game.Recorded(act)) return null;
             if (progress.Superseded == 1) throw new ApiRefusal(GameOver);
             if (act.Kind == GameAction.Card && game.CardOf(act.PlayerId, act.C) is not null)
@@ -164,12 +172,12 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
     }
 
     /// <summary>The choice as an action of the winning bidder, provided <paramref name="me"/> makes it for that seat.</summary>
-    private static GameAction ChoiceOf(TableInfo table, RefereedGame game, int me, int power, int suit, int value)
+    private static GameAction ChoiceOf(TableInfo table, RefereedGame game, int me, int power, int suit, int value, Func<int, bool> mayStandIn)
     {
         var bidder = game.Rules?.WinningBidder ?? -1;
         if (bidder < 0) throw new ApiRefusal(game.Actions.Count == 0 ? "No bid has been made in this game yet." : "The bidding of this game is not over yet.");
         var bidderId = game.Order[bidder];
-        if (bidderId != me && !(me == table.Host && table.Seats.TryGetValue(bidderId, out var seat) && seat.Ai))
+        if (bidderId != me && !(me == table.Host && table.Seats.TryGetValue(bidderId, out var seat) && (seat.Ai || mayStandIn(bidderId))))
             throw new ApiRefusal("Only the winning bidder chooses the power suit and partner card.");
         return GameAction.ForChoice(bidderId, power, suit, value);
     }
@@ -386,11 +394,12 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         if (!table.Seats.TryGetValue(me, out var seat) || seat.Ai) throw new ApiRefusal("You are not playing in this game.");
     }
 
-    /// <summary>A device acts for its own seat; the host also for the computer seats.</summary>
+    /// <summary>A device acts for its own seat; the host also for the computer seats, and for a person's seat while
+    /// that person is away (checked against the game's progress by <see cref="RequireStandIn"/>).</summary>
     private static int RequireSeatRight(TableInfo table, int me, int playerId)
     {
         if (playerId == me) return playerId;
-        if (me == table.Host && table.Seats.TryGetValue(playerId, out var seat) && seat.Ai) return playerId;
+        if (me == table.Host && table.Seats.ContainsKey(playerId)) return playerId;
         throw new ApiRefusal("You can only act for your own seat.");
     }
 
@@ -402,6 +411,57 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         game = await RefereedGame.LoadAsync(s, table, key, depth, progress.Version, progress.DealerId, progress.Dealt == 1);
         referee.Put(key, game);
         return game;
+    }
+
+    /// <summary>The host plays a person's seat only while that person is away, or the game has waited for its turn too long.</summary>
+    private void RequireStandIn(TableInfo table, int me, int playerId, Progress progress, long now)
+    {
+        if (playerId == me || (table.Seats.TryGetValue(playerId, out var seat) && seat.Ai)) return;
+        if (!MayStandIn(table, playerId, progress, now)) throw new ApiRefusal("You can only act for your own seat.");
+    }
+
+    private bool MayStandIn(TableInfo table, int playerId, Progress progress, long now) =>
+        tables.Presence.IsAway(table.Id, playerId, now) || now - progress.LastActionAt >= Lobby.Presence.TurnSeconds * 1000L;
+
+    /// <summary>
+    /// The host's device has gone (no download for <see cref="Lobby.Presence.AwaySeconds"/>): the person who asks is
+    /// the one to take its part over when no other person still at the table sits before them (exactly one
+    /// device is chosen, the same on every ask).
+    /// </summary>
+    private bool ShouldTakeOver(TableInfo table, int me, long now)
+    {
+        if (table.Host == me || !table.Seats.TryGetValue(me, out var mine) || mine.Ai) return false;
+        if (!tables.Presence.IsAway(table.Id, table.Host, now) || tables.Presence.AwayFor(table.Id, table.Host, now) == 0) return false;
+        foreach (var id in table.Order)
+        {
+            if (id == me) return true;
+            if (id > 0 && id != table.Host && tables.Presence.IsHere(table.Id, id, now)) return false;
+        }
+        return false;
+    }
+
+    /// <summary>Makes the caller the host of the table, once its sign-in is checked; a host that changed meanwhile stays.</summary>
+    private async Task<TableInfo> TakeOverAsync(TableInfo table, int me, (int UserId, string Hash) claim, long now)
+    {
+        var changed = await Db.WriteAsync(async s =>
+        {
+            await Tokens.CheckAsync(s, claim, now);
+            var rows = await s.ExecuteAsync("UPDATE games SET host_id = @me WHERE id = @g AND host_id = @old AND status = 'started'",
+                new DbArg("me", me), new DbArg("g", table.Id), new DbArg("old", table.Host));
+            return rows > 0;
+        });
+        tables.Forget(table.Id);
+        if (changed) logger.LogInformation("Table {Table}: the host {Old} is gone; {New} hosts now", table.Id, table.Host, me);
+        return await tables.GetAsync(table.Id) ?? table;
+    }
+
+    /// <summary>The user leaves the table (Leave): the host's device plays the seat from now on, until the user is back.</summary>
+    public async Task<object> leaveGame(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var (table, _, _) = await RequirePlayerAsync(c, me);
+        tables.Presence.Left(table.Id, me);
+        return Done();
     }
 
     /// <summary>

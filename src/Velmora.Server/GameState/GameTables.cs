@@ -9,22 +9,30 @@ public sealed record TableInfo(int Id, int Host, IReadOnlyList<int> Order, IRead
 public sealed record TableSeat(int PlayerId, bool Ai, int Index, int PersonaNo);
 
 /// <summary>
-/// Looks up started tables. Only started tables are kept in memory, and only what the database
-/// already fixed for good, so every process of a cluster comes to the same answer.
+/// Looks up started tables. Only started tables are kept in memory. The seats never change after the
+/// start; the host can (another device takes over when the host's has gone), so a table is read again
+/// once its copy is <see cref="HostFreshness"/> old, and every process of a cluster soon agrees on it.
 /// </summary>
 public sealed class GameTables(Database db)
 {
     private const int MaxCached = 50_000;
-    private readonly ConcurrentDictionary<int, TableInfo> started = new();
+
+    /// <summary>Who is still at each table.</summary>
+    public Lobby.Presence Presence { get; } = new();
+    private readonly ConcurrentDictionary<int, (TableInfo Info, long At)> started = new();
+
+    /// <summary>How long a copy of a table is used before it is read again (its host may have changed in another process).</summary>
+    public static readonly TimeSpan HostFreshness = TimeSpan.FromSeconds(5);
 
     public async Task<TableInfo?> GetAsync(int table)
     {
-        if (started.TryGetValue(table, out var known)) return known;
+        var now = Environment.TickCount64;
+        if (started.TryGetValue(table, out var known) && now - known.At < HostFreshness.TotalMilliseconds) return known.Info;
         var info = await db.ReadAsync(s => LoadAsync(s, table));
         if (info is not null)
         {
             if (started.Count >= MaxCached) started.Clear();
-            started[table] = info;
+            started[table] = (info, now);
         }
         return info;
     }

@@ -18,7 +18,7 @@ public sealed record gameRows(string success, List<GamePlay> data);
 public sealed record GamePlay(
     string gameid, string timestamp, string first_name, string last_name, string picture,
     int player_id, int host_id, int winner_id, int score, int rank, int total_players, int round, int partner,
-    int card_suit, int card_rank, int bid, int target, int dealer_id, int id);
+    int card_suit, int card_rank, int bid, int target, int dealer_id, int id, int computers = 0);
 
 public sealed record setupContainer(string success, newGameData2? data, string error);
 
@@ -32,3 +32,7 @@ public sealed record players(string name, int id, string picture);
 public sealed record oPlayers(List<oPlayer>? data);
 
 public sealed record oPlayer(int id, int AI, int accepted);
+
+/// <summary>"activeGame": the table (its root id, "" when none), the game now being played there, its host, and
+/// whether that game is still to be dealt (fresh 1: the last one's result is in), and whether play at the table has begun.</summary>
+public sealed record activeGameReply(string success, string gameid, string current, int host, int fresh, int begun, string error);

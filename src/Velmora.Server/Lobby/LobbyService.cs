@@ -28,7 +28,7 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
     private sealed record Seat(int PlayerId, int LobbyIndex, bool Ai, int InviteState, int PlayOrder, int PersonaNo,
         string First, string Last, string Picture, int Score);
 
-    private sealed record Game(int Id, int Host, string Status, long StartedAt);
+    private sealed record Game(int Id, int Host, string Status, long StartedAt, int Computers = 0);
 
     // ---- requests ----
 
@@ -80,6 +80,35 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
             return Describe(game, seats);
         });
         return new newGameDataContainer("true", reply, "");
+    }
+
+    /// <summary>How long after its last action a started table still counts as a game in progress.</summary>
+    public static readonly TimeSpan ActiveGameWindow = TimeSpan.FromMinutes(15);
+
+    /// <summary>
+    /// The user's online game in progress, if any: the newest started table where the user has a
+    /// playing seat and something happened within <see cref="ActiveGameWindow"/>. It names the game
+    /// being played (or, once its result is in, the next one, which the host deals) and the host.
+    /// </summary>
+    public async Task<object> activeGame(ApiCall c)
+    {
+        var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
+        var since = c.Now - (long)ActiveGameWindow.TotalMilliseconds;
+        return await Db.ReadAsync(async s =>
+        {
+            var found = await s.QueryFirstAsync("""
+                SELECT g.id, g.host_id, g.max_depth, p.scored, p.action_seq FROM games g
+                JOIN game_seats gs ON gs.game_id = g.id AND gs.player_id = @u AND gs.play_order >= 0 AND gs.ai = 0
+                JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
+                WHERE g.status = 'started' AND p.last_action_at >= @since
+                ORDER BY g.started_at DESC, g.id DESC LIMIT 1
+                """, r => new[] { r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4) }, new DbArg("u", me), new DbArg("since", since));
+            if (found is null) return new activeGameReply("true", "", "", 0, 0, 0, "");
+            var (id, host, depth, scored, actions) = (found[0], found[1], found[2], found[3], found[4]);
+            var next = scored != 0 && depth < GameIds.MaxDepth;
+            var begun = next || depth > 0 || actions > 0 ? 1 : 0;
+            return new activeGameReply("true", GameIds.Root(id), GameIds.Key(id, next ? depth + 1 : depth), host, next ? 1 : 0, begun, "");
+        });
     }
 
     public async Task<object> gameInviteResponse(ApiCall c)
@@ -134,6 +163,8 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var gameid = c.Form.Text("gameid", 32).Trim();
         var order = ParsePlayingSeats(c.Form.Text("players", 1024), me);
+        var shown = ParsePersonas(c.Form.Optional("personas", 256) ?? "");
+        var computers = c.Form.Optional("computers", 4) == "1" ? 1 : 0;
         var rows = await Db.WriteAsync(async s =>
         {
             var game = await LockAsync(s, gameid, c.Now);
@@ -153,7 +184,10 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
                 if (seat.InviteState != 1) throw new ApiRefusal($"{FullName(seat.First, seat.Last)} has not accepted the invitation.");
             }
             await s.ExecuteAsync("UPDATE game_seats SET play_order = -1 WHERE game_id = @g", new DbArg("g", game.Id));
-            var personas = Personas.Draw(order.Count(id => id < 0));
+            // The computer seats get the personas the host's picker showed; any it did not name are drawn.
+            var drawn = Personas.Draw(order.Count(id => id < 0));
+            var personas = new int[drawn.Length];
+            for (var k = 0; k < drawn.Length; k++) personas[k] = k < shown.Count && shown[k] is >= 1 and <= 14 ? shown[k] : drawn[k];
             var next = 0;
             for (var i = 0; i < order.Count; i++)
             {
@@ -172,12 +206,12 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
                         new DbArg("i", i), new DbArg("g", game.Id), new DbArg("p", id));
                 }
             }
-            await s.ExecuteAsync("UPDATE games SET status = 'started', started_at = @n, max_depth = 0 WHERE id = @g",
-                new DbArg("n", c.Now), new DbArg("g", game.Id));
+            await s.ExecuteAsync("UPDATE games SET status = 'started', started_at = @n, max_depth = 0, computers = @c WHERE id = @g",
+                new DbArg("n", c.Now), new DbArg("c", computers), new DbArg("g", game.Id));
             await MarkUnansweredMissedAsync(s, game.Id, c.Now);
             await GameStateService.CreateGameAsync(s, game.Id, 0, order, c.Now);
             logger.LogInformation("Game {Game} started with {Count} seats", GameIds.Root(game.Id), order.Count);
-            return Rows(game with { Status = "started", StartedAt = c.Now }, await SeatsAsync(s, game.Id));
+            return Rows(game with { Status = "started", StartedAt = c.Now, Computers = computers }, await SeatsAsync(s, game.Id));
         });
         tables.Forget(rows.Count > 0 && GameIds.TryParse(rows[0].gameid, out var t, out _) ? t : 0);
         return new setupContainer("true", new newGameData2("true", new gameRows("true", rows)), "");
@@ -245,6 +279,15 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
         return seats;
     }
 
+    /// <summary>Reads ",5,12,3": the persona numbers of the computer seats in start order (anything unreadable counts as none).</summary>
+    private static List<int> ParsePersonas(string text)
+    {
+        var list = new List<int>();
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Take(MaxPlayingSeats))
+            list.Add(int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 0);
+        return list;
+    }
+
     /// <summary>Reads ",7,-2,-3,12": the playing seats in the host's order.</summary>
     private static List<int> ParsePlayingSeats(string text, int host)
     {
@@ -264,16 +307,16 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
     private static async ValueTask<Game?> FindAsync(DbSession s, string gameid)
     {
         if (!GameIds.TryParse(gameid, out var table, out var depth) || depth != 0) return null;
-        return await s.QueryFirstAsync("SELECT id, host_id, status, started_at FROM games WHERE id = @g",
-            r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3)), new DbArg("g", table));
+        return await s.QueryFirstAsync("SELECT id, host_id, status, started_at, computers FROM games WHERE id = @g",
+            r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3), r.Int(4)), new DbArg("g", table));
     }
 
     /// <summary>Finds the game and locks its row for the rest of the unit of work.</summary>
     private static async ValueTask<Game> LockAsync(DbSession s, string gameid, long now)
     {
         if (!GameIds.TryParse(gameid, out var table, out var depth) || depth != 0) throw new ApiRefusal("There is no such game.");
-        return await s.QueryFirstAsync("UPDATE games SET updated_at = @n WHERE id = @g RETURNING id, host_id, status, started_at",
-                   r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3)), new DbArg("n", now), new DbArg("g", table))
+        return await s.QueryFirstAsync("UPDATE games SET updated_at = @n WHERE id = @g RETURNING id, host_id, status, started_at, computers",
+                   r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3), r.Int(4)), new DbArg("n", now), new DbArg("g", table))
                ?? throw new ApiRefusal("There is no such game.");
     }
 
@@ -293,8 +336,8 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
 
     private async ValueTask<newGameData> BuildGameDataAsync(DbSession s, int table, int me)
     {
-        var game = await s.QueryFirstAsync("SELECT id, host_id, status, started_at FROM games WHERE id = @g",
-            r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3)), new DbArg("g", table)) ?? throw new ApiRefusal("There is no such game.");
+        var game = await s.QueryFirstAsync("SELECT id, host_id, status, started_at, computers FROM games WHERE id = @g",
+            r => new Game(r.Int(0), r.Int(1), r.Str(2), r.Long(3), r.Int(4)), new DbArg("g", table)) ?? throw new ApiRefusal("There is no such game.");
         return Describe(game, await SeatsAsync(s, table));
     }
 
@@ -313,7 +356,7 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
         var playing = seats.Where(x => x.PlayOrder >= 0).OrderBy(x => x.PlayOrder).ToList();
         var stamp = (game.StartedAt / 1000).ToString(CultureInfo.InvariantCulture);
         return playing.Select((x, i) => new GamePlay(GameIds.Root(game.Id), stamp, x.First, x.Last, x.Picture,
-            x.PlayerId, game.Host, 0, x.Ai ? 0 : x.Score, 0, playing.Count, 0, 0, -1, -1, 0, 0, 0, x.PlayerId)).ToList();
+            x.PlayerId, game.Host, 0, x.Ai ? 0 : x.Score, 0, playing.Count, 0, 0, -1, -1, 0, 0, 0, x.PlayerId, game.Computers)).ToList();
     }
 
     private static string FullName(string first, string last) => (first + " " + last).Trim();

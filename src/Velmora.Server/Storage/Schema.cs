@@ -271,6 +271,10 @@ public static class Schema
                 PRIMARY KEY (host_id, day))
             """,
         ],
+        [
+            // The host's computer level (0 standard, 1 expert), so that every device of the table shows it.
+            "ALTER TABLE games ADD COLUMN computers INTEGER NOT NULL DEFAULT 0",
+        ],
     ];
 
     private const string Users = """

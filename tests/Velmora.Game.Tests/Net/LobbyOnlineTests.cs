@@ -78,6 +78,28 @@ public class LobbyOnlineTests
     }
 
     [Fact]
+    public void Start_asks_first_while_an_invitee_has_not_answered_and_starts_once_the_host_confirms()
+    {
+        var l = NewLobby();
+        l.Answer = r => r.Fields.Any(f => f.Value == "startGameWithIDs") ? StartRows(7, -2, 12, -1, -3, -4) : Created.Replace("ACC", "0");
+        HostSeats(l);
+        l.Engine.RunUntil(() => l.Picker.gameid == "120", 20);
+        l.Picker.startGameButton();
+        Assert.Equal(1f, l.Engine.Find(MenuNames.StartWithoutPanel)!.Opacity);
+        Assert.Equal("Fay has not answered yet: start without them?", l.Engine.Find(MenuNames.StartWithoutText)!.Text!.Content);
+        l.Engine.Find(MenuNames.KeepWaitingButton)!.Button!.OnClick!();
+        l.Engine.RunFor(2);
+        Assert.Equal(0f, l.Engine.Find(MenuNames.StartWithoutPanel)!.Opacity);
+        Assert.Empty(l.Sent("startGameWithIDs"));
+
+        l.Picker.startGameButton();
+        l.Engine.Find(MenuNames.StartWithoutButton)!.Button!.OnClick!();
+        // The Part's start as it stands: with nobody else who accepted, the table plays offline.
+        Assert.True(l.Engine.RunUntil(() => l.Table is { players.Count: > 0 }, 20));
+        Assert.Equal("Bob and Carol have not answered yet: start without them?", GamePickerUIManager.notAnsweredQuestion(["Bob", "Carol"]));
+    }
+
+    [Fact]
     public void The_hosts_start_sets_the_game_up_without_cancelling_it_and_opens_the_table_once()
     {
         var l = NewLobby();
@@ -89,7 +111,11 @@ public class LobbyOnlineTests
         l.Engine.RunUntil(() => l.Table is { players.Count: > 0 }, 20);
 
         var setUp = Assert.Single(l.Sent("startGameWithIDs"));
-        Assert.Equal("players,gameid,rtype,accesstoken,userid", ScriptedTransport.Keys(setUp));
+        Assert.Equal("players,gameid,rtype,accesstoken,userid,personas,computers", ScriptedTransport.Keys(setUp));
+        // The picker's personas go with the start, one for each computer seat.
+        var shown = Lobby.Field(setUp, "personas").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList();
+        Assert.Equal(4, shown.Count);
+        Assert.All(shown, n => Assert.InRange(n, 1, 14));
         Assert.Equal(",7,-2,12,-1,-3,-4", Lobby.Field(setUp, "players"));
         Assert.Empty(l.Sent("cancelGameInvite"));
         var t = l.Table!;
@@ -98,6 +124,22 @@ public class LobbyOnlineTests
         Assert.Equal("120", t.gameID);
         Assert.Equal([7, -2, 12, -1, -3, -4], t.players.Select(p => p.serverId));
         Assert.True(t.players.Where(p => p.serverId < 0).All(p => p.AI));
+    }
+
+    [Fact]
+    public void A_refused_acceptance_is_sent_again_a_few_times_and_then_the_waiting_screen_says_why()
+    {
+        var l = NewLobby();
+        l.Answer = r => Lobby.Field(r, "rtype") == "gameInviteResponse"
+            ? "{\"success\":\"false\",\"error\":\"This game has already started without you.\"}" : "{\"success\":\"true\"}";
+        var row = l.Engine.Find("DropDownNotificationPanel")!.Add(new Element("Invite")).AddBehaviour(new ActiveGameInviteCell { gameid = "120" });
+        row.acceptInvite();
+        l.Engine.RunFor(40);
+        var sent = l.Sent("gameInviteResponse");
+        Assert.Equal(ActiveGameInviteCell.AnswerRefusals, sent.Count);
+        Assert.All(sent, r => Assert.Equal(sent[0].Fields, r.Fields));
+        Assert.Equal("This game has already started without you.", l.Engine.Find("GameWaitingStatusText")!.Text!.Content);
+        Assert.Equal(1f, l.Engine.Find("CancelGameLoading")!.Opacity);
     }
 
     [Fact]

@@ -107,31 +107,52 @@ public class NetworkInterfaceTests
     }
 
     [Fact]
-    public void Actions_go_out_one_at_a_time_in_order_resent_only_after_a_failure_or_an_unreadable_reply()
+    public void Actions_go_out_one_at_a_time_in_order_each_resent_until_accepted()
     {
-        var replies = new Queue<string?>(["{\"success\":true}", null, "<html>busy</html>", "{\"success\":false,\"error\":\"no\"}", "{\"success\":true}"]);
-        static bool mine(WebRequest r) => r.Fields.Any(f => f.Key == "gameid" && f.Value == "555");
+        var replies = new Queue<string?>(["{\"success\":true}", null, "<html>busy</html>", "{\"success\":false,\"error\":\"no\"}", "{\"success\":true}", "{\"success\":true}"]);
+        static bool mine(WebRequest r) => r.Fields.Any(f => f.Key == "player_id" && f.Value == "7");
         var (fx, wire) = OnlineHost(r => mine(r) ? replies.Dequeue() : Done);
         var t = fx.Table;
         fx.Engine.RunUntil(() => t.actions.Count == 0, 30);
         t.CancelInvoke();
         var sentBefore = t.actions.Sent;
-        NetworkInterface.bid(t, 155, 7, "555");
-        NetworkInterface.playCard(t, 0, 12, 1, 7, "555");
-        NetworkInterface.playCard(t, 1, 1, 2, 7, "555");
+        var before = wire.Sent.Count(mine);
+        NetworkInterface.bid(t, 155, 7, "120");
+        NetworkInterface.playCard(t, 0, 12, 1, 7, "120");
+        NetworkInterface.playCard(t, 1, 1, 2, 7, "120");
         // Nothing overtakes: the first card waits until the bid is answered.
         Assert.Equal(1, t.actions.Sent - sentBefore);
-        fx.Engine.RunFor(30);
+        fx.Engine.RunFor(40);
 
-        var actions = wire.Sent.Where(mine).ToList();
-        // bid ok; card 1 fails, unreadable, refused (dropped); card 2 ok.
-        Assert.Equal(5, actions.Count);
+        var actions = wire.Sent.Where(mine).Skip(before).ToList();
+        // bid ok; card 1 fails, is unreadable, is refused, is accepted; card 2 ok.
+        Assert.Equal(6, actions.Count);
         Assert.Equal("155", actions[0].Fields.Single(f => f.Key == "bid").Value);
-        foreach (var resend in actions.Skip(1).Take(3)) Assert.Equal(actions[1].Fields, resend.Fields);
-        Assert.Equal("2", actions[4].Fields.Single(f => f.Key == "round").Value);
+        foreach (var resend in actions.Skip(1).Take(4)) Assert.Equal(actions[1].Fields, resend.Fields);
+        Assert.Equal("2", actions[5].Fields.Single(f => f.Key == "round").Value);
         Assert.Equal(0, t.actions.Count);
-        Assert.True(fx.Log.Contains("Bid Call Back Error"));
+        Assert.Equal(0, t.resyncsStarted);
+        Assert.True(fx.Log.Contains("Bid Call Back Error. Trying Again"));
         Assert.DoesNotContain(fx.Log.Lines, l => l.Contains("tok-9f3e", StringComparison.Ordinal));
+    }
+
+    /// <summary>An action that is always refused: how often it is sent, and whether the table then rebuilds itself from the rows.</summary>
+    [Theory]
+    [InlineData("card", "120", 3, 1)]   // this game's card: three refusals, then the server's rows
+    [InlineData("card", "12", 1, 0)]    // a card of a game the table has left ends with that game
+    [InlineData("result", "12", 12, 0)] // a result is kept for a while (its cards may be on their way), and never rebuilds the table
+    public void A_refused_action_is_resent_and_then_gives_way(string kind, string gameid, int sends, int resyncs)
+    {
+        static bool mine(WebRequest r) => r.Fields.Any(f => f.Key == "player_id" && f.Value == "7") || r.Fields.Any(f => f.Key == "rtype" && f.Value == "gameEndScore");
+        var (fx, wire) = OnlineHost(r => mine(r) ? "{\"success\":false,\"error\":\"This seat has already played a different card in this trick.\"}" : Done);
+        var t = fx.Table;
+        fx.Engine.RunUntil(() => t.actions.Count == 0, 30);
+        if (kind == "card") NetworkInterface.playCard(t, 0, 12, 1, 7, gameid);
+        else NetworkInterface.finishedGame(t, [7], 75, gameid);
+        fx.Engine.RunUntil(() => t.actions.Count == 0, 120);
+        Assert.Equal(0, t.actions.Count);
+        Assert.Equal(sends, wire.Sent.Count(mine));
+        Assert.Equal(resyncs, t.resyncsStarted);
     }
 
     [Fact]
@@ -149,5 +170,20 @@ public class NetworkInterfaceTests
         var attempts = wire.OfType("playCard").Count();
         fx.Engine.RunFor(10);
         Assert.Equal(attempts, wire.OfType("playCard").Count());
+    }
+
+    [Fact]
+    public void A_server_that_stops_answering_shows_reconnecting_after_five_seconds()
+    {
+        var (fx, wire) = OnlineHost(_ => Done);
+        var t = fx.Table;
+        fx.Engine.RunFor(3);
+        Assert.False(t.reconnecting);
+        wire.Swallow = _ => true;
+        fx.Engine.RunFor(4);
+        Assert.False(t.reconnecting);
+        fx.Engine.RunFor(3);
+        Assert.True(t.reconnecting);
+        Assert.Equal(1f, fx.Find("ReconnectingText")!.Opacity);
     }
 }

@@ -11,9 +11,13 @@ sealed class ScriptedTransport(Func<WebRequest, string?> answer) : IHttpTranspor
 {
     public List<WebRequest> Sent { get; } = [];
 
+    /// <summary>Requests that are never answered (a network that swallows packets).</summary>
+    public Func<WebRequest, bool>? Swallow { get; set; }
+
     public void Send(Engine engine, WebRequest request)
     {
         Sent.Add(request);
+        if (Swallow?.Invoke(request) == true) return;
         var reply = answer(request);
         engine.BeginRequest();
         engine.Post(() =>

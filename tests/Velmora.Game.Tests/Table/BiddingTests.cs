@@ -82,6 +82,21 @@ public class BiddingTests
     }
 
     [Fact]
+    public void The_user_is_spoken_to_never_about()
+    {
+        var fx = new TableFixture(players: 4).Scripted();
+        fx.StartWithDealer(3);
+        var messages = new List<string>();
+        var text = fx.Find("NotificationText")!.Text!;
+        fx.Table.observer = new MessageSpy(() => messages.Add(text.Content));
+        fx.Table.bid(0, 80);
+        Assert.Equal("You bid 80", fx.Text("NotificationText"));
+        fx.Table.bid(0, 150);
+        Assert.Contains("You won the bid! 150", messages);
+        Assert.Equal("You win the bid at 150!", fx.Text("NotificationText"));
+    }
+
+    [Fact]
     public void BiddingAllThePointsShowsTheWonMessageBeforeClosing()
     {
         var fx = new TableFixture(players: 4).Scripted();
