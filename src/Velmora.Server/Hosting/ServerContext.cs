@@ -46,6 +46,11 @@ public sealed class ServerContext(ServerSettings settings, Database db, IMailer 
         return true;
     }
 
+    /// <summary>True when the client address has caused as many e-mails this hour as the mail limit allows.</summary>
+    public Task<bool> MailsUsedUpAsync(System.Net.IPAddress? address, long now) => Settings.MailsPerHour <= 0 ? Task.FromResult(false)
+        : Db.ReadAsync(async s => (await s.ScalarAsync<long?>("SELECT COUNT(*) FROM mail_log WHERE address = @a AND created_at > @since",
+            new DbArg("a", address?.ToString() ?? "unknown"), new DbArg("since", now - 3_600_000)) ?? 0) >= Settings.MailsPerHour);
+
     /// <summary>Sends an e-mail in the background; a failure is logged and never reaches the caller.</summary>
     public void SendMailLater(string to, string subject, string body, ILogger logger)
     {

@@ -81,7 +81,7 @@ public sealed class WebPages(ServerContext ctx, AccountService accounts, AuthRat
             }
             return;
         }
-        if (!await limiter.TryAcquireAsync("reset", http.Connection.RemoteIpAddress, ctx.Now()))
+        if (!await limiter.TryAcquireAsync("reset", http.Connection.RemoteIpAddress, ctx.Now()) || await ctx.MailsUsedUpAsync(http.Connection.RemoteIpAddress, ctx.Now()))
         {
             await Page(http, "Please wait", $"<p>{Enc(AuthRateLimiter.TooMany)}</p>", 429);
             return;
