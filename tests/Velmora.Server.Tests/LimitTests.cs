@@ -46,6 +46,10 @@ public abstract class LimitTests(ServerFixture fx)
         for (var i = 0; i < 3; i++) Assert.True((await Search(me, "someone")).Ok());
         Assert.False((await Search(me, "someone")).Ok());
         Assert.True((await Search(other, "someone")).Ok());
+        // The request log tells a limit's refusal from others.
+        await fx.Server.Requests!.FlushAsync();
+        var lines = Directory.GetFiles(fx.Server.Requests.Folder).SelectMany(f => File.ReadAllLines(f)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Single(lines, l => l.Str("rtype") == "searchFriends" && l.Str("outcome") == "rate-limited" && l.Int("user") == me.Id);
     }
 
     [Fact]

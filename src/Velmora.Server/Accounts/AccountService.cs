@@ -52,6 +52,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                 return (id, token, code);
             });
             logger.LogInformation("User {Id} registered", id);
+            if (RequestNote.Current is { } note) note.UserId = id;
             if (code is not null) SendVerificationMail(email, first, code);
             return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(id, token));
         }
@@ -78,6 +79,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                 await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", rehash), new DbArg("id", user.Id));
             return await Tokens.IssueAsync(s, user.Id, c.Now);
         });
+        if (RequestNote.Current is { } note) note.UserId = user.Id;
         return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(user.Id, token));
     }
 
