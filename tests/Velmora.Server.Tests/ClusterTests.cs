@@ -48,6 +48,24 @@ public sealed class ClusterTests
     });
 
     [Fact]
+    public Task A_push_message_queued_through_one_process_wakes_a_poll_waiting_on_the_other() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var host = await RegisterAsync(a.Api, "Host Pushes");
+        var guest = await RegisterAsync(b.Api, "Guest Waits");
+        await new Play(a.Api).MakeFriendsAsync(host, guest);
+        var token = "desktop-" + Guid.NewGuid().ToString("N");
+        Assert.True((await b.Api.PostAsync(guest.Ident("registrationToken").Also("notificationToken", token))).Ok());
+        var poll = b.Api.PostAsync(guest.Ident("pushPoll").Also("notificationToken", token).Also("wait", "25"), path: "push/poll");
+        await Task.Delay(500);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True((await new Play(a.Api).CreateAsync(host, "-1", Play.Seats((host.Id, false), (guest.Id, false), (-1, true), (-2, true)))).Ok());
+        var reply = await poll;
+        // Woken by the other process's signal, not found by a periodic look at the database.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the poll answered after {clock.Elapsed}");
+        Assert.Single(reply.GetProperty("messages").EnumerateArray());
+    });
+
+    [Fact]
     public Task A_change_through_one_process_holds_at_once_in_the_other() => WithTwoProcessesAsync(async (a, b) =>
     {
         var host = await RegisterAsync(a.Api, "Host Leaves");

@@ -138,6 +138,26 @@ public abstract class LimitTests(ServerFixture fx)
         Assert.Equal("", await Summary(ServerFixture.OperatorKey, "198.51.100.91"));
     }
 
+    [Fact]
+    public async Task Ad_pictures_are_limited_per_client_address()
+    {
+        var folder = Path.Combine(fx.DataDir, "ads");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "winter.png"), Pictures.StockPictures.Draw(2));
+        File.WriteAllText(Path.Combine(folder, "creatives.json"), """[{"image":"winter.png","target":"https://example.com/winter"}]""");
+        async Task<HttpResponseMessage> Get(string from)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "ads/images/winter.png");
+            request.Headers.Add("X-Forwarded-For", from);
+            return await fx.Http.SendAsync(request);
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal("image/png", (await Get("203.0.113.60")).Content.Headers.ContentType?.MediaType);
+        var refused = await Get("203.0.113.60");
+        Assert.Equal(200, (int)refused.StatusCode);
+        Assert.Equal(Ads.AdEndpoints.TooManyPictures, JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement.Str("error"));
+        Assert.Equal("image/png", (await Get("203.0.113.61")).Content.Headers.ContentType?.MediaType);
+    }
+
     private async Task<int> MailsAsync(string to, string marker)
     {
         var count = 0;
@@ -190,6 +210,7 @@ internal static class Limits
         s.AnalyticsEventsPerDay = 10;
         s.PicturesPerHour = 2;
         s.OperatorKeyFailures = 3;
+        s.AdPicturesPerMinute = 3;
         // Loopback is the trusted proxy, so each test request can come from an address of its own.
         s.TrustForwardedHeaders = true;
     }
