@@ -14,7 +14,7 @@ namespace Velmora.LoadTest;
 /// </summary>
 internal static class DeviceMode
 {
-    const string Usage = "usage: Velmora.LoadTest --devices --url URL [--tables N (1..200)] [--guests G (1..11)] [--seats S (4..12)] [--games K] [--speed F] [--time-limit S]";
+    public const string Usage = "usage: Velmora.LoadTest --devices [--url URL[,URL…]] [--tables N (1..200)] [--guests G (1..11)] [--seats S (4..12)] [--games K (1..20)] [--speed F] [--time-limit S (at most 900)]";
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -46,8 +46,10 @@ internal static class DeviceMode
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var uri = new Uri(url.EndsWith('/') ? url : url + "/");
-        var loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+        // Several servers (one PostgreSQL behind them): the devices of a table spread over the addresses.
+        var uris = url.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u.EndsWith('/') ? u : u + "/")).ToArray();
+        var loopback = uris.Length > 0 && uris.All(u => u.IsLoopback || (IPAddress.TryParse(u.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip)));
+        var uri = uris.FirstOrDefault() ?? new Uri("http://127.0.0.1:5080/");
         if (!loopback || tables is < 1 or > 200 || guests < 1 || seats is < 4 or > 12 || guests >= seats || games is < 1 or > 20 || speed <= 0 || limit is <= 0 or > 900)
         {
             Console.Error.WriteLine(loopback ? Usage : "The load test only sends to loopback addresses.");
@@ -57,7 +59,7 @@ internal static class DeviceMode
         using var http = new HttpClient { BaseAddress = uri, Timeout = TimeSpan.FromSeconds(30) };
         var picture = await http.GetByteArrayAsync("pictures/profile_pictures/avatar1.png");
         var run = Guid.NewGuid().ToString("N")[..8];
-        Console.WriteLine($"Velmora load test, devices: {tables} tables × {guests + 1} devices ({seats} seats, {games} games, speed {speed}) against {uri}");
+        Console.WriteLine($"Velmora load test, devices: {tables} tables × {guests + 1} devices ({seats} seats, {games} games, speed {speed}) against {string.Join(", ", uris.Select(u => u.ToString()))}");
 
         var setup = Stopwatch.StartNew();
         var gate = new SemaphoreSlim(16);
@@ -86,7 +88,8 @@ internal static class DeviceMode
             {
                 var o = new DeviceOptions
                 {
-                    Server = uri.ToString(), Email = accounts[d].email, Password = "load-test-password", Games = games, Speed = speed, TimeLimit = limit,
+                    // One art set for every device of the process, as the simulator's tables share theirs.
+                    Server = uris[(t + d) % uris.Length].ToString(), Resources = Velmora.Game.Assets.ArtCache.Shared, Email = accounts[d].email, Password = "load-test-password", Games = games, Speed = speed, TimeLimit = limit,
                 };
                 if (d == 0)
                 {

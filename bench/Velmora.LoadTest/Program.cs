@@ -14,6 +14,12 @@ using Velmora.LoadTest;
 // Several servers sharing one PostgreSQL: --url http://127.0.0.1:5080/,http://127.0.0.1:5081/ (the devices
 // of each table spread over them, as behind a load balancer; health is probed on each).
 
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(Options.Usage);
+    Console.WriteLine(DeviceMode.Usage);
+    return 0;
+}
 if (args.Contains("--devices")) return await DeviceMode.RunAsync(args);
 
 var options = Options.Parse(args);
@@ -50,6 +56,19 @@ foreach (var c in clients.Concat(healthClients))
     c.Stats = stats;
 }
 
+// The servers' CPU time over the measured seconds, read from /proc, so that runs on a loaded
+// machine compare by CPU per request rather than by wall-clock figures alone.
+var cpu = Task.Run(async () =>
+{
+    if (options.ServerPids.Length == 0) return (Seconds: -1.0, Load: "");
+    var wait = measureFrom - started.Elapsed;
+    if (wait > TimeSpan.Zero) await Task.Delay(wait);
+    var before = ServerCpu.Seconds(options.ServerPids);
+    var loadBefore = ServerCpu.LoadAverage();
+    wait = measureUntil - started.Elapsed;
+    if (wait > TimeSpan.Zero) await Task.Delay(wait);
+    return (Seconds: ServerCpu.Seconds(options.ServerPids) - before, Load: $"{loadBefore} → {ServerCpu.LoadAverage()}");
+});
 var loops = tables.Select((t, i) => new TableLoop(t, clients, i).RunAsync(started, measureUntil, stop.Token)).ToList();
 loops.AddRange(healthClients.Select(h => HealthLoop(h, options.HealthRate, started, measureUntil, stop.Token)));
 var progress = Task.Run(async () =>
@@ -65,7 +84,16 @@ await progress;
 // Requests still in flight are given a moment to land before the figures are read.
 await Task.Delay(1000);
 stats.Print(options.Duration, tables.Count);
-return stats.Total.Errors == 0 ? 0 : 1;
+var (cpuSeconds, load) = await cpu;
+var total = stats.Total;
+var perThousand = cpuSeconds >= 0 && total.Count > 0 ? cpuSeconds / (total.Count / 1000.0) : -1;
+if (cpuSeconds >= 0)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"server CPU: {cpuSeconds:F1} s over the measured {options.Duration} s ({cpuSeconds / options.Duration:F2} cores), {perThousand:F3} CPU s per 1,000 requests; load average {load}"));
+// One line for scripts that compare runs.
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"SUMMARY tables={tables.Count} requests_per_s={total.Count / (double)options.Duration:F0} p50_ms={total.PercentileMs(0.5):F2} p99_ms={total.PercentileMs(0.99):F2} errors={total.Errors} cpu_s_per_1000={perThousand:F3}"));
+return total.Errors == 0 ? 0 : 1;
 
 static async Task HealthLoop(Client client, int perSecond, Stopwatch clock, TimeSpan until, CancellationToken stop)
 {
@@ -85,26 +113,43 @@ static async Task HealthLoop(Client client, int perSecond, Stopwatch clock, Time
 
 namespace Velmora.LoadTest
 {
-    internal sealed record Options(Uri[] Urls, int Tables, int Duration, int Warmup, int SetupConcurrency, int HealthRate)
+    internal sealed record Options(Uri[] Urls, int Tables, int Duration, int Warmup, int SetupConcurrency, int HealthRate, int[] ServerPids)
     {
+        public const string Usage = "usage: Velmora.LoadTest [--url URL[,URL…]] [--tables N (1..5000, default 100)] [--duration S (1..600, default 60)] " +
+            "[--warmup S (0..120, default 15)] [--health-rate R (1..5000 a second, default 20)] [--setup-concurrency C (default 48)] [--server-pid PID[,PID…]]";
+
         public static Options? Parse(string[] args)
         {
             string url = "http://127.0.0.1:5080/";
             int tables = 100, duration = 60, warmup = 15, setup = 48, health = 20;
-            for (var i = 0; i + 1 < args.Length; i += 2)
+            int[] pids = [];
+            try
             {
-                var v = args[i + 1];
-                switch (args[i])
+                for (var i = 0; i < args.Length; i += 2)
                 {
-                    case "--url": url = v; break;
-                    case "--tables": tables = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--duration": duration = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--setup-concurrency": setup = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    case "--health-rate": health = int.Parse(v, CultureInfo.InvariantCulture); break;
-                    default: Console.Error.WriteLine($"Unknown option {args[i]}"); return null;
+                    if (i + 1 >= args.Length) throw new FormatException($"{args[i]} needs a value");
+                    var v = args[i + 1];
+                    switch (args[i])
+                    {
+                        case "--url": url = v; break;
+                        case "--tables": tables = int.Parse(v, CultureInfo.InvariantCulture); break;
+                        case "--duration": duration = int.Parse(v, CultureInfo.InvariantCulture); break;
+                        case "--warmup": warmup = int.Parse(v, CultureInfo.InvariantCulture); break;
+                        case "--setup-concurrency": setup = int.Parse(v, CultureInfo.InvariantCulture); break;
+                        case "--health-rate": health = int.Parse(v, CultureInfo.InvariantCulture); break;
+                        case "--server-pid": pids = v.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToArray(); break;
+                        default: throw new FormatException($"Unknown option {args[i]}");
+                    }
                 }
             }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Usage);
+                return null;
+            }
+            foreach (var pid in pids)
+                if (!File.Exists($"/proc/{pid}/stat")) { Console.Error.WriteLine($"--server-pid: no process {pid}"); return null; }
             var uris = url.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 .Select(u => new Uri(u.EndsWith('/') ? u : u + "/")).ToArray();
             // Traffic goes only to this machine.
@@ -115,7 +160,37 @@ namespace Velmora.LoadTest
                 Console.Error.WriteLine("Limits: 1..5000 tables, 1..600 s, warm-up 0..120 s, health rate 1..5000/s.");
                 return null;
             }
-            return new Options(uris, tables, duration, warmup, setup, health);
+            return new Options(uris, tables, duration, warmup, setup, health, pids);
+        }
+    }
+
+    /// <summary>CPU time of server processes from /proc (user and system time of every thread).</summary>
+    internal static class ServerCpu
+    {
+        public static double Seconds(int[] pids)
+        {
+            double total = 0;
+            foreach (var pid in pids)
+            {
+                try
+                {
+                    // Fields after the command name "(…)": state is field 3, utime 14 and stime 15.
+                    var stat = File.ReadAllText($"/proc/{pid}/stat");
+                    var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                    total += (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / (double)TicksPerSecond;
+                }
+                catch (IOException) { }
+            }
+            return total;
+        }
+
+        // The kernel's USER_HZ, 100 on every Linux this runs on.
+        private const int TicksPerSecond = 100;
+
+        public static string LoadAverage()
+        {
+            try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+            catch (IOException) { return "?"; }
         }
     }
 

@@ -31,6 +31,8 @@ public sealed class DeviceOptions
     public double CancelWaitAfter;
     /// <summary>Join only: reject the invitation instead of accepting it.</summary>
     public bool Reject;
+    /// <summary>Pictures shared with other devices in the same process (one art set for all); a set of its own when null.</summary>
+    public Resources? Resources;
     /// <summary>Instead of hosting or joining: open the user's online game in progress at its live state, if there is one.</summary>
     public bool Resume;
 }
@@ -59,7 +61,7 @@ public sealed class HeadlessDevice : ITableObserver
         this.options = options;
         this.events = events;
         IPreferences prefs = options.Profile == null ? new MemoryPreferences() : new FilePreferences(Directory.CreateDirectory(options.Profile).FullName, log);
-        var services = Services.Headless(prefs);
+        var services = Services.Headless(prefs, options.Resources);
         services.Settings.ServerBaseUrl = options.Server.EndsWith('/') ? options.Server : options.Server + "/";
         if (services.Sound is RecordingSound sound) sound.Record = false;
         if (services.Analytics is MemoryAnalytics analytics) analytics.Record = false;

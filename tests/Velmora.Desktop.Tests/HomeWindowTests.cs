@@ -138,8 +138,8 @@ public class HomeWindowTests
         a.Type("FriendSearchText", "window");
         a.WaitForText("FriendSearchText", "window");
         ClickFor(a, "SearchButton", s => Has(s, "FriendName"));
-        var found = a.WaitFor("FriendName", e => e.Text.StartsWith("Bea Window (", StringComparison.Ordinal));
-        Assert.Equal($"Bea Window ({bea.Email})", found.Text);
+        // Found by name: the row shows the name alone, no address.
+        a.WaitFor("FriendName", e => e.Text == "Bea Window");
         Assert.DoesNotContain(a.Latest(), e => e.Name == "FriendName" && e.Text.StartsWith("Ann Window", StringComparison.Ordinal));
         Assert.Single(a.Latest(), e => e.Name == "AddFriendButton");
         ClickFor(a, "AddFriendButton", s => !Has(s, "FriendName"));

@@ -44,7 +44,7 @@ public class LobbyTests
         var events = new StringWriter();
         var late = new Velmora.Sim.HeadlessDevice(new Velmora.Sim.DeviceOptions
         {
-            Server = server.Server.BaseUrl, Email = silent.User.Email, Password = silent.User.Password, Speed = OnlineTable.Speed, TimeLimit = 8,
+            Server = server.BaseUrl, Email = silent.User.Email, Password = silent.User.Password, Speed = OnlineTable.Speed, TimeLimit = 8,
         }, events);
         Assert.Equal(1, late.Run());
         Assert.Contains("signed-in", events.ToString());

@@ -11,7 +11,10 @@ namespace Velmora.EndToEnd.Tests;
 /// <summary>A real game server in this process (SQLite, or PostgreSQL) and its registered users.</summary>
 public sealed class GameServer : IAsyncDisposable
 {
-    public required RunningServer Server { get; init; }
+    /// <summary>The server when it runs in this process; null for servers reached only by address.</summary>
+    public RunningServer? Server { get; init; }
+    /// <summary>Where devices send their requests (with a trailing slash).</summary>
+    public required string BaseUrl { get; init; }
     public required HttpClient Http { get; init; }
     public string? Postgres { get; init; }
     public required string DataDir { get; init; }
@@ -28,7 +31,7 @@ public sealed class GameServer : IAsyncDisposable
             // end in a day than people play.
             OnlineResultInterval = TimeSpan.Zero, OnlinePointsPerDay = int.MaxValue,
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
-        return new GameServer { Server = server, Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) }, Postgres = pg, DataDir = dir };
+        return new GameServer { Server = server, BaseUrl = server.BaseUrl, Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) }, Postgres = pg, DataDir = dir };
     }
 
     public sealed record Account(int Id, string Email, string Password, string Token);
@@ -74,7 +77,7 @@ public sealed class GameServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Server.DisposeAsync();
+        if (Server is not null) await Server.DisposeAsync();
         if (Postgres != null) await TestPostgres.DropDatabaseAsync(Postgres);
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
     }
@@ -219,7 +222,7 @@ public sealed class OnlineTable : IAsyncDisposable
 
     Device device(GameServer.Account u, DeviceOptions o)
     {
-        var proxy = new FaultProxy(new Uri(Server.Server.BaseUrl));
+        var proxy = new FaultProxy(new Uri(Server.BaseUrl));
         o.Server = proxy.Url;
         return new Device { User = u, Proxy = proxy, Options = o };
     }

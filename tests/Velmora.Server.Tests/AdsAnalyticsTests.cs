@@ -59,6 +59,24 @@ public abstract class AdsAnalyticsTests(ServerFixture fx)
         var picture = await fx.Http.GetAsync("ads/images/spring.png");
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(StockPictures.Draw(1), await picture.Content.ReadAsByteArrayAsync());
+        // A device that has the picture gets "not modified" and no bytes; a changed file is a new picture.
+        var tag = picture.Headers.ETag!;
+        using (var again = new HttpRequestMessage(HttpMethod.Get, "ads/images/spring.png"))
+        {
+            again.Headers.IfNoneMatch.Add(tag);
+            using var reply = await fx.Http.SendAsync(again);
+            Assert.Equal(304, (int)reply.StatusCode);
+            Assert.Empty(await reply.Content.ReadAsByteArrayAsync());
+        }
+        var springFile = Path.Combine(fx.DataDir, "ads", "spring.png");
+        File.WriteAllBytes(springFile, StockPictures.Draw(7));
+        File.SetLastWriteTimeUtc(springFile, DateTime.UtcNow.AddMinutes(1));
+        using (var changed = new HttpRequestMessage(HttpMethod.Get, "ads/images/spring.png"))
+        {
+            changed.Headers.IfNoneMatch.Add(tag);
+            using var reply = await fx.Http.SendAsync(changed);
+            Assert.Equal(StockPictures.Draw(7), await reply.Content.ReadAsByteArrayAsync());
+        }
         foreach (var path in new[] { "ads/images/summer.png", "ads/images/secret.txt", "ads/images/..%2Fcreatives.json", "ads/images/creatives.json" })
             Assert.Equal(404, (int)(await fx.Http.GetAsync(path)).StatusCode);
 
@@ -67,10 +85,19 @@ public abstract class AdsAnalyticsTests(ServerFixture fx)
         Assert.Equal("Unknown creative.", (await Post("ads/click", new() { ["key"] = AppKey, ["creative"] = "summer" })).Str("error"));
         Assert.Equal("Unknown application key.", (await Post("ads/click", new() { ["key"] = "123456789", ["creative"] = "spring" })).Str("error"));
 
-        var ads = (await GetJson("analytics/summary", ServerFixture.OperatorKey)).GetProperty("ads").EnumerateArray()
-            .Select(a => $"{a.Str("creative")} {a.GetProperty("impressions").GetInt64()} {a.GetProperty("clicks").GetInt64()}");
-        Assert.Equal(["autumn 1 0", "spring 2 1"], ads);
+        // One viewer counts once per creative, kind and hour: the repeated impression is not counted,
+        // nor are a thousand clicks; the next hour counts again.
+        for (var i = 0; i < 20; i++) Assert.True((await Post("ads/click", new() { ["key"] = AppKey, ["creative"] = "spring" })).Ok());
+        Assert.Equal(["autumn 1 0", "spring 1 1"], await AdCounts());
+        fx.Clock.Advance(TimeSpan.FromHours(1));
+        foreach (var what in new[] { "impression", "click", "click" })
+            Assert.True((await Post("ads/" + what, new() { ["key"] = AppKey, ["creative"] = "spring" })).Ok());
+        Assert.Equal(["autumn 1 0", "spring 2 2"], await AdCounts());
     }
+
+    private async Task<List<string>> AdCounts() =>
+        (await GetJson("analytics/summary", ServerFixture.OperatorKey)).GetProperty("ads").EnumerateArray()
+            .Select(a => $"{a.Str("creative")} {a.GetProperty("impressions").GetInt64()} {a.GetProperty("clicks").GetInt64()}").ToList();
 
     private static string Events(params string[] names) =>
         "[" + string.Join(",", names.Select((n, i) => $$"""{"name":"{{n}}","time":"{{DateTime.UtcNow.AddSeconds(i - 10):O}}","parameters":[{"name":"user","value":7},{"name":"online","value":"0"}]}""")) + "]";
@@ -107,6 +134,27 @@ public abstract class AdsAnalyticsTests(ServerFixture fx)
             Assert.False(refused.TryGetProperty("events", out _));
         }
         Assert.Equal("false", (await GetJson("analytics/summary?from=yesterday", ServerFixture.OperatorKey)).Str("success"));
+    }
+
+    [Fact]
+    public async Task Batch_ids_belong_to_their_user_and_event_times_are_clamped_to_the_kept_window()
+    {
+        var me = await fx.NewUserAsync();
+        var other = await fx.NewUserAsync();
+        var id = Guid.NewGuid().ToString("N");
+        Assert.Equal(1, (await Post("analytics", Batch(me, Events("login"), id))).GetProperty("stored").GetInt32());
+        // Another user's batch with the same id is a batch of its own, not a resend.
+        Assert.Equal(1, (await Post("analytics", Batch(other, Events("login"), id))).GetProperty("stored").GetInt32());
+
+        var events = """[{"name":"early","time":"0001-01-01T00:00:00Z"},{"name":"late","time":"9999-01-01T00:00:00Z"}]""";
+        Assert.Equal(2, (await Post("analytics", Batch(me, events))).GetProperty("stored").GetInt32());
+        var days = await fx.Server.Context.Db.ReadAsync(s => s.QueryAsync("SELECT name, event_at FROM analytics_events WHERE user_id = @u AND name IN ('early', 'late')",
+            r => (Name: r.Str(0), At: r.Long(1)), new DbArg("u", me.Id)));
+        var now = fx.Clock.GetUtcNow();
+        var early = DateTimeOffset.FromUnixTimeMilliseconds(days.Single(d => d.Name == "early").At);
+        var late = DateTimeOffset.FromUnixTimeMilliseconds(days.Single(d => d.Name == "late").At);
+        Assert.InRange(early, now.AddDays(-90).AddMinutes(-1), now.AddDays(-90).AddMinutes(1));
+        Assert.InRange(late, now.AddMinutes(-1), now.AddMinutes(1));
     }
 
     [Fact]

@@ -75,15 +75,33 @@ public abstract class LimitTests(ServerFixture fx)
         for (var i = 0; i < 3; i++) Assert.True((await Search(me, "someone")).Ok());
         Assert.False((await Search(me, "someone")).Ok());
         Assert.True((await Search(other, "someone")).Ok());
+        // The request log tells a limit's refusal from others.
+        await fx.Server.Requests!.FlushAsync();
+        var lines = Directory.GetFiles(fx.Server.Requests.Folder).SelectMany(f => File.ReadAllLines(f)).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Single(lines, l => l.Str("rtype") == "searchFriends" && l.Str("outcome") == "rate-limited" && l.Int("user") == me.Id);
     }
 
     [Fact]
-    public async Task Reset_and_contact_mails_are_limited_per_account_and_per_client_address()
+    public async Task Every_mail_counts_against_one_limit_per_recipient_and_per_client_address()
     {
+        // The registration's verification e-mail is the victim's first of two this hour.
         var victim = await fx.NewUserAsync();
         for (var i = 0; i < 4; i++) Assert.Equal(200, (int)(await Reset(victim.Email, $"192.0.2.{i + 1}")).StatusCode);
         await Task.Delay(300);
-        Assert.Equal(2, await MailsAsync(victim.Email, "/resetpassword?code="));
+        Assert.Equal(1, await MailsAsync(victim.Email, "/resetpassword?code="));
+        Assert.Equal(1, await MailsAsync(victim.Email, "/verify?code="));
+
+        // Asking again for the verification e-mail: nothing within the minute, then refused for the hour.
+        var asker = await fx.NewUserAsync();
+        Assert.True((await fx.Api.PostAsync(asker.Ident("verifyAccount"), forwardedFor: "192.0.2.50")).Ok());
+        fx.Clock.Advance(TimeSpan.FromSeconds(61));
+        var again = await fx.Api.PostAsync(asker.Ident("verifyAccount"), forwardedFor: "192.0.2.51");
+        Assert.True(again.Ok());
+        fx.Clock.Advance(TimeSpan.FromSeconds(61));
+        var refused = await fx.Api.PostAsync(asker.Ident("verifyAccount"), forwardedFor: "192.0.2.52");
+        Assert.Equal(Accounts.AccountService.TooManyMails, refused.Str("error"));
+        await Task.Delay(300);
+        Assert.Equal(2, await MailsAsync(asker.Email, "/verify?code="));
 
         var a = await fx.NewUserAsync();
         var b = await fx.NewUserAsync();
@@ -102,6 +120,71 @@ public abstract class LimitTests(ServerFixture fx)
         await Task.Delay(300);
         Assert.Equal(4, Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml")
             .Count(f => File.ReadAllText(f).Contains("Message from the app")));
+    }
+
+    [Fact]
+    public async Task Picture_changes_and_analytics_events_are_capped_per_user()
+    {
+        var me = await fx.NewUserAsync();
+        var other = await fx.NewUserAsync();
+        Dictionary<string, string> Picture(User u) => new() { ["rtype"] = "changeProfilePic", ["id"] = u.Id.ToString(), ["access_token"] = u.Token };
+        for (var i = 0; i < 2; i++) Assert.True((await fx.Api.PostAsync(Picture(me), ServerFixture.TestPng)).Ok());
+        Assert.False((await fx.Api.PostAsync(Picture(me), ServerFixture.TestPng)).Ok());
+        Assert.True((await fx.Api.PostAsync(Picture(other), ServerFixture.TestPng)).Ok());
+
+        // Ten events a day: a batch that would pass the allowance is refused whole, fresh batch ids or not.
+        Dictionary<string, string> Batch(User u, int events) => new()
+        {
+            ["userid"] = u.Id.ToString(), ["accesstoken"] = u.Token, ["install_id"] = "0123456789abcdef", ["batch_id"] = Guid.NewGuid().ToString("N"),
+            ["events"] = "[" + string.Join(",", Enumerable.Repeat($$"""{"name":"tick","time":"{{DateTime.UtcNow:O}}"}""", events)) + "]",
+        };
+        Assert.Equal(8, (await fx.Api.PostAsync(Batch(me, 8), path: "analytics")).GetProperty("stored").GetInt32());
+        Assert.Equal(Analytics.AnalyticsEndpoints.QuotaReached, (await fx.Api.PostAsync(Batch(me, 3), path: "analytics")).Str("error"));
+        Assert.Equal(2, (await fx.Api.PostAsync(Batch(me, 2), path: "analytics")).GetProperty("stored").GetInt32());
+        Assert.Equal(Analytics.AnalyticsEndpoints.QuotaReached, (await fx.Api.PostAsync(Batch(me, 1), path: "analytics")).Str("error"));
+        Assert.Equal(5, (await fx.Api.PostAsync(Batch(other, 5), path: "analytics")).GetProperty("stored").GetInt32());
+        fx.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(1, (await fx.Api.PostAsync(Batch(me, 1), path: "analytics")).GetProperty("stored").GetInt32());
+    }
+
+    [Fact]
+    public async Task The_operator_key_locks_after_repeated_wrong_keys_from_an_address()
+    {
+        async Task<string> Summary(string key, string from)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "analytics/summary");
+            request.Headers.Add("X-Operator-Key", key);
+            request.Headers.Add("X-Forwarded-For", from);
+            using var response = await fx.Http.SendAsync(request);
+            return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Str("error");
+        }
+        Assert.Equal("", await Summary(ServerFixture.OperatorKey, "198.51.100.90"));
+        for (var i = 0; i < 3; i++) Assert.Equal("The operator key is missing or wrong.", await Summary("guess" + i, "198.51.100.91"));
+        // Locked for that address, the right key included; another address still opens it; after a quarter of an hour it opens again.
+        Assert.Equal(Analytics.AnalyticsEndpoints.OperatorLocked, await Summary(ServerFixture.OperatorKey, "198.51.100.91"));
+        Assert.Equal("", await Summary(ServerFixture.OperatorKey, "198.51.100.92"));
+        fx.Clock.Advance(TimeSpan.FromMinutes(16));
+        Assert.Equal("", await Summary(ServerFixture.OperatorKey, "198.51.100.91"));
+    }
+
+    [Fact]
+    public async Task Ad_pictures_are_limited_per_client_address()
+    {
+        var folder = Path.Combine(fx.DataDir, "ads");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "winter.png"), Pictures.StockPictures.Draw(2));
+        File.WriteAllText(Path.Combine(folder, "creatives.json"), """[{"image":"winter.png","target":"https://example.com/winter"}]""");
+        async Task<HttpResponseMessage> Get(string from)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "ads/images/winter.png");
+            request.Headers.Add("X-Forwarded-For", from);
+            return await fx.Http.SendAsync(request);
+        }
+        for (var i = 0; i < 3; i++) Assert.Equal("image/png", (await Get("203.0.113.60")).Content.Headers.ContentType?.MediaType);
+        var refused = await Get("203.0.113.60");
+        Assert.Equal(200, (int)refused.StatusCode);
+        Assert.Equal(Ads.AdEndpoints.TooManyPictures, JsonDocument.Parse(await refused.Content.ReadAsStringAsync()).RootElement.Str("error"));
+        Assert.Equal("image/png", (await Get("203.0.113.61")).Content.Headers.ContentType?.MediaType);
     }
 
     private async Task<int> MailsAsync(string to, string marker)
@@ -155,6 +238,10 @@ internal static class Limits
         s.OnlinePointsPerDay = 0;
         s.SearchesPerMinute = 3;
         s.MailsPerHour = 2;
+        s.AnalyticsEventsPerDay = 10;
+        s.PicturesPerHour = 2;
+        s.OperatorKeyFailures = 3;
+        s.AdPicturesPerMinute = 3;
         // Loopback is the trusted proxy, so each test request can come from an address of its own.
         s.TrustForwardedHeaders = true;
     }

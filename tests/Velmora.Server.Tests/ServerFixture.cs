@@ -61,7 +61,10 @@ public abstract class ServerFixture : IAsyncLifetime
     {
         var n = Interlocked.Increment(ref users);
         var email = $"user{n}-{Guid.NewGuid():N}@example.com";
-        var reply = await Api.PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = password, ["name"] = name }, TestPng);
+        // Each registration comes from an address of its own (where the server believes forwarded
+        // addresses), so the per-address mail limit leaves every verification e-mail through.
+        var reply = await Api.PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = password, ["name"] = name }, TestPng,
+            forwardedFor: $"198.18.{n / 250}.{n % 250 + 1}");
         Assert.Equal("true", reply.Str("success"));
         var data = reply.GetProperty("data");
         return new User(data.GetProperty("id").GetInt32(), data.Str("access_token"), email, password);
@@ -99,15 +102,15 @@ public sealed record User(int Id, string Token, string Email, string Password)
 /// <summary>Posts forms the way the app does and reads the JSON reply.</summary>
 public sealed class Api(HttpClient http)
 {
-    public async Task<JsonElement> PostAsync(Dictionary<string, string> fields, byte[]? picture = null, string path = "api/api.php")
+    public async Task<JsonElement> PostAsync(Dictionary<string, string> fields, byte[]? picture = null, string path = "api/api.php", string? forwardedFor = null)
     {
-        using var response = await SendAsync(fields, picture, path);
+        using var response = await SendAsync(fields, picture, path, forwardedFor);
         Assert.Equal(200, (int)response.StatusCode);
         var text = await response.Content.ReadAsStringAsync();
         return JsonDocument.Parse(text).RootElement.Clone();
     }
 
-    public Task<HttpResponseMessage> SendAsync(Dictionary<string, string> fields, byte[]? picture = null, string path = "api/api.php")
+    public Task<HttpResponseMessage> SendAsync(Dictionary<string, string> fields, byte[]? picture = null, string path = "api/api.php", string? forwardedFor = null)
     {
         HttpContent content;
         if (picture is null) content = new FormUrlEncodedContent(fields);
@@ -120,7 +123,9 @@ public sealed class Api(HttpClient http)
             multipart.Add(file, "imageFile", "imageFileName");
             content = multipart;
         }
-        return http.PostAsync(path, content);
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        if (forwardedFor is not null) request.Headers.Add("X-Forwarded-For", forwardedFor);
+        return http.SendAsync(request);
     }
 
     public Task<JsonElement> GamesAsync(string gameid, User u) =>

@@ -21,12 +21,13 @@ public sealed class ServerProcess : IAsyncDisposable
         Http = new HttpClient { BaseAddress = new Uri(baseUrl) };
     }
 
-    public static async Task<ServerProcess> StartAsync(string dataDir, string? postgres = null)
+    public static async Task<ServerProcess> StartAsync(string dataDir, string? postgres = null, params string[] extra)
     {
         var port = TestPostgres.FreePort();
         var dll = Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dataDir }) info.ArgumentList.Add(arg);
+        foreach (var arg in extra) info.ArgumentList.Add(arg);
         if (postgres is not null) info.Environment["VELMORA_POSTGRES"] = postgres;
         var p = Process.Start(info)!;
         var server = new ServerProcess(p, $"http://127.0.0.1:{port}/");

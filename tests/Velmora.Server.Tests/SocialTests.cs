@@ -22,10 +22,12 @@ public abstract class SocialTests(ServerFixture fx)
         Assert.DoesNotContain(found, x => x.Int("id") == me.Id);
         Assert.True(found.Single(x => x.Int("id") == zara.Id).GetProperty("existingFriend").GetBoolean());
         Assert.False(found.Single(x => x.Int("id") == yves.Id).GetProperty("existingFriend").GetBoolean());
-        Assert.Equal(zara.Email, found.Single(x => x.Int("id") == zara.Id).Str("email"));
+        // A search by name shows no addresses; one by a whole address shows only that address.
+        Assert.All(found, x => Assert.Equal("", x.Str("email")));
 
         var byMail = await Search(me, zara.Email.ToUpperInvariant());
-        Assert.Equal([zara.Id], byMail.GetProperty("searchResults").EnumerateArray().Select(x => x.Int("id")));
+        var mailed = Assert.Single(byMail.GetProperty("searchResults").EnumerateArray());
+        Assert.Equal((zara.Id, zara.Email), (mailed.Int("id"), mailed.Str("email")));
         // Part of an address finds nobody, so a search cannot collect addresses.
         foreach (var part in new[] { zara.Email[2..12], "@example.com", "example", zara.Email[..^1] })
             Assert.Empty((await Search(me, part)).GetProperty("searchResults").EnumerateArray());

@@ -255,6 +255,7 @@ public sealed partial class MenuManager
     public void logout()
     {
         showLoadingScreen(Engine);
+        endSignInOnServer();
         prefs.DeleteAll();
         prefs.Save();
         hide(MenuNames.LoggedInCanvas);
@@ -275,6 +276,20 @@ public sealed partial class MenuManager
         clearRegistrationForm();
         clearLoggedInPanel();
         clearStartMessage();
+    }
+
+    /// <summary>
+    /// Tells the server that the stored sign-in ends ("logout"), so the token stops working there and
+    /// the device gets no more push messages for the user who left. Sent once; if it is lost, the
+    /// token simply expires.
+    /// </summary>
+    void endSignInOnServer()
+    {
+        var token = prefs.GetString("access_token");
+        var id = prefs.GetInt("id");
+        if (prefs.GetInt("loggedIn") != 1 || string.IsNullOrEmpty(token) || id == 0) return;
+        Engine.Services.Http.Send(Engine, new WebRequest(Template.getUrl(Engine) + "api/api.php",
+            [new("rtype", "logout"), new("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("accesstoken", token)]));
     }
 
     public void clearRegistrationForm()

@@ -104,7 +104,9 @@ public sealed partial class UIManager
                 if (row.Child("FriendName")?.Text is { } name)
                 {
                     name.Rich = false;
-                    name.Content = found.first_name + " " + found.last_name + " (" + found.email + ")";
+                    // The server gives an address only to whoever typed it whole; otherwise the name stands alone.
+                    var fullName = found.first_name + " " + found.last_name;
+                    name.Content = string.IsNullOrEmpty(found.email) ? fullName : fullName + " (" + found.email + ")";
                 }
                 if (found.picture.Length > 0) panel.setFriendImage();
                 if (found.existingFriend) panel.hideButton();

@@ -11,6 +11,7 @@ namespace Velmora.Server.Accounts;
 public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter limiter, GameState.GameTables tables)
 {
     public const string WrongLogin = "The e-mail address or password is incorrect.";
+    public const string TooManyMails = "Several e-mails were sent to this address within the hour. Please wait a while before asking for another.";
     public static readonly TimeSpan VerifyLifetime = TimeSpan.FromDays(7);
     public static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
 
@@ -20,14 +21,11 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     [GeneratedRegex(@"^[^@\s""<>(),;:\\\[\]]+@[^@\s""<>(),;:\\\[\]]+\.[^@\s""<>(),;:\\\[\]]+$")]
     private static partial Regex EmailShape();
 
-    [GeneratedRegex(@"\s+")]
-    private static partial Regex Blanks();
-
     // ---- requests ----
 
     public async Task<object> register(ApiCall c)
     {
-        if (!limiter.TryAcquire("register", c.Address)) throw new ApiRefusal(AuthRateLimiter.TooMany);
+        if (!await limiter.TryAcquireAsync("register", c.Address, c.Now)) throw ApiRefusal.Limit(AuthRateLimiter.TooMany);
         var email = RequireEmail(c.Form.Text("email", 254));
         var password = c.Form.Text("password", Passwords.MaxLength);
         Passwords.RequireAcceptable(password);
@@ -47,11 +45,15 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                 var path = await PictureStore.SaveAsync(s, id, png, c.Now);
                 await s.ExecuteAsync("UPDATE users SET picture = @p WHERE id = @id", new DbArg("p", path), new DbArg("id", id));
                 var token = await Tokens.IssueAsync(s, id, c.Now);
-                var code = await Tokens.IssueCodeAsync(s, id, "verify", c.Now, VerifyLifetime);
+                // The verification e-mail counts against the mail limits like every other; one
+                // refused here can be asked for again from the home screen.
+                var code = await ctx.TryBookMailAsync(s, email, c.Address, "verify", c.Now)
+                    ? await Tokens.IssueCodeAsync(s, id, "verify", c.Now, VerifyLifetime) : null;
                 return (id, token, code);
             });
             logger.LogInformation("User {Id} registered", id);
-            SendVerificationMail(email, first, code);
+            if (RequestNote.Current is { } note) note.UserId = id;
+            if (code is not null) SendVerificationMail(email, first, code);
             return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(id, token));
         }
         catch (UniqueViolationException)
@@ -62,7 +64,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
 
     public async Task<object> login(ApiCall c)
     {
-        if (!limiter.TryAcquire("login", c.Address)) throw new ApiRefusal(AuthRateLimiter.TooMany);
+        if (!await limiter.TryAcquireAsync("login", c.Address, c.Now)) throw ApiRefusal.Limit(AuthRateLimiter.TooMany);
         var email = c.Form.Text("email", 254).Trim();
         var password = c.Form.Text("password", Passwords.MaxLength);
         var found = await Db.ReadAsync(s => s.QueryAsync("SELECT id, password_hash FROM users WHERE email_key = @k",
@@ -77,14 +79,33 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                 await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", rehash), new DbArg("id", user.Id));
             return await Tokens.IssueAsync(s, user.Id, c.Now);
         });
+        if (RequestNote.Current is { } note) note.UserId = user.Id;
         return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(user.Id, token));
     }
 
     public async Task<object> loginWithAccessToken(ApiCall c)
     {
         var id = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        // The app stores the token from this reply, so it gets back the one it signed in with.
-        return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(id, c.Form.Text("accesstoken", 256)));
+        // The app stores the token of this reply: a token older than a day is replaced by a new one
+        // (the old one works on for a short while, for requests already on their way).
+        var token = await Tokens.RotateAsync(Db, id, c.Form.Text("accesstoken", 256), c.Now);
+        return new StdResponse("true", c.rtype, "", "", await LoadDataAsync(id, token));
+    }
+
+    /// <summary>"logout": ends the sign-in of the presented token (and its device's push messages).</summary>
+    public async Task<object> logout(ApiCall c)
+    {
+        var claim = Tokens.ReadClaim(c.Form);
+        var ended = await Db.WriteAsync(async s =>
+        {
+            var gone = await s.ExecuteAsync("DELETE FROM tokens WHERE token_hash = @h AND user_id = @u", new DbArg("h", claim.Hash), new DbArg("u", claim.UserId));
+            await Tokens.ForgetPushTokensAsync(s, "sign_in = @h", new DbArg("h", claim.Hash));
+            return gone;
+        });
+        Tokens.Revoked(Db, claim.UserId);
+        if (ended == 0) throw new ApiRefusal(Tokens.SignInAgain);
+        logger.LogInformation("User {Id} signed out", claim.UserId);
+        return new SimpleReply("true", c.rtype, "");
     }
 
     public async Task<object> scoreUpdate(ApiCall c)
@@ -98,7 +119,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     public async Task<object> changePassword(ApiCall c)
     {
         var id = await Tokens.RequireUserAsync(Db, c.Form, c.Now, "id", "access_token");
-        if (!limiter.TryAcquire("password", c.Address)) throw new ApiRefusal(AuthRateLimiter.TooMany);
+        if (!await limiter.TryAcquireAsync("password", c.Address, c.Now)) throw ApiRefusal.Limit(AuthRateLimiter.TooMany);
         var current = c.Form.Text("current_password", Passwords.MaxLength);
         var next = c.Form.Text("new_password", Passwords.MaxLength);
         var stored = await Db.ReadAsync(s => s.ScalarAsync<string>("SELECT password_hash FROM users WHERE id = @id", new DbArg("id", id)));
@@ -113,6 +134,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             // Other devices signed in with the old password have to sign in again, and reset links
             // sent before the change no longer work.
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id AND token_hash <> @keep", new DbArg("id", id), new DbArg("keep", keep));
+            await Tokens.ForgetPushTokensAsync(s, "user_id = @id AND sign_in <> @keep", new DbArg("id", id), new DbArg("keep", keep));
             await s.ExecuteAsync("UPDATE one_time_codes SET used = 1 WHERE user_id = @id AND purpose = 'reset'", new DbArg("id", id));
         });
         Tokens.Revoked(Db, id);
@@ -123,6 +145,8 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     public async Task<object> changeProfilePic(ApiCall c)
     {
         var id = await Tokens.RequireUserAsync(Db, c.Form, c.Now, "id", "access_token");
+        if (!await ctx.Limits.TryTakeAsync($"picture|{id}", ctx.Settings.PicturesPerHour, TimeSpan.FromHours(1), c.Now))
+            throw ApiRefusal.Limit("You have changed your picture several times within the hour. Please wait a while before changing it again.");
         var png = await PictureStore.ReadUploadAsync(c.Form.File("imageFile"));
         var path = await Db.WriteAsync(async s =>
         {
@@ -143,9 +167,11 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
                 r => new[] { r.Str(0), r.Str(1), r.Int(2).ToString(System.Globalization.CultureInfo.InvariantCulture) }, new DbArg("id", id));
             if (user is null) throw new ApiRefusal(Tokens.SignInAgain);
             if (user[2] == "1") throw new ApiRefusal("Your e-mail address is already verified.");
-            // A tap every few seconds must not flood the user's mailbox: one e-mail per minute.
+            // A tap every few seconds must not flood the user's mailbox: one e-mail per minute, and
+            // no more in an hour than the mail limit allows.
             var recent = await s.ScalarAsync<long?>("SELECT MAX(created_at) FROM one_time_codes WHERE user_id = @id AND purpose = 'verify'", new DbArg("id", id)) ?? 0;
             if (c.Now - recent < 60_000) return null;
+            if (!await ctx.TryBookMailAsync(s, user[0], c.Address, "verify", c.Now)) throw ApiRefusal.Limit(TooManyMails);
             var code = await Tokens.IssueCodeAsync(s, id, "verify", c.Now, VerifyLifetime);
             return new[] { user[0], user[1], code };
         });
@@ -166,7 +192,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     });
 
     /// <summary>Sends a reset link when the address belongs to an account; says nothing either way.</summary>
-    public async Task RequestPasswordResetAsync(string email, long now)
+    public async Task RequestPasswordResetAsync(string email, System.Net.IPAddress? address, long now)
     {
         var key = email.Trim().ToLowerInvariant();
         var found = await Db.WriteAsync(async s =>
@@ -174,11 +200,8 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             var user = await s.QueryFirstAsync("SELECT id, email, first_name FROM users WHERE email_key = @k",
                 r => new object[] { r.Int(0), r.Str(1), r.Str(2) }, new DbArg("k", key));
             if (user is null) return null;
-            // However many addresses ask, one account gets only a few reset e-mails an hour.
-            var limit = ctx.Settings.MailsPerHour;
-            var recent = await s.ScalarAsync<long?>("SELECT COUNT(*) FROM one_time_codes WHERE user_id = @u AND purpose = 'reset' AND created_at > @since",
-                new DbArg("u", (int)user[0]), new DbArg("since", now - 3_600_000)) ?? 0;
-            if (limit > 0 && recent >= limit) return null;
+            // However many addresses ask, one account gets only a few e-mails an hour.
+            if (!await ctx.TryBookMailAsync(s, (string)user[1], address, "reset", now)) return null;
             var code = await Tokens.IssueCodeAsync(s, (int)user[0], "reset", now, ResetLifetime);
             return new[] { (string)user[1], (string)user[2], code };
         });
@@ -203,6 +226,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             if (user is null) return null;
             await s.ExecuteAsync("UPDATE users SET password_hash = @h WHERE id = @id", new DbArg("h", hash), new DbArg("id", user.Value));
             await s.ExecuteAsync("DELETE FROM tokens WHERE user_id = @id", new DbArg("id", user.Value));
+            await Tokens.ForgetPushTokensAsync(s, "user_id = @id", new DbArg("id", user.Value));
             await s.ExecuteAsync("UPDATE one_time_codes SET used = 1 WHERE user_id = @id AND purpose = 'reset'", new DbArg("id", user.Value));
             logger.LogInformation("User {Id} reset the password", user.Value);
             return (int?)user.Value;
@@ -244,7 +268,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
         await s.ExecuteAsync("DELETE FROM one_time_codes WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM friends WHERE user_id = @id OR friend_id = @id", a);
         await s.ExecuteAsync("DELETE FROM notifications WHERE user_id = @id OR other_id = @id", a);
-        await s.ExecuteAsync("DELETE FROM push_tokens WHERE user_id = @id", a);
+        await Tokens.ForgetPushTokensAsync(s, "user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM messages WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM pictures WHERE user_id = @id", a);
         await s.ExecuteAsync("DELETE FROM game_seats WHERE player_id = @id AND game_id IN (SELECT id FROM games WHERE status <> 'started')", a);
@@ -287,24 +311,19 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
     {
         var email = raw.Trim();
         if (email.Length == 0) throw new ApiRefusal("Please enter your e-mail address.");
-        if (!EmailShape().IsMatch(email) || email.Any(Unshowable)) throw new ApiRefusal("Please enter a valid e-mail address.");
+        if (!EmailShape().IsMatch(email) || Unshowable(email)) throw new ApiRefusal("Please enter a valid e-mail address.");
         return email;
     }
 
-    /// <summary>
-    /// Control characters (NUL among them) and invisible format characters: zero-width spaces and
-    /// joiners, direction marks, overrides and isolates, the byte-order mark.
-    /// </summary>
-    private static bool Unshowable(char ch) =>
-        char.IsControl(ch) || System.Globalization.CharUnicodeInfo.GetUnicodeCategory(ch) == System.Globalization.UnicodeCategory.Format;
+    /// <summary>Characters an e-mail address must not hide, checked per code point.</summary>
+    private static bool Unshowable(string text) => text.EnumerateRunes().Any(r => Names.Unshowable(r) || System.Text.Rune.IsWhiteSpace(r));
 
-    /// <summary>Splits a full name at its first blank into first and last name.</summary>
+    /// <summary>Splits a full name, normalised and checked (see <see cref="Names"/>), at its first blank into first and last name.</summary>
     public static (string First, string Last) SplitName(string raw)
     {
-        var name = Blanks().Replace(raw.Trim(), " ");
+        var name = Names.Normalise(raw.Trim());
         if (name.Length == 0) throw new ApiRefusal("Please enter your name.");
-        if (name.Length > 100) throw new ApiRefusal("The name is too long (at most 100 characters).");
-        if (name.Any(Unshowable)) throw new ApiRefusal("The name contains characters that cannot be shown.");
+        if (name.Length > Names.MaxLength) throw new ApiRefusal("The name is too long (at most 100 characters).");
         var blank = name.IndexOf(' ');
         return blank < 0 ? (name, "") : (name[..blank], name[(blank + 1)..]);
     }

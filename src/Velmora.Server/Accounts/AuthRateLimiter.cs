@@ -1,31 +1,17 @@
 using System.Net;
-using System.Threading.RateLimiting;
+using Velmora.Server.Hosting;
 
 namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// Limits sign-in, registration and the web forms that check passwords or send e-mail, per client
-/// address and kind of attempt, within a one-minute window. Each server process counts on its own.
+/// address and kind of attempt, within a one-minute window. The count lives in the database, so
+/// several server processes share it.
 /// </summary>
-public sealed class AuthRateLimiter(int perMinute) : IDisposable
+public sealed class AuthRateLimiter(SharedLimits limits, int perMinute)
 {
     public const string TooMany = "Too many attempts from your address. Please wait a minute and try again.";
 
-    private readonly PartitionedRateLimiter<string> limiter = PartitionedRateLimiter.Create<string, string>(key =>
-        RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, perMinute),
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-
-    public bool TryAcquire(string kind, IPAddress? address)
-    {
-        if (perMinute <= 0) return true;
-        using var lease = limiter.AttemptAcquire($"{kind}|{address}");
-        return lease.IsAcquired;
-    }
-
-    public void Dispose() => limiter.Dispose();
+    public Task<bool> TryAcquireAsync(string kind, IPAddress? address, long now) =>
+        limits.TryTakeAsync($"auth|{kind}|{address}", perMinute, TimeSpan.FromMinutes(1), now);
 }

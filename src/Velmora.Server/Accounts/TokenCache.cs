@@ -5,12 +5,16 @@ namespace Velmora.Server.Accounts;
 
 /// <summary>
 /// Remembers for a short while which user a token hash belongs to, so the polls that every device
-/// sends each second need not read the token table each time. Used only with SQLite, where this
-/// process is the only writer and so sees every revocation: a revocation marks the user, and every
-/// entry looked up before that mark is ignored from then on.
+/// sends each second need not read the token table each time. Used while this
+/// process hears of every revocation: a revocation marks the user, and every
+/// entry looked up before that mark is ignored from then on. With several processes on one
+/// PostgreSQL the revocations of the others arrive as cluster signals (topic <see cref="Topic"/>).
 /// </summary>
 public sealed class TokenCache
 {
+    /// <summary>The signal topic: the user's tokens changed.</summary>
+    public const string Topic = "tokens";
+
     private static readonly long Lifetime = Stopwatch.Frequency * 30;
     private const int MaxEntries = 200_000;
 
@@ -25,7 +29,7 @@ public sealed class TokenCache
         user = 0;
         expires = 0;
         if (!entries.TryGetValue(hash, out var e)) return false;
-        if (Stopwatch.GetTimestamp() - e.LookedUpAt > Lifetime || (revokedAt.TryGetValue(e.User, out var r) && r >= e.LookedUpAt))
+        if (Stopwatch.GetTimestamp() - e.LookedUpAt > Lifetime || e.LookedUpAt <= Volatile.Read(ref clearedAt) || (revokedAt.TryGetValue(e.User, out var r) && r >= e.LookedUpAt))
         {
             entries.TryRemove(hash, out _);
             return false;
@@ -42,4 +46,13 @@ public sealed class TokenCache
 
     /// <summary>Called once tokens of the user were deleted (or are about to be).</summary>
     public void Revoke(int user) => revokedAt[user] = Stopwatch.GetTimestamp();
+
+    /// <summary>Forgets every entry (signals from other processes may have been lost).</summary>
+    public void Clear()
+    {
+        Volatile.Write(ref clearedAt, Stopwatch.GetTimestamp());
+        entries.Clear();
+    }
+
+    private long clearedAt;
 }

@@ -24,8 +24,9 @@ public static class Tokens
     public static async ValueTask<string> IssueAsync(DbSession s, int userId, long now)
     {
         var token = NewSecret();
-        // The oldest tokens may be dropped below; remembered lookups of this user end here.
+        // The oldest tokens may be dropped below; remembered lookups of this user end, in every process.
         s.TokenCache?.Revoke(userId);
+        await s.SignalAsync(TokenCache.Topic, userId);
         await s.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @c, @e)",
             new DbArg("h", Hash(token)), new DbArg("u", userId), new DbArg("c", now), new DbArg("e", now + (long)AccessLifetime.TotalMilliseconds));
         await s.ExecuteAsync("""
@@ -33,6 +34,42 @@ public static class Tokens
               (SELECT token_hash FROM tokens WHERE user_id = @u ORDER BY created_at DESC, token_hash LIMIT @k)
             """, new DbArg("u", userId), new DbArg("k", KeptPerUser));
         return token;
+    }
+
+    /// <summary>A token older than this is replaced at the next automatic sign-in.</summary>
+    public static readonly TimeSpan RotateAfter = TimeSpan.FromDays(1);
+    /// <summary>How long a replaced token keeps working, for requests the device sent before it stored the new one.</summary>
+    public static readonly TimeSpan ReplacedGrace = TimeSpan.FromMinutes(30);
+
+    /// <summary>
+    /// The token to hand back at an automatic sign-in: the presented one while it is young, else a
+    /// new one in its place (the push tokens it registered move with it).
+    /// </summary>
+    public static async Task<string> RotateAsync(Database db, int userId, string presented, long now)
+    {
+        var hash = Hash(presented);
+        var created = await db.ReadAsync(s => s.ScalarAsync<long?>("SELECT created_at FROM tokens WHERE token_hash = @h AND user_id = @u",
+            new DbArg("h", hash), new DbArg("u", userId)));
+        if (created is null || now - created.Value < (long)RotateAfter.TotalMilliseconds) return presented;
+        var fresh = await db.WriteAsync(async s =>
+        {
+            // A resend with the old token (its reply lost) gets a new token of its own; the old one
+            // keeps working only for the grace period after its first replacement.
+            await s.ExecuteAsync("UPDATE tokens SET expires_at = @g WHERE token_hash = @h AND expires_at > @g",
+                new DbArg("g", now + (long)ReplacedGrace.TotalMilliseconds), new DbArg("h", hash));
+            var token = await IssueAsync(s, userId, now);
+            await s.ExecuteAsync("UPDATE push_tokens SET sign_in = @new WHERE sign_in = @old", new DbArg("new", Hash(token)), new DbArg("old", hash));
+            return token;
+        });
+        Revoked(db, userId);
+        return fresh;
+    }
+
+    /// <summary>Removes push tokens (and their queued messages) chosen by a condition on push_tokens, inside a unit of work.</summary>
+    public static async ValueTask ForgetPushTokensAsync(DbSession s, string where, params DbArg[] args)
+    {
+        await s.ExecuteAsync($"DELETE FROM push_queue WHERE token IN (SELECT token FROM push_tokens WHERE {where})", args);
+        await s.ExecuteAsync($"DELETE FROM push_tokens WHERE {where}", args);
     }
 
     public const string SignInAgain = "Your sign-in is no longer valid. Please sign in again.";
@@ -48,7 +85,7 @@ public static class Tokens
     }
 
     /// <summary>To be called after tokens of the user were deleted, so no remembered lookup outlives them.</summary>
-    public static void Revoked(Database db, int userId) => db.TokenCache?.Revoke(userId);
+    public static void Revoked(Database db, int userId) => _ = db.BroadcastAsync(TokenCache.Topic, userId);
 
     /// <summary>The id and token hash a request presents, read before any database work.</summary>
     public static (int UserId, string Hash) ReadClaim(ApiForm form, string idKey = "userid", string tokenKey = "accesstoken")
@@ -65,7 +102,7 @@ public static class Tokens
         if (cache is not null && cache.TryGet(claim.Hash, out var user, out var expires))
         {
             if (user != claim.UserId || expires < now) throw new ApiRefusal(SignInAgain);
-            return user;
+            return Proved(user);
         }
         var stamp = TokenCache.Stamp();
         var owner = await s.QueryAsync("SELECT user_id, expires_at FROM tokens WHERE token_hash = @h",
@@ -73,7 +110,14 @@ public static class Tokens
         if (owner.Count == 0) throw new ApiRefusal(SignInAgain);
         cache?.Remember(claim.Hash, owner[0].User, owner[0].Expires, stamp);
         if (owner[0].User != claim.UserId || owner[0].Expires < now) throw new ApiRefusal(SignInAgain);
-        return claim.UserId;
+        return Proved(claim.UserId);
+    }
+
+    /// <summary>Notes the proved user for the request log.</summary>
+    private static int Proved(int user)
+    {
+        if (Hosting.RequestNote.Current is { } note) note.UserId = user;
+        return user;
     }
 
     /// <summary>Stores a one-time code for a link in an e-mail; returns the code to put in the link.</summary>

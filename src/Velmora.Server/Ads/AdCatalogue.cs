@@ -6,6 +6,9 @@ namespace Velmora.Server.Ads;
 /// <summary>One house ad: its picture in the ads folder and the web page a click opens.</summary>
 public sealed record Creative(string Id, string Image, string Target);
 
+/// <summary>A creative's picture as served: its bytes, its entity tag and the file's time.</summary>
+public sealed record AdPicture(byte[] Bytes, string ETag, DateTime Stamp);
+
 /// <summary>
 /// The creatives the operator put in the data directory's <c>ads/</c> folder, listed by
 /// <c>ads/creatives.json</c> (<c>[{"image":"spring.png","target":"https://…"}]</c>). The list is
@@ -57,13 +60,23 @@ public sealed partial class AdCatalogue(string dataDir, ILogger log)
     public Creative? Find(string id) => Current().FirstOrDefault(c => c.Id == id);
 
     /// <summary>A listed creative's picture; none for any other name.</summary>
-    public async Task<byte[]?> PictureAsync(string image)
+    public async Task<AdPicture?> PictureAsync(string image)
     {
         var creative = Current().FirstOrDefault(c => c.Image == image);
         if (creative is null) return null;
-        try { return await File.ReadAllBytesAsync(Path.Combine(Folder, creative.Image)); }
+        var file = new FileInfo(Path.Combine(Folder, creative.Image));
+        if (!file.Exists) return null;
+        // Kept in memory until the file changes: a picture is read from disk once, not per request.
+        if (pictures.TryGetValue(image, out var kept) && kept.Stamp == file.LastWriteTimeUtc && kept.Bytes.Length == file.Length) return kept;
+        byte[] bytes;
+        try { bytes = await File.ReadAllBytesAsync(file.FullName); }
         catch (IOException) { return null; }
+        var picture = new AdPicture(bytes, "\"" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes))[..32] + "\"", file.LastWriteTimeUtc);
+        pictures[image] = picture;
+        return picture;
     }
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, AdPicture> pictures = new(StringComparer.Ordinal);
 
     private IReadOnlyList<Creative> Read(string list)
     {

@@ -50,13 +50,39 @@ public sealed class AdEndpoints(ServerContext ctx, AdCatalogue catalogue)
         });
     }
 
-    private async Task<IResult> Picture(HttpContext http, string name)
+    public const string TooManyPictures = "Too many ad pictures from your address. Please wait a minute.";
+
+    /// <summary>
+    /// A creative's picture, from memory, with an entity tag (a device that has it gets 304 and no
+    /// bytes) and a per-address limit on downloads.
+    /// </summary>
+    private async Task Picture(HttpContext http, string name)
     {
-        var bytes = await catalogue.PictureAsync(name);
-        if (bytes is null) return Results.NotFound();
+        var picture = await catalogue.PictureAsync(name);
+        if (picture is null)
+        {
+            http.Response.StatusCode = 404;
+            return;
+        }
         http.Response.Headers["X-Content-Type-Options"] = "nosniff";
-        http.Response.Headers.CacheControl = "public, max-age=300";
-        return Results.Bytes(bytes, "image/png");
+        http.Response.Headers.CacheControl = "public, max-age=3600";
+        http.Response.Headers.ETag = picture.ETag;
+        if (http.Request.Headers.IfNoneMatch.Any(tag => tag == picture.ETag || tag == "*"))
+        {
+            http.Response.StatusCode = 304;
+            return;
+        }
+        if (!await ctx.Limits.TryTakeAsync($"adpicture|{http.Connection.RemoteIpAddress}", ctx.Settings.AdPicturesPerMinute, TimeSpan.FromMinutes(1), ctx.Now()))
+        {
+            http.Response.Headers.CacheControl = "no-store";
+            http.Response.Headers.Remove("ETag");
+            await JsonReply.RefuseAsync(http, "adPicture", TooManyPictures, limited: true);
+            return;
+        }
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "image/png";
+        http.Response.ContentLength = picture.Bytes.Length;
+        await http.Response.Body.WriteAsync(picture.Bytes, http.RequestAborted);
     }
 
     private async Task Count(HttpContext http, string what)
@@ -87,14 +113,24 @@ public sealed class AdEndpoints(ServerContext ctx, AdCatalogue catalogue)
             await JsonReply.RefuseAsync(http, request, "Unknown creative.");
             return;
         }
-        var day = JsonReply.Day(ctx.Now());
+        var now = ctx.Now();
+        var day = JsonReply.Day(now);
         var click = what == "click" ? 1 : 0;
-        await ctx.Db.WriteAsync(s => s.ExecuteAsync(
-            """
-            INSERT INTO ad_counts (creative, day, impressions, clicks) VALUES (@c, @d, @i, @k)
-            ON CONFLICT (creative, day) DO UPDATE SET impressions = ad_counts.impressions + excluded.impressions, clicks = ad_counts.clicks + excluded.clicks
-            """,
-            new DbArg("c", creative.Id), new DbArg("d", day), new DbArg("i", 1 - click), new DbArg("k", click)));
+        // One viewer (a client address: the reports carry no sign-in) counts once per creative, kind
+        // and hour, however often the report is sent.
+        var viewer = http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        await ctx.Db.WriteAsync(async s =>
+        {
+            var first = await s.ExecuteAsync("INSERT INTO ad_seen (creative, viewer, hour, kind) VALUES (@c, @v, @h, @w) ON CONFLICT DO NOTHING",
+                new DbArg("c", creative.Id), new DbArg("v", viewer), new DbArg("h", now / 3_600_000), new DbArg("w", what));
+            if (first == 0) return;
+            await s.ExecuteAsync(
+                """
+                INSERT INTO ad_counts (creative, day, impressions, clicks) VALUES (@c, @d, @i, @k)
+                ON CONFLICT (creative, day) DO UPDATE SET impressions = ad_counts.impressions + excluded.impressions, clicks = ad_counts.clicks + excluded.clicks
+                """,
+                new DbArg("c", creative.Id), new DbArg("d", day), new DbArg("i", 1 - click), new DbArg("k", click));
+        });
         await JsonReply.WriteAsync(http, j =>
         {
             j.WriteString("success", "true");

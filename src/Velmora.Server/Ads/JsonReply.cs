@@ -23,7 +23,17 @@ internal static class JsonReply
         await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), http.RequestAborted);
     }
 
-    public static Task RefuseAsync(HttpContext http, string request, string error) => WriteAsync(http, j =>
+    public static Task RefuseAsync(HttpContext http, string request, string error, bool limited = false)
+    {
+        if (Hosting.RequestNote.Current is { } note)
+        {
+            note.Rtype = request;
+            note.Refuse(limited ? Hosting.RequestNote.Limited : Hosting.RequestNote.Refused, error);
+        }
+        return Refusal(http, request, error);
+    }
+
+    private static Task Refusal(HttpContext http, string request, string error) => WriteAsync(http, j =>
     {
         j.WriteString("success", "false");
         j.WriteString("request", request);

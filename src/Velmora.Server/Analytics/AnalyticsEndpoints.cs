@@ -85,19 +85,48 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
             install = form.Text("install_id", 64);
             batch = form.Text("batch_id", 64);
             if (!Id().IsMatch(install) || !Id().IsMatch(batch)) throw new ApiRefusal("The install id and batch id must be 8 to 64 letters, digits or dashes.");
-            events = Parse(form.Text("events", MaxFormBytes), now);
+            events = Parse(form.Text("events", MaxFormBytes), now, now - ctx.Settings.AnalyticsRetentionDays * 86_400_000L);
         }
         catch (ApiRefusal refusal)
         {
             await JsonReply.RefuseAsync(http, request, refusal.Message);
             return;
         }
-        var stored = await ctx.Db.WriteAsync(async s =>
+        int stored;
+        try
         {
+            stored = await StoreAsync(user, install, batch, events, now);
+        }
+        catch (ApiRefusal refusal)
+        {
+            await JsonReply.RefuseAsync(http, request, refusal.Message, refusal.Kind == RefusalKind.RateLimit);
+            return;
+        }
+        await JsonReply.WriteAsync(http, j =>
+        {
+            j.WriteString("success", "true");
+            j.WriteString("request", request);
+            j.WriteString("error", "");
+            j.WriteNumber("stored", stored);
+        });
+    }
+
+    public const string OperatorLocked = "Too many wrong operator keys. The summary is locked for a quarter of an hour.";
+    public const string QuotaReached = "Today's analytics allowance of this account is used up; events are taken again tomorrow.";
+
+    /// <summary>Stores a batch once per user and batch id, within the user's daily allowance of events.</summary>
+    private Task<int> StoreAsync(int user, string install, string batch, List<Event> events, long now) =>
+        ctx.Db.WriteAsync(async s =>
+        {
+            // Batch ids are the user's own: another user's batch with the same id is a batch of its own.
             var fresh = await s.ExecuteAsync(
-                "INSERT INTO analytics_batches (batch_id, install_id, user_id, received_at) VALUES (@b, @i, @u, @t) ON CONFLICT (batch_id) DO NOTHING",
+                "INSERT INTO analytics_batches (user_id, batch_id, install_id, received_at) VALUES (@u, @b, @i, @t) ON CONFLICT (user_id, batch_id) DO NOTHING",
                 new DbArg("b", batch), new DbArg("i", install), new DbArg("u", user), new DbArg("t", now));
             if (fresh == 0) return 0; // sent again after a lost reply: stored the first time
+            var limit = ctx.Settings.AnalyticsEventsPerDay;
+            // Refusing rolls the whole unit back, the batch record and the count with it.
+            if (limit > 0 && await SharedLimits.CountAsync(s, $"analytics|{user}", TimeSpan.FromDays(1), now, events.Count) > limit)
+                throw ApiRefusal.Limit(QuotaReached);
             for (var n = 0; n < events.Count; n++)
             {
                 var e = events[n];
@@ -111,17 +140,9 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
             }
             return events.Count;
         });
-        await JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", request);
-            j.WriteString("error", "");
-            j.WriteNumber("stored", stored);
-        });
-    }
 
     /// <summary>Reads and checks a batch's events; the first fault refuses the whole batch.</summary>
-    private static List<Event> Parse(string text, long now)
+    private static List<Event> Parse(string text, long now, long oldest)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 8 }); }
@@ -144,8 +165,9 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
                 if (!e.TryGetProperty("time", out var tm) || tm.ValueKind != JsonValueKind.String ||
                     !DateTimeOffset.TryParse(tm.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at))
                     throw new ApiRefusal($"Event {n} has no readable time.");
-                // A device clock running ahead does not put events into days still to come.
-                var ms = Math.Min(at.ToUnixTimeMilliseconds(), now);
+                // A device clock running ahead does not put events into days still to come, nor one
+                // that is wrong (year 1) into days the retention has long removed.
+                var ms = Math.Clamp(at.ToUnixTimeMilliseconds(), oldest, now);
                 var parameters = e.TryGetProperty("parameters", out var ps) ? ps : default;
                 if (parameters.ValueKind is not (JsonValueKind.Array or JsonValueKind.Undefined)) throw new ApiRefusal($"The parameters of event {n} are not a list.");
                 using var buffer = new MemoryStream();
@@ -188,8 +210,24 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
         var presented = http.Request.Headers["X-Operator-Key"].ToString();
         if (presented.Length == 0 && http.Request.Headers.Authorization.ToString() is { } auth && auth.StartsWith("Bearer ", StringComparison.Ordinal))
             presented = auth["Bearer ".Length..].Trim();
+        // Wrong keys lock the summary for the address (and, after many from anywhere, for everyone)
+        // for a quarter of an hour: the key cannot be guessed at the speed of the network.
+        var now = ctx.Now();
+        var allowed = ctx.Settings.OperatorKeyFailures;
+        var window = TimeSpan.FromMinutes(15);
+        var byAddress = $"operator|{http.Connection.RemoteIpAddress}";
+        if (allowed > 0 && (await ctx.Limits.PeekAsync(byAddress, window, now) >= allowed || await ctx.Limits.PeekAsync("operator|all", window, now) >= allowed * 10))
+        {
+            await JsonReply.RefuseAsync(http, request, OperatorLocked, limited: true);
+            return;
+        }
         if (!JsonReply.SameKey(presented, configured))
         {
+            if (allowed > 0)
+            {
+                await ctx.Limits.TryTakeAsync(byAddress, allowed, window, now);
+                await ctx.Limits.TryTakeAsync("operator|all", allowed * 10, window, now);
+            }
             await JsonReply.RefuseAsync(http, request, "The operator key is missing or wrong.");
             return;
         }

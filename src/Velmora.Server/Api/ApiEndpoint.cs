@@ -38,6 +38,7 @@ public sealed class ApiEndpoint
             ["login"] = (Kind.Text, accounts.login),
             ["register"] = (Kind.Text, accounts.register),
             ["loginWithAccessToken"] = (Kind.Text, accounts.loginWithAccessToken),
+            ["logout"] = (Kind.Text, accounts.logout),
             ["changePassword"] = (Kind.Text, accounts.changePassword),
             ["changeProfilePic"] = (Kind.Text, accounts.changeProfilePic),
             ["scoreUpdate"] = (Kind.Text, accounts.scoreUpdate),
@@ -79,6 +80,7 @@ public sealed class ApiEndpoint
     {
         var kind = forGames ? Kind.Game : Kind.Text;
         var rtype = defaultRtype ?? "";
+        var note = Hosting.RequestNote.Current;
         object reply;
         try
         {
@@ -87,6 +89,7 @@ public sealed class ApiEndpoint
             rtype = string.IsNullOrEmpty(given) ? defaultRtype ?? throw new ApiRefusal("The request type (rtype) is missing.") : given;
             if (!routes.TryGetValue(rtype, out var route)) throw new ApiRefusal($"Unknown request type \"{Clip(rtype)}\".");
             kind = route.Kind;
+            if (note is not null) note.Rtype = rtype;
             if (forGames)
             {
                 // The game id of the download travels in the address; a different one in the form is a mistake.
@@ -100,24 +103,31 @@ public sealed class ApiEndpoint
         }
         catch (ApiRefusal refusal)
         {
+            // A refused game action is the referee's decision unless the sign-in itself failed.
+            note?.Refuse(refusal.Kind == RefusalKind.RateLimit ? Hosting.RequestNote.Limited
+                : kind == Kind.Game && note.UserId > 0 ? Hosting.RequestNote.Referee : Hosting.RequestNote.Refused, refusal.Message);
             reply = Refuse(kind, rtype, refusal.Message);
         }
         catch (UniqueViolationException)
         {
+            note?.Refuse(Hosting.RequestNote.Refused, "unique key");
             reply = Refuse(kind, rtype, "Another request changed the same thing at the same moment. Please try again.");
         }
         catch (Exception e) when (e is BadHttpRequestException or InvalidDataException or IOException && !http.RequestAborted.IsCancellationRequested)
         {
+            note?.Refuse(Hosting.RequestNote.Refused, "unreadable form");
             reply = Refuse(kind, rtype, "The request is too large or not a valid form.");
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
         {
+            if (note is not null) note.Outcome = Hosting.RequestNote.Aborted;
             return;
         }
         catch (Exception e)
         {
             // Only the failure is logged, never the form: its values may hold passwords or tokens.
             faults.Failure(e);
+            note?.Refuse(Hosting.RequestNote.Failed, e.GetType().Name);
             reply = Refuse(kind, rtype, "Something went wrong on the server. Please try again.");
         }
         http.Response.StatusCode = 200;

@@ -8,29 +8,31 @@ using Velmora.Server.Storage;
 namespace Velmora.Server.Friends;
 
 /// <summary>Friend search and friend requests. There is no accept step: adding makes both users friends.</summary>
-public sealed class FriendService(ServerContext ctx) : IDisposable
+public sealed class FriendService(ServerContext ctx)
 {
     public const int MaxResults = 25;
     private Database Db => ctx.Db;
-    private readonly UsageLimiter searches = new(ctx.Settings.SearchesPerMinute, TimeSpan.FromMinutes(1));
 
     /// <summary>
     /// Verified users find others by a part of their name, or by their whole e-mail address: an
-    /// address is never matched in part, so a search cannot collect addresses.
+    /// address is never matched in part, and a result shows one only to a searcher who typed it
+    /// whole, so a search cannot collect addresses.
     /// </summary>
     public async Task<object> searchFriends(ApiCall c)
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var query = c.Form.Text("query", 100).Trim().ToLowerInvariant();
         if (query.Length < 2) throw new ApiRefusal("Please type at least two letters to search.");
-        if (!searches.TryAcquire(me.ToString(CultureInfo.InvariantCulture))) throw new ApiRefusal("Too many searches. Please wait a minute and try again.");
+        if (!await ctx.Limits.TryTakeAsync($"search|{me}", ctx.Settings.SearchesPerMinute, TimeSpan.FromMinutes(1), c.Now))
+            throw ApiRefusal.Limit("Too many searches. Please wait a minute and try again.");
         var pattern = "%" + EscapeLike(query) + "%";
         var results = await Db.ReadAsync(async s =>
         {
             var verified = await s.ScalarAsync<int>("SELECT verified FROM users WHERE id = @me", new DbArg("me", me));
             if (verified != 1) throw new ApiRefusal("Please verify your e-mail address before searching for friends.");
             return await s.QueryAsync("""
-                SELECT u.id, u.first_name, u.last_name, u.picture, u.email, CASE WHEN f.friend_id IS NULL THEN 0 ELSE 1 END
+                SELECT u.id, u.first_name, u.last_name, u.picture, CASE WHEN u.email_key = @query THEN u.email ELSE '' END,
+                       CASE WHEN f.friend_id IS NULL THEN 0 ELSE 1 END
                 FROM users u LEFT JOIN friends f ON f.user_id = @me AND f.friend_id = u.id
                 WHERE u.id <> @me AND (u.search_text LIKE @pattern ESCAPE '\' OR u.email_key = @query)
                 ORDER BY u.first_name, u.last_name, u.id
@@ -41,8 +43,6 @@ public sealed class FriendService(ServerContext ctx) : IDisposable
         });
         return new friendsSearchContainer("true", results, "");
     }
-
-    public void Dispose() => searches.Dispose();
 
     public async Task<object> addFriend(ApiCall c)
     {

@@ -9,27 +9,47 @@ public sealed record TableInfo(int Id, int Host, IReadOnlyList<int> Order, IRead
 public sealed record TableSeat(int PlayerId, bool Ai, int Index, int PersonaNo);
 
 /// <summary>
-/// Looks up started tables. Only started tables are kept in memory. The seats never change after the
-/// start; the host can (another device takes over when the host's has gone), so a table is read again
-/// once its copy is <see cref="HostFreshness"/> old, and every process of a cluster soon agrees on it.
+/// Looks up started tables. Only started tables are kept in memory. A table that changes after its
+/// start (closed with its host's account, a deleted guest's seat handed to the computer, another
+/// device taking over as host) is forgotten by every process sharing the database: <see cref="Forget"/>
+/// signals the others, and while that signal cannot reach this process the memory is not used. A copy
+/// is also read again once it is <see cref="HostFreshness"/> old.
 /// </summary>
-public sealed class GameTables(Database db)
+public sealed class GameTables
 {
+    /// <summary>The signal topic: a started table's record changed.</summary>
+    public const string Topic = "table";
     private const int MaxCached = 50_000;
 
     /// <summary>Who is still at each table.</summary>
     public Lobby.Presence Presence { get; } = new();
     private readonly ConcurrentDictionary<int, (TableInfo Info, long At)> started = new();
+    private readonly Database db;
+    // Bumped by every forget: a lookup that began before one does not store what it read.
+    private long generation;
 
-    /// <summary>How long a copy of a table is used before it is read again (its host may have changed in another process).</summary>
+    /// <summary>How long a copy of a table is used before it is read again.</summary>
     public static readonly TimeSpan HostFreshness = TimeSpan.FromSeconds(5);
+
+    public GameTables(Database db)
+    {
+        this.db = db;
+        db.Signals.On(Topic, id =>
+        {
+            Interlocked.Increment(ref generation);
+            if (id == ClusterSignals.Everything) started.Clear();
+            else started.TryRemove((int)id, out _);
+        });
+    }
 
     public async Task<TableInfo?> GetAsync(int table)
     {
         var now = Environment.TickCount64;
-        if (started.TryGetValue(table, out var known) && now - known.At < HostFreshness.TotalMilliseconds) return known.Info;
+        var live = db.Signals.Live;
+        if (live && started.TryGetValue(table, out var known) && now - known.At < HostFreshness.TotalMilliseconds) return known.Info;
+        var before = Interlocked.Read(ref generation);
         var info = await db.ReadAsync(s => LoadAsync(s, table));
-        if (info is not null)
+        if (info is not null && live && Interlocked.Read(ref generation) == before)
         {
             if (started.Count >= MaxCached) started.Clear();
             started[table] = (info, now);
@@ -37,7 +57,11 @@ public sealed class GameTables(Database db)
         return info;
     }
 
-    public void Forget(int table) => started.TryRemove(table, out _);
+    /// <summary>Forgets a table that changed, here and in every other process (after the change committed).</summary>
+    public void Forget(int table)
+    {
+        _ = db.BroadcastAsync(Topic, table);
+    }
 
     private static async ValueTask<TableInfo?> LoadAsync(DbSession s, int table)
     {

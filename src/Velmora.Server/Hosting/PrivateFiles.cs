@@ -15,6 +15,13 @@ public static class PrivateFiles
         else Directory.CreateDirectory(path, Folder);
     }
 
+    /// <summary>Narrows the mode of a folder made earlier (by hand, or by an older server) to this user only.</summary>
+    public static void Narrow(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        if ((System.IO.File.GetUnixFileMode(path) & ~Folder) != 0) System.IO.File.SetUnixFileMode(path, Folder);
+    }
+
     /// <summary>Opens a new file for writing, readable by this user only.</summary>
     public static FileStream Create(string path)
     {

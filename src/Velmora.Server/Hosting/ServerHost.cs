@@ -15,8 +15,12 @@ using Velmora.Server.Web;
 namespace Velmora.Server.Hosting;
 
 /// <summary>A started server: its address and the pieces tests look at.</summary>
-public sealed class RunningServer(WebApplication app, ServerContext context, string baseUrl, AuthRateLimiter limiter) : IAsyncDisposable
+public sealed class RunningServer(WebApplication app, ServerContext context, string baseUrl, RequestLog? requests, Cleanup cleanup) : IAsyncDisposable
 {
+    /// <summary>The request log, unless it is turned off.</summary>
+    public RequestLog? Requests { get; } = requests;
+    public Cleanup Cleanup { get; } = cleanup;
+
     public WebApplication App { get; } = app;
     public ServerContext Context { get; } = context;
     /// <summary>The address the server listens on, with a trailing slash (the app's base address).</summary>
@@ -26,8 +30,9 @@ public sealed class RunningServer(WebApplication app, ServerContext context, str
     {
         await App.StopAsync();
         await App.DisposeAsync();
+        await Cleanup.DisposeAsync();
         await Context.Db.DisposeAsync();
-        limiter.Dispose();
+        if (Requests is not null) await Requests.DisposeAsync();
     }
 }
 
@@ -82,7 +87,14 @@ public static class ServerHost
         var log = logs.CreateLogger("Velmora.Server");
         var requestFaults = new FaultLog(log, "Requests outside the API", TimeSpan.FromSeconds(10));
 
+        // The data folder holds password hashes and live links: readable by the server's user only,
+        // also when it was made earlier with a wider mode.
         PrivateFiles.CreateFolder(settings.DataDir);
+        PrivateFiles.Narrow(settings.DataDir);
+        if (!OperatingSystem.IsWindows() && Environment.IsPrivilegedProcess)
+            log.LogWarning("The server runs as root. Run it as an ordinary user of its own: a fault in it would otherwise reach the whole machine.");
+        foreach (var option in settings.SecretsOnCommandLine)
+            log.LogWarning("{Option} was given on the command line, where every user of this machine can read it in the process list. Use {Option}-file or the environment instead.", option, option);
         StockPictures.EnsureWritten(settings.DataDir);
         if (settings.Postgres is null) PrivateFiles.PrepareDatabase(Path.Combine(settings.DataDir, "velmora.db"));
         Database db = settings.Postgres is null
@@ -92,7 +104,10 @@ public static class ServerHost
         log.LogInformation("Storage: {Engine}, schema version {Version}", settings.Postgres is null ? "SQLite in " + settings.DataDir : "PostgreSQL", Schema.Version);
 
         var ctx = new ServerContext(settings, db, Mailers.Create(settings, logs.CreateLogger("Mail")), logs);
-        var limiter = new AuthRateLimiter(settings.AuthAttemptsPerMinute);
+        var limiter = new AuthRateLimiter(ctx.Limits, settings.AuthAttemptsPerMinute);
+        RequestLog? requests = string.Equals(settings.RequestLog, "off", StringComparison.OrdinalIgnoreCase) ? null
+            : new RequestLog(string.IsNullOrWhiteSpace(settings.RequestLog) ? Path.Combine(settings.DataDir, "logs") : Path.GetFullPath(settings.RequestLog), log);
+        var cleanup = new Cleanup(ctx, requests?.Folder, logs.CreateLogger("Cleanup"));
         var tables = new GameTables(db);
         var accounts = new AccountService(ctx, limiter, tables);
         var endpoint = new ApiEndpoint(accounts, new FriendService(ctx), new NotificationService(ctx), new LobbyService(ctx, tables),
@@ -105,13 +120,23 @@ public static class ServerHost
             var path = http.Request.Path.Value;
             if (path is not null && path.StartsWith("//", StringComparison.Ordinal))
                 http.Request.Path = "/" + path.TrimStart('/');
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            // The path only: a query may carry a link's code.
+            var note = new RequestNote(http.Request.Path.Value ?? "", http.Connection.RemoteIpAddress?.ToString() ?? "");
+            RequestNote.Begin(note);
             try { await next(http); }
             catch (Exception e) when (!http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
             {
                 requestFaults.Failure(e);
+                note.Refuse(RequestNote.Failed, e.GetType().Name);
                 http.Response.StatusCode = 500;
                 http.Response.ContentType = "text/plain; charset=utf-8";
                 await http.Response.WriteAsync("Something went wrong on the server.");
+            }
+            finally
+            {
+                if (http.RequestAborted.IsCancellationRequested && note.Outcome == RequestNote.Ok) note.Outcome = RequestNote.Aborted;
+                requests?.Write(note, http.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started), settings.Time.GetUtcNow());
             }
         });
 
@@ -134,12 +159,13 @@ public static class ServerHost
         Analytics.AnalyticsEndpoints.Map(app, ctx);
 
         await app.StartAsync();
+        cleanup.Start();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                       ?? settings.Urls.Split(';')[0];
         address = address.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://localhost").Replace("://+", "://localhost").Replace("://*", "://localhost");
         ctx.SiteUrl = settings.EffectiveSiteUrl(address);
         log.LogInformation("Listening on {Address}; web site {Site}; e-mail {Mail}", address, ctx.SiteUrl,
             settings.SmtpHost is null ? "to " + Path.Combine(settings.DataDir, "outbox") : "through " + settings.SmtpHost);
-        return new RunningServer(app, ctx, address.TrimEnd('/') + "/", limiter);
+        return new RunningServer(app, ctx, address.TrimEnd('/') + "/", requests, cleanup);
     }
 }

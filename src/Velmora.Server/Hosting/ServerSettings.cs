@@ -38,6 +38,25 @@ public sealed class ServerSettings
     public int SearchesPerMinute { get; set; } = 20;
     /// <summary>Reset links and contact messages per hour, counted per account and per client address; 0 turns the limit off.</summary>
     public int MailsPerHour { get; set; } = 5;
+    /// <summary>Push tokens (devices) kept per user; a newer one replaces the oldest.</summary>
+    public int PushTokensPerUser { get; set; } = 5;
+    /// <summary>Push long polls one user may hold open at a time.</summary>
+    public int PollsPerUser { get; set; } = 2;
+    /// <summary>Profile picture changes per user and hour; 0 turns the limit off.</summary>
+    public int PicturesPerHour { get; set; } = 10;
+    /// <summary>Analytics events stored per user and day (UTC); 0 turns the quota off.</summary>
+    public int AnalyticsEventsPerDay { get; set; } = 5000;
+    /// <summary>Days analytics events (and the ad counts' hourly de-duplication) are kept.</summary>
+    public int AnalyticsRetentionDays { get; set; } = 90;
+    /// <summary>Days contact messages, notifications and the outbox's e-mails are kept.</summary>
+    public int MessageRetentionDays { get; set; } = 90;
+    /// <summary>Ad picture downloads per client address and minute; 0 turns the limit off.</summary>
+    public int AdPicturesPerMinute { get; set; } = 30;
+    /// <summary>Wrong operator keys allowed per client address within 15 minutes before the key is locked for it.</summary>
+    public int OperatorKeyFailures { get; set; } = 5;
+    /// <summary>Where the request log is written (one JSON line per request); "off" for none; the data folder's logs/ when empty.</summary>
+    public string? RequestLog { get; set; }
+
     /// <summary>Connections each server process may hold open to PostgreSQL.</summary>
     public int PostgresPoolSize { get; set; } = 100;
     public TimeProvider Time { get; set; } = TimeProvider.System;
@@ -52,40 +71,53 @@ public sealed class ServerSettings
     public string EffectiveSiteUrl(string? listeningAddress) =>
         (string.IsNullOrWhiteSpace(SiteUrl) ? listeningAddress ?? Urls.Split(';')[0] : SiteUrl).TrimEnd('/');
 
+    /// <summary>Secrets given on the command line (visible to every user of the machine in the process list).</summary>
+    public List<string> SecretsOnCommandLine { get; } = [];
+
     /// <summary>
-    /// Reads the command line (--name value). The SMTP password may also come from the
-    /// VELMORA_SMTP_PASSWORD variable and the PostgreSQL string from VELMORA_POSTGRES, so that
-    /// neither needs to appear in a process list; the operator key likewise from VELMORA_OPERATOR_KEY.
+    /// Reads the command line (--name value). Secrets come from the environment
+    /// (VELMORA_POSTGRES, VELMORA_SMTP_PASSWORD, VELMORA_OPERATOR_KEY) or from a file named by
+    /// --postgres-file, --smtp-password-file or --operator-key-file (or the same variables ending in
+    /// _FILE). The options --postgres, --smtp-password and --operator-key still work but are
+    /// insecure: the process list shows them; the server says so when it starts.
     /// </summary>
     public static ServerSettings Parse(IReadOnlyList<string> args)
     {
         var s = new ServerSettings
         {
-            Postgres = Environment.GetEnvironmentVariable("VELMORA_POSTGRES"),
-            SmtpPassword = Environment.GetEnvironmentVariable("VELMORA_SMTP_PASSWORD"),
-            OperatorKey = Environment.GetEnvironmentVariable("VELMORA_OPERATOR_KEY"),
+            Postgres = FromEnvironment("VELMORA_POSTGRES"),
+            SmtpPassword = FromEnvironment("VELMORA_SMTP_PASSWORD"),
+            OperatorKey = FromEnvironment("VELMORA_OPERATOR_KEY"),
         };
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value");
+            string Secret()
+            {
+                s.SecretsOnCommandLine.Add(name);
+                return Value();
+            }
             switch (name)
             {
                 case "--urls": s.Urls = Value(); break;
                 case "--data-dir": s.DataDir = Path.GetFullPath(Value()); break;
-                case "--postgres": s.Postgres = Value(); break;
+                case "--postgres": s.Postgres = Secret(); break;
+                case "--postgres-file": s.Postgres = ReadSecretFile(name, Value()); break;
                 case "--site-url": s.SiteUrl = Value(); break;
                 case "--smtp-host": s.SmtpHost = Value(); break;
                 case "--smtp-port": s.SmtpPort = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--smtp-user": s.SmtpUser = Value(); break;
-                case "--smtp-password": s.SmtpPassword = Value(); break;
+                case "--smtp-password": s.SmtpPassword = Secret(); break;
+                case "--smtp-password-file": s.SmtpPassword = ReadSecretFile(name, Value()); break;
                 case "--smtp-security": s.SmtpSecurity = Value().ToLowerInvariant(); break;
                 case "--mail-from": s.MailFrom = Value(); break;
                 case "--operator-email": s.OperatorEmail = Value(); break;
                 case "--auth-rate-limit": s.AuthAttemptsPerMinute = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--forwarded-headers": s.TrustForwardedHeaders = true; break;
                 case "--ad-app-key": s.AdAppKey = Value(); break;
-                case "--operator-key": s.OperatorKey = Value(); break;
+                case "--operator-key": s.OperatorKey = Secret(); break;
+                case "--operator-key-file": s.OperatorKey = ReadSecretFile(name, Value()); break;
                 case "--known-proxy": s.KnownProxies.Add(Hosting.Proxies.Check(Value())); s.TrustForwardedHeaders = true; break;
                 case "--offline-result-interval": s.OfflineResultInterval = TimeSpan.FromSeconds(NonNegative(name, Value())); break;
                 case "--offline-points-per-day": s.OfflinePointsPerDay = NonNegative(name, Value()); break;
@@ -94,12 +126,46 @@ public sealed class ServerSettings
                 case "--search-rate-limit": s.SearchesPerMinute = NonNegative(name, Value()); break;
                 case "--mail-rate-limit": s.MailsPerHour = NonNegative(name, Value()); break;
                 case "--postgres-pool": s.PostgresPoolSize = Math.Max(1, NonNegative(name, Value())); break;
-                default: throw new ArgumentException($"Unknown option {name}. Options: --urls, --data-dir, --postgres, --postgres-pool, --site-url, --smtp-host, --smtp-port, --smtp-user, --smtp-password, --smtp-security, --mail-from, --operator-email, --auth-rate-limit, --search-rate-limit, --mail-rate-limit, --offline-result-interval, --offline-points-per-day, --online-result-interval, --online-points-per-day, --forwarded-headers, --known-proxy, --ad-app-key, --operator-key");
+                case "--push-tokens-per-user": s.PushTokensPerUser = Math.Max(1, NonNegative(name, Value())); break;
+                case "--polls-per-user": s.PollsPerUser = Math.Max(1, NonNegative(name, Value())); break;
+                case "--picture-rate-limit": s.PicturesPerHour = NonNegative(name, Value()); break;
+                case "--analytics-events-per-day": s.AnalyticsEventsPerDay = NonNegative(name, Value()); break;
+                case "--analytics-retention-days": s.AnalyticsRetentionDays = Math.Max(1, NonNegative(name, Value())); break;
+                case "--message-retention-days": s.MessageRetentionDays = Math.Max(1, NonNegative(name, Value())); break;
+                case "--ad-picture-rate-limit": s.AdPicturesPerMinute = NonNegative(name, Value()); break;
+                case "--request-log": s.RequestLog = Value(); break;
+                default: throw new ArgumentException($"Unknown option {name}. Options: {string.Join(", ", Options)}");
             }
         }
         if (string.IsNullOrWhiteSpace(s.Postgres)) s.Postgres = null;
         if (string.IsNullOrWhiteSpace(s.OperatorKey)) s.OperatorKey = null;
         return s;
+    }
+
+    private static readonly string[] Options =
+    [
+        "--urls", "--data-dir", "--postgres-file", "--postgres (insecure)", "--postgres-pool", "--site-url", "--smtp-host", "--smtp-port", "--smtp-user",
+        "--smtp-password-file", "--smtp-password (insecure)", "--smtp-security", "--mail-from", "--operator-email", "--auth-rate-limit",
+        "--search-rate-limit", "--mail-rate-limit", "--picture-rate-limit", "--push-tokens-per-user", "--polls-per-user",
+        "--analytics-events-per-day", "--analytics-retention-days", "--message-retention-days", "--ad-picture-rate-limit",
+        "--offline-result-interval", "--offline-points-per-day", "--online-result-interval", "--online-points-per-day", "--forwarded-headers", "--known-proxy", "--ad-app-key",
+        "--operator-key-file", "--operator-key (insecure)", "--request-log",
+    ];
+
+    /// <summary>A secret from the variable NAME, or from the file that NAME_FILE names.</summary>
+    private static string? FromEnvironment(string name)
+    {
+        var file = Environment.GetEnvironmentVariable(name + "_FILE");
+        return string.IsNullOrWhiteSpace(file) ? Environment.GetEnvironmentVariable(name) : ReadSecretFile(name + "_FILE", file);
+    }
+
+    private static string ReadSecretFile(string option, string path)
+    {
+        try { return File.ReadAllText(path).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"{option}: the file {path} cannot be read ({e.Message})");
+        }
     }
 
     private static int NonNegative(string name, string text) =>

@@ -57,19 +57,42 @@ public sealed class NotificationService(ServerContext ctx)
         return new SimpleReply("true", c.rtype, "");
     }
 
+    public const int MaxPushTokenLength = 256;
+    public const string PushTokenTaken = "This device receives push messages for another account until that account signs out on it.";
+
+    /// <summary>
+    /// A device's push token. It belongs to the sign-in (access token) that registered it: another
+    /// user takes it over only once that sign-in has ended (signed out, replaced or expired), so
+    /// knowing someone's token is not enough to read their messages. A user keeps the newest few.
+    /// </summary>
     public async Task<object> registrationToken(ApiCall c)
     {
+        var claim = Tokens.ReadClaim(c.Form);
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
-        var token = c.Form.Text("notificationToken", 4096).Trim();
+        var token = c.Form.Text("notificationToken", MaxPushTokenLength).Trim();
         if (token.Length == 0) throw new ApiRefusal("The push token is empty.");
-        // A device token belongs to whoever signed in on that device last.
-        await Db.WriteAsync(async s =>
+        var keep = Math.Max(1, ctx.Settings.PushTokensPerUser);
+        var taken = await Db.WriteAsync(async s =>
         {
+            var holder = await s.QueryFirstAsync("""
+                SELECT p.user_id, CASE WHEN t.token_hash IS NULL THEN 0 ELSE 1 END
+                FROM push_tokens p LEFT JOIN tokens t ON t.token_hash = p.sign_in AND t.expires_at >= @n
+                WHERE p.token = @t
+                """, r => new[] { r.Int(0), r.Int(1) }, new DbArg("t", token), new DbArg("n", c.Now));
+            if (holder is not null && holder[0] != me && holder[1] == 1) return true;
+            if (holder is not null && holder[0] != me)
+                await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t", new DbArg("t", token));
             await s.ExecuteAsync("""
-                INSERT INTO push_tokens (token, user_id, updated_at) VALUES (@t, @u, @n)
-                ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at
-                """, new DbArg("t", token), new DbArg("u", me), new DbArg("n", c.Now));
+                INSERT INTO push_tokens (token, user_id, updated_at, sign_in) VALUES (@t, @u, @n, @h)
+                ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at, sign_in = excluded.sign_in
+                """, new DbArg("t", token), new DbArg("u", me), new DbArg("n", c.Now), new DbArg("h", claim.Hash));
+            // The newest few devices of a user stay registered; older ones are replaced.
+            await Tokens.ForgetPushTokensAsync(s, """
+                user_id = @u AND token NOT IN (SELECT token FROM push_tokens WHERE user_id = @u ORDER BY updated_at DESC, token LIMIT @k)
+                """, new DbArg("u", me), new DbArg("k", keep));
+            return false;
         });
+        if (taken) throw new ApiRefusal(PushTokenTaken);
         return new SimpleReply("true", c.rtype, "");
     }
 
@@ -79,13 +102,14 @@ public sealed class NotificationService(ServerContext ctx)
         var message = c.Form.Text("message", 5000).Trim();
         if (message.Length == 0) throw new ApiRefusal("Please write a message first.");
         const string TooMany = "You have sent several messages within the hour. Please wait a while before sending another.";
-        if (!ctx.MailsByAddress.TryAcquire($"contact|{c.Address}")) throw new ApiRefusal(TooMany);
         var sender = await Db.WriteAsync(async s =>
         {
             var limit = ctx.Settings.MailsPerHour;
             var recent = await s.ScalarAsync<long?>("SELECT COUNT(*) FROM messages WHERE user_id = @u AND created_at > @since",
                 new DbArg("u", me), new DbArg("since", c.Now - 3_600_000)) ?? 0;
-            if (limit > 0 && recent >= limit) throw new ApiRefusal(TooMany);
+            if (limit > 0 && recent >= limit) throw ApiRefusal.Limit(TooMany);
+            // The operator's mailbox is shared by everyone: the mail limit counts the sending account and address.
+            if (!await ctx.TryBookMailAsync(s, $"contact|{me}", c.Address, "contact", c.Now)) throw ApiRefusal.Limit(TooMany);
             await s.ExecuteAsync("INSERT INTO messages (user_id, message, created_at) VALUES (@u, @m, @n)",
                 new DbArg("u", me), new DbArg("m", message), new DbArg("n", c.Now));
             return await s.QueryFirstAsync("SELECT first_name, last_name, email FROM users WHERE id = @u",

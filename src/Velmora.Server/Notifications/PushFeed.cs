@@ -12,8 +12,23 @@ namespace Velmora.Server.Notifications;
 /// waits for its next messages. A message is a hint (a new invitation, a finished game); the
 /// notification poll stays the way every screen gets its data.
 /// </summary>
-public sealed class PushFeed(ServerContext ctx)
+public sealed class PushFeed
 {
+    /// <summary>The signal topic: the user has new push messages.</summary>
+    public const string Topic = "push";
+
+    private readonly ServerContext ctx;
+
+    public PushFeed(ServerContext ctx)
+    {
+        this.ctx = ctx;
+        ctx.Db.Signals.On(Topic, user =>
+        {
+            if (user == ClusterSignals.Everything) WakeAll();
+            else Wake((int)user);
+        });
+    }
+
     /// <summary>Longest a poll is held open before it answers with no messages.</summary>
     public const int MaxWaitSeconds = 30;
     public const int DefaultWaitSeconds = 25;
@@ -21,38 +36,49 @@ public sealed class PushFeed(ServerContext ctx)
     public const int MaxQueued = 100;
     public const int MaxHandedOut = 20;
     public static readonly TimeSpan Lifetime = TimeSpan.FromDays(2);
+    /// <summary>A push token its device has not registered again for this long gets no more messages (and is removed).</summary>
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 
-    /// <summary>How often a waiting poll looks at the database again, for messages queued by another process.</summary>
-    static readonly TimeSpan Recheck = TimeSpan.FromMilliseconds(500);
+    /// <summary>
+    /// How often a waiting poll looks at the database again. Writers of this process wake it at once,
+    /// and so do other processes' writers through the cluster signal; the re-check only covers a
+    /// wake-up that came just before the commit, or a lost signal connection.
+    /// </summary>
+    static readonly TimeSpan Recheck = TimeSpan.FromSeconds(5);
 
-    // Waiting polls by user id, kept only while a poll of that user waits. Woken by this process's own
-    // writers; another process's writes are found by the periodic re-check.
+    // Waiting polls by user id, kept only while a poll of that user waits.
     sealed class Waiters
     {
         public readonly SemaphoreSlim Signal = new(0);
-        public int Count;
+        public readonly List<CancellationTokenSource> Polls = [];
     }
 
     static readonly Dictionary<int, Waiters> waiting = new();
     static readonly Lock gate = new();
 
-    static Waiters enter(int user)
+    /// <summary>Registers a waiting poll; beyond the user's allowance the oldest waiting poll is answered (empty) at once.</summary>
+    static Waiters enter(int user, CancellationTokenSource poll, int allowed)
     {
         lock (gate)
         {
             if (!waiting.TryGetValue(user, out var w)) waiting[user] = w = new Waiters();
-            w.Count++;
+            while (w.Polls.Count >= Math.Max(1, allowed))
+            {
+                w.Polls[0].Cancel();
+                w.Polls.RemoveAt(0);
+            }
+            w.Polls.Add(poll);
             return w;
         }
     }
 
-    static void leave(int user, Waiters w)
+    static void leave(int user, Waiters w, CancellationTokenSource poll)
     {
         lock (gate)
         {
-            if (--w.Count > 0) return;
+            w.Polls.Remove(poll);
+            if (w.Polls.Count > 0 || !waiting.TryGetValue(user, out var current) || current != w) return;
             waiting.Remove(user);
-            w.Signal.Dispose();
         }
     }
 
@@ -74,7 +100,8 @@ public sealed class PushFeed(ServerContext ctx)
         if (after > 0)
             await Db.WriteAsync(async s => { await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after)); });
 
-        var waiter = enter(me);
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.Aborted);
+        var waiter = enter(me, ended, ctx.Settings.PollsPerUser);
         try
         {
             var deadline = DateTime.UtcNow.AddSeconds(wait);
@@ -87,13 +114,13 @@ public sealed class PushFeed(ServerContext ctx)
                     return new pushPollReply("true", found.Select(f => ToMessage(f.Id, f.Payload)).ToList(), "");
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero) return new pushPollReply("true", [], "");
-                try { await waiter.Signal.WaitAsync(left < Recheck ? left : Recheck, c.Aborted); }
+                try { await waiter.Signal.WaitAsync(left < Recheck ? left : Recheck, ended.Token); }
                 catch (OperationCanceledException) { return new pushPollReply("true", [], ""); }
             }
         }
         finally
         {
-            leave(me, waiter);
+            leave(me, waiter, ended);
         }
     }
 
@@ -110,26 +137,41 @@ public sealed class PushFeed(ServerContext ctx)
         var payload = JsonSerializer.Serialize(new pushPayload(type, gameid, from, title, body), ServerJson.Default.pushPayload);
         var inserted = await s.ExecuteAsync("""
             INSERT INTO push_queue (token, payload, created_at)
-            SELECT token, @p, @n FROM push_tokens WHERE user_id = @u
-            """, new DbArg("p", payload), new DbArg("n", now), new DbArg("u", user));
+            SELECT token, @p, @n FROM push_tokens WHERE user_id = @u AND updated_at > @stale
+            """, new DbArg("p", payload), new DbArg("n", now), new DbArg("u", user), new DbArg("stale", now - (long)TokenLifetime.TotalMilliseconds));
         if (inserted == 0) return;
-        var tokens = await s.QueryAsync("SELECT token FROM push_tokens WHERE user_id = @u", r => r.Str(0), new DbArg("u", user));
+        var tokens = await s.QueryAsync("SELECT token FROM push_tokens WHERE user_id = @u AND updated_at > @stale", r => r.Str(0),
+            new DbArg("u", user), new DbArg("stale", now - (long)TokenLifetime.TotalMilliseconds));
         foreach (var token in tokens)
             await s.ExecuteAsync("""
                 DELETE FROM push_queue WHERE token = @t
                   AND (created_at < @old OR id NOT IN (SELECT id FROM push_queue WHERE token = @t ORDER BY id DESC LIMIT @keep))
                 """, new DbArg("t", token), new DbArg("old", now - (long)Lifetime.TotalMilliseconds), new DbArg("keep", MaxQueued));
-        Wake(user);
+        // Every process wakes the user's waiting polls once the messages are committed.
+        await s.SignalAsync(Topic, user);
     }
 
-    /// <summary>Wakes the user's waiting polls. Called when a write was queued; a poll that looks too
-    /// early (before the commit) finds the message on its next re-check.</summary>
+    /// <summary>Wakes the user's waiting polls.</summary>
     public static void Wake(int user)
     {
         lock (gate)
         {
-            if (waiting.TryGetValue(user, out var w) && w.Signal.CurrentCount < 8) w.Signal.Release();
+            if (waiting.TryGetValue(user, out var w)) Release(w);
         }
+    }
+
+    static void WakeAll()
+    {
+        lock (gate)
+        {
+            foreach (var w in waiting.Values) Release(w);
+        }
+    }
+
+    static void Release(Waiters w)
+    {
+        var wanted = w.Polls.Count - w.Signal.CurrentCount;
+        if (wanted > 0) w.Signal.Release(wanted);
     }
 }
 

@@ -13,8 +13,29 @@ public abstract class Database : IAsyncDisposable
 {
     public abstract Dialect Dialect { get; }
 
-    /// <summary>Token lookups remembered in memory; only where this process sees every change.</summary>
-    public virtual Accounts.TokenCache? TokenCache => null;
+    /// <summary>Signals between the processes that share this database.</summary>
+    public ClusterSignals Signals { get; } = new();
+
+    private readonly Accounts.TokenCache tokenCache = new();
+
+    protected Database()
+    {
+        Signals.On(Accounts.TokenCache.Topic, user =>
+        {
+            if (user == ClusterSignals.Everything) tokenCache.Clear();
+            else tokenCache.Revoke((int)user);
+        });
+    }
+
+    /// <summary>Token lookups remembered in memory, while this process hears of every change to the tokens.</summary>
+    public Accounts.TokenCache? TokenCache => Signals.Live ? tokenCache : null;
+
+    /// <summary>Tells every process (this one at once) of a change already committed.</summary>
+    public virtual Task BroadcastAsync(string topic, long id)
+    {
+        Signals.Dispatch(topic, id);
+        return Task.CompletedTask;
+    }
 
     public abstract Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work);
 

@@ -19,6 +19,45 @@ public abstract class DbSession
     /// <summary>The token cache of the database this session belongs to, when it has one.</summary>
     public Accounts.TokenCache? TokenCache { get; init; }
 
+    /// <summary>The signals of the database this session belongs to.</summary>
+    public ClusterSignals? Signals { get; init; }
+
+    private List<Action>? afterCommit;
+
+    /// <summary>Runs an action once the current unit of work has committed (not at all when it rolls back).</summary>
+    public void AfterCommit(Action action) => (afterCommit ??= []).Add(action);
+
+    /// <summary>
+    /// Signals every process, this one included, once the unit of work commits (see
+    /// <see cref="ClusterSignals"/>). PostgreSQL delivers its part with the commit itself.
+    /// </summary>
+    public virtual ValueTask SignalAsync(string topic, long id)
+    {
+        var signals = Signals;
+        if (signals is not null) AfterCommit(() => signals.Dispatch(topic, id));
+        return ValueTask.CompletedTask;
+    }
+
+    internal int PendingCount => afterCommit?.Count ?? 0;
+
+    /// <summary>Drops what a rolled-back unit asked for after the commit.</summary>
+    internal void DropPending(int keep) => afterCommit?.RemoveRange(keep, afterCommit.Count - keep);
+
+    /// <summary>Runs (and clears) the actions waiting for the commit; one that fails does not stop the others.</summary>
+    internal void RunCommitted(ILogger logger)
+    {
+        if (afterCommit is null || afterCommit.Count == 0) return;
+        var actions = afterCommit.ToArray();
+        afterCommit.Clear();
+        foreach (var action in actions)
+        {
+            try { action(); }
+            catch (Exception e) { logger.LogError("An action after a commit failed: {Type}: {Message}", e.GetType().Name, e.Message); }
+        }
+    }
+
+    internal void ClearPending() => afterCommit?.Clear();
+
     protected abstract DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args);
 
     protected virtual void Done(DbCommand command) { }

@@ -13,6 +13,10 @@ public sealed class PostgresDatabase : Database
 {
     private readonly NpgsqlDataSource source;
     private readonly ILogger logger;
+    private readonly string listenString;
+    private readonly CancellationTokenSource stopping = new();
+    private Task? listener;
+    private static readonly TimeSpan SlowWrite = TimeSpan.FromMilliseconds(500);
 
     public PostgresDatabase(string connectionString, ILogger logger, int poolSize = 100)
     {
@@ -24,7 +28,13 @@ public sealed class PostgresDatabase : Database
             && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase))
             builder.MaxPoolSize = poolSize;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The signal listener holds one connection of its own for as long as the server runs.
+        listenString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 10 }.ConnectionString;
+        Signals.Live = false;
     }
+
+    /// <summary>The channel every server process on the database listens on.</summary>
+    public const string Channel = "velmora_signals";
 
     public override Dialect Dialect => Dialect.Postgres;
 
@@ -37,12 +47,70 @@ public sealed class PostgresDatabase : Database
         await session.ExecuteAsync("SELECT pg_advisory_xact_lock(734215001)");
         await Schema.ApplyAsync(session);
         await tx.CommitAsync(cancel);
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        listener = Task.Run(() => ListenAsync(ready));
+        // Start-up waits (briefly) for the link, so that the caches are in use from the first request.
+        await Task.WhenAny(ready.Task, Task.Delay(TimeSpan.FromSeconds(5), cancel));
+    }
+
+    /// <summary>
+    /// Hears the other processes' signals. While the link is down the caches that rely on it stand
+    /// aside (<see cref="ClusterSignals.Live"/>); once it is back they forget what they kept.
+    /// </summary>
+    private async Task ListenAsync(TaskCompletionSource ready)
+    {
+        var failures = 0;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(listenString);
+                connection.Notification += (_, e) =>
+                {
+                    if (Signals.TryRead(e.Payload, out var topic, out var id)) Signals.Dispatch(topic, id);
+                };
+                await connection.OpenAsync(stopping.Token);
+                await using (var command = new NpgsqlCommand($"LISTEN {Channel}", connection)) await command.ExecuteNonQueryAsync(stopping.Token);
+                Signals.Reset();
+                Signals.Live = true;
+                ready.TrySetResult();
+                if (failures > 0) logger.LogInformation("Signals from the other server processes arrive again");
+                failures = 0;
+                while (!stopping.IsCancellationRequested) await connection.WaitAsync(stopping.Token);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested) { }
+            catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
+            {
+                Signals.Live = false;
+                if (failures++ == 0) logger.LogWarning("The link for signals from other server processes failed ({Message}); caches stand aside until it is back", e.Message);
+                try { await Task.Delay(TimeSpan.FromSeconds(Math.Min(5, failures)), stopping.Token); } catch (OperationCanceledException) { }
+            }
+        }
+        Signals.Live = false;
+    }
+
+    public override async Task BroadcastAsync(string topic, long id)
+    {
+        Signals.Dispatch(topic, id);
+        try
+        {
+            await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var command = new NpgsqlCommand("SELECT pg_notify(@c, @p)", connection);
+            command.Parameters.AddWithValue("c", Channel);
+            command.Parameters.AddWithValue("p", Signals.Payload(topic, id));
+            await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException)
+        {
+            // The others' caches expire on their own within seconds; the change itself is committed.
+            logger.LogWarning("A signal to the other server processes was not sent: {Message}", e.Message);
+        }
     }
 
     public override async Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work)
     {
         await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
-        try { return await work(new PgSession(connection, null)).ConfigureAwait(false); }
+        try { return await work(Session(connection, null)).ConfigureAwait(false); }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation) { throw new UniqueViolationException(e); }
     }
 
@@ -52,10 +120,16 @@ public sealed class PostgresDatabase : Database
         {
             await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
             await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var session = Session(connection, tx);
             try
             {
-                var result = await work(new PgSession(connection, tx)).ConfigureAwait(false);
+                var result = await work(session).ConfigureAwait(false);
                 await tx.CommitAsync().ConfigureAwait(false);
+                session.RunCommitted(logger);
+                var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (took > SlowWrite)
+                    logger.LogWarning("Slow write transaction: {Ms:F0} ms for {Request}", took.TotalMilliseconds, Hosting.RequestNote.Current?.Describe() ?? "a request outside the API");
                 return result;
             }
             catch (PostgresException e) when (attempt < 5 && e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)
@@ -82,10 +156,26 @@ public sealed class PostgresDatabase : Database
         try { await tx.RollbackAsync().ConfigureAwait(false); } catch (Exception) { /* the connection is gone; nothing was committed */ }
     }
 
-    public override ValueTask DisposeAsync() => source.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await stopping.CancelAsync();
+        if (listener is not null) await listener.ConfigureAwait(false);
+        await source.DisposeAsync();
+        stopping.Dispose();
+    }
+
+    private PgSession Session(NpgsqlConnection connection, NpgsqlTransaction? tx) => new(connection, tx) { TokenCache = TokenCache, Signals = Signals };
 
     private sealed class PgSession(NpgsqlConnection connection, NpgsqlTransaction? tx) : DbSession(Dialect.Postgres)
     {
+        /// <summary>NOTIFY inside the transaction reaches the other processes when it commits, and not at all if it rolls back.</summary>
+        public override async ValueTask SignalAsync(string topic, long id)
+        {
+            await base.SignalAsync(topic, id).ConfigureAwait(false);
+            if (tx is null || Signals is null) return;
+            await ExecuteAsync("SELECT pg_notify(@c, @p)", new DbArg("c", Channel), new DbArg("p", Signals.Payload(topic, id))).ConfigureAwait(false);
+        }
+
         protected override DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args)
         {
             var command = new NpgsqlCommand(sql, connection, tx);

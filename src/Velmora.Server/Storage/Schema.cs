@@ -275,6 +275,59 @@ public static class Schema
             // The host's computer level (0 standard, 1 expert), so that every device of the table shows it.
             "ALTER TABLE games ADD COLUMN computers INTEGER NOT NULL DEFAULT 0",
         ],
+        // Limits that hold across server processes, per-user analytics batches, the sign-in a push
+        // token belongs to, de-duplicated ad counts, and the indexes the daily clean-up reads.
+        [
+            """
+            CREATE TABLE rate_counts (
+                key TEXT NOT NULL,
+                window_start BIGINT NOT NULL,
+                count INTEGER NOT NULL,
+                PRIMARY KEY (key, window_start))
+            """,
+            "CREATE INDEX rate_counts_window ON rate_counts (window_start)",
+            """
+            CREATE TABLE mail_log (
+                id {serial},
+                recipient TEXT NOT NULL,
+                address TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX mail_log_recipient ON mail_log (recipient, created_at)",
+            "CREATE INDEX mail_log_address ON mail_log (address, created_at)",
+            "CREATE INDEX mail_log_created ON mail_log (created_at)",
+            """
+            CREATE TABLE analytics_batches_v2 (
+                user_id INTEGER NOT NULL,
+                batch_id TEXT NOT NULL,
+                install_id TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, batch_id))
+            """,
+            "INSERT INTO analytics_batches_v2 (user_id, batch_id, install_id, received_at) SELECT user_id, batch_id, install_id, received_at FROM analytics_batches",
+            "DROP TABLE analytics_batches",
+            "ALTER TABLE analytics_batches_v2 RENAME TO analytics_batches",
+            "CREATE INDEX analytics_batches_received ON analytics_batches (received_at)",
+            "CREATE INDEX analytics_events_received ON analytics_events (received_at)",
+            """
+            CREATE TABLE ad_seen (
+                creative TEXT NOT NULL,
+                viewer TEXT NOT NULL,
+                hour BIGINT NOT NULL,
+                kind TEXT NOT NULL,
+                PRIMARY KEY (creative, viewer, hour, kind))
+            """,
+            "CREATE INDEX ad_seen_hour ON ad_seen (hour)",
+            // The hash of the access token (the sign-in) that registered a push token.
+            "ALTER TABLE push_tokens ADD COLUMN sign_in TEXT NOT NULL DEFAULT ''",
+            "CREATE INDEX push_tokens_updated ON push_tokens (updated_at)",
+            "CREATE INDEX push_tokens_sign_in ON push_tokens (sign_in)",
+            "CREATE INDEX push_queue_created ON push_queue (created_at)",
+            "CREATE INDEX tokens_expires ON tokens (expires_at)",
+            "CREATE INDEX one_time_codes_expires ON one_time_codes (expires_at)",
+            "CREATE INDEX messages_created ON messages (created_at)",
+        ],
     ];
 
     private const string Users = """

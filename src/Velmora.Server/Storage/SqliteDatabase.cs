@@ -50,10 +50,6 @@ public sealed class SqliteDatabase : Database
 
     public override Dialect Dialect => Dialect.Sqlite;
 
-    // One process owns an SQLite database, so it sees every revocation and may remember tokens.
-    private readonly Accounts.TokenCache tokenCache = new();
-    public override Accounts.TokenCache? TokenCache => tokenCache;
-
     public override async Task MigrateAsync(CancellationToken cancel)
     {
         writer = Open(write: true);
@@ -95,7 +91,8 @@ public sealed class SqliteDatabase : Database
         // one stays on because only a writer can start the WAL over from its beginning.
         pragma.CommandText = write ? "PRAGMA journal_size_limit = 67108864" : "PRAGMA query_only = ON";
         pragma.ExecuteNonQuery();
-        return new SqliteSession(connection) { TokenCache = tokenCache };
+        // One process owns an SQLite database, so it sees every revocation and may remember tokens.
+        return new SqliteSession(connection) { TokenCache = TokenCache, Signals = Signals };
     }
 
     public override async Task<T> ReadAsync<T>(Func<DbSession, ValueTask<T>> work)
@@ -163,6 +160,7 @@ public sealed class SqliteDatabase : Database
     private void Commit(SqliteSession session, List<WriteJob> batch)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        WriteJob? slowest = null;
         try
         {
             using var tx = session.Connection.BeginTransaction(deferred: false);
@@ -170,6 +168,8 @@ public sealed class SqliteDatabase : Database
             foreach (var job in batch)
             {
                 tx.Save("unit");
+                var pending = session.PendingCount;
+                var unitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     // SQLite's async calls finish synchronously, so this thread simply runs each unit.
@@ -180,31 +180,40 @@ public sealed class SqliteDatabase : Database
                 {
                     tx.Rollback("unit");
                     tx.Release("unit");
+                    session.DropPending(pending);
                     job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
                 }
+                job.Took = System.Diagnostics.Stopwatch.GetElapsedTime(unitStarted);
+                if (slowest is null || job.Took > slowest.Took) slowest = job;
             }
             tx.Commit();
             session.Transaction = null;
+            session.RunCommitted(logger);
             foreach (var job in batch) job.Finish(null);
             commitFaults.Success();
             var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
-            if (took > SlowCommit) NoteSlowCommit(batch.Count, took);
+            if (took > SlowCommit) NoteSlowCommit(batch.Count, took, slowest);
         }
         catch (Exception e)
         {
             session.Transaction = null;
+            session.ClearPending();
             commitFaults.Failure(e);
             foreach (var job in batch) job.Finish(e);
         }
     }
 
-    /// <summary>Slow commits are logged at most once every ten seconds, with how many there were.</summary>
-    private void NoteSlowCommit(int units, TimeSpan took)
+    /// <summary>
+    /// Slow commits are logged at most once every ten seconds, with how many there were and the
+    /// request whose unit of work took longest in the latest one.
+    /// </summary>
+    private void NoteSlowCommit(int units, TimeSpan took, WriteJob? slowest)
     {
         slowSinceLine++;
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lastSlowLine != 0 && System.Diagnostics.Stopwatch.GetElapsedTime(lastSlowLine, now) < TimeSpan.FromSeconds(10)) return;
-        logger.LogWarning("{Slow} slow write transactions in the last 10 s; the latest took {Ms:F0} ms for {Count} units", slowSinceLine, took.TotalMilliseconds, units);
+        logger.LogWarning("{Slow} slow write transactions in the last 10 s; the latest took {Ms:F0} ms for {Count} units, the longest unit {UnitMs:F1} ms for {Request}",
+            slowSinceLine, took.TotalMilliseconds, units, slowest?.Took.TotalMilliseconds ?? 0, slowest?.Request?.Describe() ?? "a request outside the API");
         lastSlowLine = now;
         slowSinceLine = 0;
     }
@@ -243,6 +252,9 @@ public sealed class SqliteDatabase : Database
     private abstract class WriteJob
     {
         public Exception? Failure;
+        public TimeSpan Took;
+        /// <summary>The request that queued the unit, for the slow-commit line.</summary>
+        public readonly Hosting.RequestNote? Request = Hosting.RequestNote.Current;
         public abstract ValueTask RunAsync(DbSession session);
         public abstract void Finish(Exception? commitFailure);
     }

@@ -81,13 +81,13 @@ public sealed class WebPages(ServerContext ctx, AccountService accounts, AuthRat
             }
             return;
         }
-        if (!limiter.TryAcquire("reset", http.Connection.RemoteIpAddress) || !ctx.MailsByAddress.TryAcquire($"reset|{http.Connection.RemoteIpAddress}"))
+        if (!await limiter.TryAcquireAsync("reset", http.Connection.RemoteIpAddress, ctx.Now()) || await ctx.MailsUsedUpAsync(http.Connection.RemoteIpAddress, ctx.Now()))
         {
             await Page(http, "Please wait", $"<p>{Enc(AuthRateLimiter.TooMany)}</p>", 429);
             return;
         }
         var email = form["email"].ToString();
-        if (email.Length is > 0 and <= 254) await accounts.RequestPasswordResetAsync(email, ctx.Now());
+        if (email.Length is > 0 and <= 254) await accounts.RequestPasswordResetAsync(email, http.Connection.RemoteIpAddress, ctx.Now());
         // The same answer whether or not the address has an account.
         await Page(http, "Check your e-mail",
             "<p>If an account uses this address, we have sent it a link to choose a new password. The link works once, within one hour.</p>");
@@ -122,7 +122,7 @@ public sealed class WebPages(ServerContext ctx, AccountService accounts, AuthRat
     {
         var form = await ReadFormAsync(http);
         if (form is null) { await Page(http, "Delete your account", DeleteForm("The form could not be read."), 400); return; }
-        if (!limiter.TryAcquire("delete", http.Connection.RemoteIpAddress))
+        if (!await limiter.TryAcquireAsync("delete", http.Connection.RemoteIpAddress, ctx.Now()))
         {
             await Page(http, "Please wait", $"<p>{Enc(AuthRateLimiter.TooMany)}</p>", 429);
             return;

@@ -168,6 +168,15 @@ public class AccountFlowTests
             Assert.False(device.Prefs.HasKey(key), key);
         device.Engine.RunFor(12);
         Assert.Equal((3, 2), (device.Sent.Count("notificationSearch"), device.Sent.Count("scoreUpdate")));
+        // The sign-in ended on the server too: the token stored before is refused there now.
+        Assert.Equal(1, device.Sent.Count("logout"));
+        Assert.True(device.RunUntil(() => device.Engine.RequestsInFlight == 0, 10));
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) };
+        using var poll = await http.PostAsync("api/api.php", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["rtype"] = "scoreUpdate", ["userid"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture), ["accesstoken"] = token,
+        }));
+        Assert.Contains("\"success\":\"false\"", await poll.Content.ReadAsStringAsync());
     }
 
     [Fact]

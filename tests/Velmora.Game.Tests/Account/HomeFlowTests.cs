@@ -77,7 +77,8 @@ public class HomeFlowTests
             var results = device.E(MenuNames.AddFriendContent);
             Assert.True(device.RunUntil(() => results.Children.Count > 0, 10), "No results: " + device.Text(MenuNames.SearchStatusText));
             Assert.Equal([bob1, bob2], results.Children.Select(r => r.Get<addFriendPanel>()!.id).Order());
-            Assert.All(results.Children, r => Assert.StartsWith("Bob Stone (bob-", r.Child("FriendName")!.Text!.Content));
+            // A search by name brings no addresses: the row shows the name alone.
+            Assert.All(results.Children, r => Assert.Equal("Bob Stone", r.Child("FriendName")!.Text!.Content));
             Assert.All(results.Children, r => Assert.True(r.Child("ButtonPaddingPanel")!.EffectiveInput));
 
             // Adding one: its button waits for the answer, then only that user's row leaves the results.

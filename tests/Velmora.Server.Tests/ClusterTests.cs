@@ -1,0 +1,97 @@
+namespace Velmora.Server.Tests;
+
+/// <summary>Two server processes on one PostgreSQL are one server: shared limits, caches dropped everywhere.</summary>
+public sealed class ClusterTests
+{
+    private static async Task<(bool Ok, User? User)> TryRegisterAsync(Api api, string name)
+    {
+        var email = $"{Guid.NewGuid():N}@example.com";
+        var reply = await api.PostAsync(new() { ["rtype"] = "register", ["email"] = email, ["password"] = "password123", ["name"] = name }, ServerFixture.TestPng);
+        if (!reply.Ok()) return (false, null);
+        var data = reply.GetProperty("data");
+        return (true, new User(data.Int("id"), data.Str("access_token"), email, "password123"));
+    }
+
+    private static async Task<User> RegisterAsync(Api api, string name) => (await TryRegisterAsync(api, name)).User ?? throw new InvalidOperationException("registration refused");
+
+    private static Task<HttpResponseMessage> DeleteAccountAsync(ServerProcess at, User u) =>
+        at.Http.PostAsync("DeleteAccount/index.php", new FormUrlEncodedContent(new Dictionary<string, string> { ["email"] = u.Email, ["password"] = u.Password, ["confirm"] = "yes" }));
+
+    private static async Task WithTwoProcessesAsync(Func<ServerProcess, ServerProcess, Task> test)
+    {
+        var database = await TestPostgres.CreateDatabaseAsync();
+        var dirA = Directory.CreateTempSubdirectory("velmora-ca-").FullName;
+        var dirB = Directory.CreateTempSubdirectory("velmora-cb-").FullName;
+        try
+        {
+            await using var a = await ServerProcess.StartAsync(dirA, database);
+            await using var b = await ServerProcess.StartAsync(dirB, database);
+            await test(a, b);
+        }
+        finally
+        {
+            await TestPostgres.DropDatabaseAsync(database);
+            Directory.Delete(dirA, true);
+            Directory.Delete(dirB, true);
+        }
+    }
+
+    [Fact]
+    public Task Registrations_through_both_processes_count_against_one_limit() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        // Clear of a minute's edge, so the twelve attempts fall into one window of the limit (10 a minute).
+        while (DateTime.UtcNow.Second is > 45 or < 2) await Task.Delay(500);
+        var accepted = 0;
+        for (var i = 0; i < 12; i++)
+            if ((await TryRegisterAsync((i % 2 == 0 ? a : b).Api, "Limit Tester")).Ok) accepted++;
+        Assert.Equal(10, accepted);
+    });
+
+    [Fact]
+    public Task A_push_message_queued_through_one_process_wakes_a_poll_waiting_on_the_other() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var host = await RegisterAsync(a.Api, "Host Pushes");
+        var guest = await RegisterAsync(b.Api, "Guest Waits");
+        await new Play(a.Api).MakeFriendsAsync(host, guest);
+        var token = "desktop-" + Guid.NewGuid().ToString("N");
+        Assert.True((await b.Api.PostAsync(guest.Ident("registrationToken").Also("notificationToken", token))).Ok());
+        var poll = b.Api.PostAsync(guest.Ident("pushPoll").Also("notificationToken", token).Also("wait", "25"), path: "push/poll");
+        await Task.Delay(500);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True((await new Play(a.Api).CreateAsync(host, "-1", Play.Seats((host.Id, false), (guest.Id, false), (-1, true), (-2, true)))).Ok());
+        var reply = await poll;
+        // Woken by the other process's signal, not found by a periodic look at the database.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"the poll answered after {clock.Elapsed}");
+        Assert.Single(reply.GetProperty("messages").EnumerateArray());
+    });
+
+    [Fact]
+    public Task A_change_through_one_process_holds_at_once_in_the_other() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var host = await RegisterAsync(a.Api, "Host Leaves");
+        var first = await RegisterAsync(a.Api, "First Leaves");
+        var second = await RegisterAsync(a.Api, "Second Stays");
+        var gameid = await new Play(a.Api).StartedTableAsync(host, first, second);
+        var ids = new[] { host.Id, first.Id, second.Id, -1, -2, -3 };
+        var onB = new Play(b.Api);
+        // B learns the table (and the sign-ins) before anything changes; the first guest deals and bids first.
+        Assert.True((await onB.UploadAsync(host, gameid, 1, first.Id, -1, Play.Hands(ids))).Ok());
+        Assert.True((await b.Api.PostAsync(second.Ident("scoreUpdate"))).Ok());
+
+        // The first guest deletes the account through A: its seat passes to the computer, which the host's device plays.
+        Assert.Equal(200, (int)(await DeleteAccountAsync(a, first)).StatusCode);
+        var forLeaver = await onB.BidAsync(host, gameid, first.Id, 150);
+        Assert.True(forLeaver.Ok(), forLeaver.ToString());
+
+        // The second guest signs out one sign-in through A: B refuses that token at once.
+        var laptop = second with { Token = (await b.Api.PostAsync(new() { ["rtype"] = "login", ["email"] = second.Email, ["password"] = second.Password })).GetProperty("data").Str("access_token") };
+        Assert.True((await b.Api.PostAsync(laptop.Ident("scoreUpdate"))).Ok());
+        Assert.True((await a.Api.PostAsync(laptop.Ident("logout"))).Ok());
+        Assert.False((await b.Api.PostAsync(laptop.Ident("scoreUpdate"))).Ok());
+
+        // The host deletes the account through A: the table is closed, and B takes no more actions at it.
+        Assert.Equal(200, (int)(await DeleteAccountAsync(a, host)).StatusCode);
+        var afterClose = await onB.BidAsync(second, gameid, second.Id, 155);
+        Assert.False(afterClose.Ok(), afterClose.ToString());
+    });
+}
