@@ -31,7 +31,8 @@ public class NamesWindowTests
         using var dir = new TempDir();
         using var menu = MenuDriver.Start(display, dir.Path, server.BaseUrl);
         HomeWindowTests.SignIn(menu, me);
-        var rows = Friends.ToDictionary(n => n, n => menu.WaitFor("PlayerName", e => e.Text == n));
+        // The server keeps names in their composed form (NFKC): "Jose\u0301" comes back as "José".
+        var rows = Friends.ToDictionary(n => n, n => menu.WaitFor("PlayerName", e => e.Text == n.Normalize(System.Text.NormalizationForm.FormKC)));
         Thread.Sleep(500);
         var shot = menu.Screenshot();
         if (Environment.GetEnvironmentVariable("VELMORA_SHOTS") is { Length: > 0 } shots)

@@ -75,7 +75,7 @@ public sealed class ClusterTests
         var ids = new[] { host.Id, first.Id, second.Id, -1, -2, -3 };
         var onB = new Play(b.Api);
         // B learns the table (and the sign-ins) before anything changes; the first guest deals and bids first.
-        Assert.True((await onB.UploadAsync(host, gameid, 1, first.Id, -1, Play.Hands(ids))).Ok());
+        Assert.True((await onB.DealAsync(host, gameid, Deal.Of(ids, 1, seed: 4))).Ok());
         Assert.True((await b.Api.PostAsync(second.Ident("scoreUpdate"))).Ok());
 
         // The first guest deletes the account through A: its seat passes to the computer, which the host's device plays.

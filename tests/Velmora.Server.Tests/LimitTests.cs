@@ -24,6 +24,10 @@ public abstract class LimitTests(ServerFixture fx)
         Assert.Equal((450, 2), await record(me));
         Assert.Equal((0, 0), await record(other));
         Assert.False((await play.EndAsync(me, "-1", $"{me.Id},", 100000)).Ok());
+        // A result naming nobody is no game: it counts no game played.
+        fx.Clock.Advance(TimeSpan.FromSeconds(31));
+        Assert.False((await play.EndAsync(me, "-1", "", 0)).Ok());
+        Assert.Equal((450, 2), await record(me));
 
         // The cap (1,000 points a day here) holds however many results are sent; losses still count.
         // The games that follow at an offline table ("-11", "-111", …) are offline results too.

@@ -259,6 +259,8 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         var points = c.Form.IntInRange("points", -MaxPoints, MaxPoints);
         var ids = ParseIds(c.Form.Text("partnerIDs", 1024));
         var gameid = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
+        // Every game has a bidder: a result that names nobody on its side reports no game.
+        if (ids.Count == 0) throw new ApiRefusal("The result names nobody on the bidder's side.");
         if (GameIds.IsOffline(gameid))
         {
             await RecordOfflineResultAsync(c, me, ids.Contains(me) ? points : 0);
