@@ -97,7 +97,9 @@ public sealed partial class GameManager
         MinimumBid = getMinPointsForGame(nPlayers),
         TotalPoints = totalPoints,
         Tricks = totalRounds,
-        Dealt = players.GroupBy(p => p.serverId).ToDictionary(g => g.Key, g => g.First().allCards.Select(c => (c.suit, c.value)).ToList()),
+        // A hand this device holds as hidden cards is not known here: its rows are not checked against it.
+        Dealt = players.GroupBy(p => p.serverId).ToDictionary(g => g.Key,
+            g => g.First().allCards.Exists(c => c.hidden) ? [] : g.First().allCards.Select(c => (c.suit, c.value)).ToList()),
         Played = new(playedThisHand),
     };
 
