@@ -38,7 +38,10 @@ static class Checks
             {
                 var hands = deals[g].Split(' ').Skip(3).ToList();
                 Assert.Equal([devices[d].User.Id.ToString()], hands.Select(h => h[..h.IndexOf(':')]));
-                Assert.Contains(hands[0], hostDeals[g].Split(' '));
+                // The host that dealt knows every hand; a host device that rebuilt the table from the server
+                // (resumed) is shown only the computer seats' hands, as the server shows everyone.
+                var hostHand = hostDeals[g].Split(' ').FirstOrDefault(h => h.StartsWith(devices[d].User.Id + ":", StringComparison.Ordinal));
+                if (hostHand != null) Assert.Equal(hostHand, hands[0]);
             }
         }
         static string dealer(string line) => line.StartsWith("deal ", StringComparison.Ordinal) ? string.Join(' ', line.Split(' ').Take(3)) : line;

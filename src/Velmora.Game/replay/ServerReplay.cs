@@ -76,6 +76,16 @@ public static class ServerReplay
                 _ => throw new ReplayTraceException("The server sent an action of no known kind."),
             });
         }
+        // The deal opens the bidding with the dealer's bid, so the server may log the host's opening bid
+        // after a pass that came in first: it belongs before every other step.
+        var minimum = TableRules.minimumBid(n);
+        var opening = game.steps.FindIndex(x => x.kind == ReplayStepKind.Bid && x.seat == game.dealer && x.level == minimum);
+        if (opening > 0 && game.steps.Take(opening).All(x => (x.kind is ReplayStepKind.Bid or ReplayStepKind.Pass) && x.seat != game.dealer))
+        {
+            var step = game.steps[opening];
+            game.steps.RemoveAt(opening);
+            game.steps.Insert(0, step);
+        }
         // The winners and the result are the rules' own.
         var position = new ReplayPosition(game);
         for (var i = 1; i <= game.steps.Count; i++)

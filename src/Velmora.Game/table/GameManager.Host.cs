@@ -56,6 +56,10 @@ public sealed partial class GameManager
         // A winning computer bidder's choice is now this device's to make.
         if (!biddingInProgress && !playingInProgress && winningBidder >= 0 && powerSuit < 0 && currentRound == 1 && players[winningBidder].AI)
             InvokeRepeating("searchForWinningBidderInfo", searchForWinningBidderInfo, 0, 2);
+        // As a guest this device held the computer seats' hands as hidden cards; the server shows them to the
+        // host, so the table is rebuilt from the rows to play them.
+        if (players.Any(p => p.serverId < 0 && p.allCards.Exists(c => c.hidden)))
+            requestResync("this device hosts now: the computer seats' hands come from the server", fromRows: false);
     }
 
     /// <summary>Another device hosts: this one plays its own seat only, and rebuilds itself from the rows.</summary>
