@@ -44,7 +44,7 @@ public class ResumeTests
         await Checks.SameGameEverywhereAsync(table);
     }
 
-    [Fact(Skip = "A guest that takes over as host does not yet play the computer seats whose hands the server kept from it as a guest; the table stalls.")]
+    [Fact]
     public async Task The_host_gone_for_good_is_replaced_by_exactly_one_device_which_finishes_the_game_and_deals_the_next()
     {
         await using var server = await GameServer.StartAsync(false);

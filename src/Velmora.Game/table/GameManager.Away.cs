@@ -99,6 +99,8 @@ public sealed partial class GameManager
                 awaySeats.Add(turn);
                 players[turn].AI = true;
                 log.Info($"{players[turn].fullName} is away ({row.away} s) or their turn has waited {waited} s: the computer plays the seat");
+                // A hand this device holds as hidden cards (it took over as host) comes from the server's rows.
+                if (players[turn].allCards.Exists(c => c.hidden)) requestResync("the away seat's hand comes from the server", fromRows: false);
             }
         }
         showAway(turn, waited);

@@ -21,12 +21,13 @@ public static class GameRows
 {
     /// <summary>
     /// The rows as <paramref name="reader"/> may see them: a seat's dealt cards only to its own user, the
-    /// host also those of the computer seats it plays, and everybody's once the game is over; every other
+    /// host also those of the computer seats and of the away people it plays for, and everybody's once the game is over; every other
     /// seat shows the number of cards in its hand and the cards it has played. A seat shows as a partner
     /// once it is known to be one: the bidder once the bidding has closed, a holder of the called card
     /// once it has played it (to the reader who sees its hand, as soon as the card is called).
     /// </summary>
-    public static List<gameStatus> View(StoredGame g, TableInfo table, string key, int reader, long now)
+    /// <param name="away">People the host now plays for (away from the table): the host sees their hands too.</param>
+    public static List<gameStatus> View(StoredGame g, TableInfo table, string key, int reader, long now, Func<int, bool>? away = null)
     {
         var since = (int)Math.Clamp((now - g.LastActionAt) / 1000, 0, int.MaxValue);
         var rules = g.Game.Rules;
@@ -37,7 +38,8 @@ public static class GameRows
         foreach (var r in g.Rows)
         {
             var seat = g.Game.SeatOf(r.PlayerId);
-            var sees = g.Finished || r.PlayerId == reader || (reader == table.Host && table.Seats.TryGetValue(r.PlayerId, out var s) && s.Ai);
+            var sees = g.Finished || r.PlayerId == reader
+                || (reader == table.Host && table.Seats.TryGetValue(r.PlayerId, out var s) && (s.Ai || away?.Invoke(r.PlayerId) == true));
             var partner = rules is not null && seat >= 0 && (rules.Declared(seat) || (sees && rules.Holds(seat)));
             var inHand = rules is null || seat < 0 ? 0 : rules.CardsInHand(seat);
             list.Add(new gameStatus(key, r.First, r.Last, r.Picture, r.PlayerId == reader ? r.Email : "", r.PlayerId, table.Host, g.WinnerId,

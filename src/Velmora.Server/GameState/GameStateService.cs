@@ -76,7 +76,7 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         });
         if (game is null) return new gameStatusContainer2(true, [], "");
         downloads.Put(key, game);
-        var view = GameRows.View(game, table!, key, me, c.Now);
+        var view = GameRows.View(game, table!, key, me, c.Now, id => tables.Presence.IsAway(table!.Id, id, c.Now));
         // Every table shows which people are away (their seats played by the host meanwhile).
         for (var i = 0; i < view.Count; i++)
             if (view[i].player_id > 0) view[i] = view[i] with { away = tables.Presence.AwayFor(table!.Id, view[i].player_id, c.Now) };
