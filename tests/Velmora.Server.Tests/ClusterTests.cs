@@ -80,7 +80,14 @@ public sealed class ClusterTests
 
         // The first guest deletes the account through A: its seat passes to the computer, which the host's device plays.
         Assert.Equal(200, (int)(await DeleteAccountAsync(a, first)).StatusCode);
+        // B hears of the change through the database's signal, a moment after A's commit; the host's device
+        // resends a refused action, as here, until it is taken.
         var forLeaver = await onB.BidAsync(host, gameid, first.Id, 150);
+        for (var attempt = 0; attempt < 20 && !forLeaver.Ok(); attempt++)
+        {
+            await Task.Delay(100);
+            forLeaver = await onB.BidAsync(host, gameid, first.Id, 150);
+        }
         Assert.True(forLeaver.Ok(), forLeaver.ToString());
 
         // The second guest signs out one sign-in through A: B refuses that token at once.
