@@ -83,7 +83,10 @@ public static class TableRules
     /// number of tricks in a game (13).
     /// </summary>
     public static bool goesOn(int round, int partners, int others, int bid, int total, int tricks = Tricks) =>
-        round != tricks && partners < bid && others <= total - bid;
+        round != tricks && partners < bid && !othersHaveWon(others, bid, total);
+
+    /// <summary>The other side has taken more than the bidder's side can afford to lose: the bid cannot be made.</summary>
+    public static bool othersHaveWon(int others, int bid, int total) => others > total - bid;
 
     /// <summary>The bidder's side won: its known seats took at least the bid.</summary>
     public static bool bidderWon(int partners, int bid) => partners >= bid;

@@ -170,10 +170,10 @@ public sealed class DealSampler
         for (var s = 0; s < view.n; s++)
         {
             if (s == view.bidder) continue;
-            var onSide = s == view.me ? view.mePartner : view.declared[s] || table.holds(s, view.called) || view.played[s].Contains((byte)view.called);
-            if (!onSide) others += view.won[s];
+            var holdsCalled = s == view.me ? view.mePartner : view.declared[s] || table.holds(s, view.called) || view.played[s].Contains((byte)view.called);
+            if (Velmora.Rules.TableRules.countsForOthers(false, holdsCalled)) others += view.won[s];
         }
-        if (others > view.totalPoints - view.bid) return "the game would be over";
+        if (Velmora.Rules.TableRules.othersHaveWon(others, view.bid, view.totalPoints)) return "the game would be over";
         var seat = misfitInTrick(table);
         return seat < 0 ? null : $"the card of seat {seat} in the trick under way";
     }
