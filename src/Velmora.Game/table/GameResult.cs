@@ -27,7 +27,14 @@ public sealed record GameResult(int Bid, int Bidder, IReadOnlyList<int> Side, IR
     public string Title => Won ? "The bidder's side won" : "The bidder's side lost";
 
     public string BidLine => $"{BidderName} bid {Template.formatPoints(Bid)}" +
-        (Side.Count > 1 ? $" and played with {string.Join(", ", SideNames.Skip(1))}" : " and played alone");
+        (Side.Count > 1 ? $" and played with {listOf(SideNames.Skip(1).Select(midSentence).ToList())}" : " and played alone");
+
+    /// <summary>"You" opens a sentence; anywhere else it reads "you".</summary>
+    static string midSentence(string name) => name == "You" ? "you" : name;
+
+    /// <summary>"A", "A and B", "A, B and C".</summary>
+    static string listOf(IReadOnlyList<string> names) =>
+        names.Count <= 1 ? string.Join("", names) : $"{string.Join(", ", names.Take(names.Count - 1))} and {names[^1]}";
 
     public string PointsLine => $"Bidder's side {Template.formatPoints(PartnersPoints)} · other side {Template.formatPoints(OtherPoints)} · target {Template.formatPoints(Bid)}";
 

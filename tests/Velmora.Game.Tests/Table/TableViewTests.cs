@@ -212,7 +212,7 @@ public class TableViewTests
         fx.Engine.RunFor(1.2);
         Assert.Equal(1, fx.Find("ResultPanel")!.Opacity);
         Assert.Equal(title, fx.Text("ResultTitle"));
-        Assert.Equal($"{bidder} bid 75 and played with You", fx.Text("ResultBid"));
+        Assert.Equal($"{bidder} bid 75 and played with you", fx.Text("ResultBid"));
         Assert.Equal(points, fx.Text("ResultPoints"));
         Assert.Equal($"{bidder} {change}   You {change}", fx.Text("ResultChanges"));
         Assert.Equal((1, 1, 0), (fx.Find("ResultSeat0")!.Opacity, fx.Find("ResultSeat1")!.Opacity, fx.Find("ResultSeat2")!.Opacity));
