@@ -154,25 +154,6 @@ public sealed partial class MenuManager
 
     // ---- notifications ------------------------------------------------------------------------
 
-    public sealed class notificationResponse
-    {
-        public string? success;
-        public string? error;
-        public List<notificationData> data = [];
-    }
-
-    public sealed class notificationData
-    {
-        public string message = "";
-        public string fullname = "";
-        public int active;
-        public int received;
-        public string gameid = "";
-        public string notificationType = "";
-        public int timestamp;
-        public int t1, t2, t3;
-    }
-
     /// <summary>The last list of notifications received; the list screen is built from it.</summary>
     public List<notificationData> notifications => shared.notifications;
 

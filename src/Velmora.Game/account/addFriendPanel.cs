@@ -17,13 +17,6 @@ public sealed class addFriendPanel : Behaviour
     /// <summary>The found user's name, for the confirmation ("Alan Turing added").</summary>
     public string fullName = "";
 
-    public sealed class responseContainer
-    {
-        public string? success;
-        public string? friendID;
-        public string? error;
-    }
-
     public void addFriend()
     {
         var prefs = Engine.Services.Preferences;

@@ -12,14 +12,6 @@ public sealed partial class ActiveGameInviteCell : Behaviour
 {
     public string gameid = "";
 
-    public sealed class gameResponseData
-    {
-        public string success = "";
-        public List<players> players = [];
-        public int gameStarted;
-        public string error = "";
-    }
-
     /// <summary>Refusals of one answer after which the server's word is final: the answer is sent no more and the
     /// notifications are read again (they say what became of the invitation).</summary>
     public const int AnswerRefusals = 3;
@@ -36,13 +28,6 @@ public sealed partial class ActiveGameInviteCell : Behaviour
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FieldList, System.Runtime.CompilerServices.StrongBox<int>> refusals = [];
-
-    public sealed class players
-    {
-        public string name = "";
-        public int id;
-        public string picture = "";
-    }
 
     internal static FieldList answerFields(Engine engine, string gameid, string accepted)
     {

@@ -18,34 +18,6 @@ public sealed partial class UIManager
         handled = true;
     }
 
-    /// <summary>The set-up reply of "startGameWithIDs".</summary>
-    public sealed class newGameDataContainer
-    {
-        public string success = "";
-        public newGameData2? data;
-    }
-
-    public sealed class newGameData2
-    {
-        public string success = "";
-        public newGameData? data;
-    }
-
-    /// <summary>A started game's rows: one per playing seat, in the host's seat order.</summary>
-    public sealed class newGameData
-    {
-        public string success = "";
-        public List<GamePlay> data = [];
-    }
-
-    public sealed class GamePlay
-    {
-        public string gameid = "", timestamp = "", first_name = "", last_name = "", picture = "";
-        public int player_id, host_id, winner_id, score, rank, total_players, round, partner, card_suit, card_rank, bid, target, dealer_id, id;
-        /// <summary>The host's computer level: 1 expert, 0 standard.</summary>
-        public int computers;
-    }
-
     /// <summary>Game ids whose set-up reply opened a table on this device (a repeated reply opens nothing).</summary>
     readonly HashSet<string> setUpGames = [];
 
@@ -84,7 +56,7 @@ public sealed partial class UIManager
     public void newGameSetupCallBackI(WebRequest request, FieldList fields)
     {
         var runner = loginCanvasUI(Engine);
-        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<setupContainer>(request.Text);
         if (reply == null)
         {
             Engine.Log.Info(request.Text);
@@ -101,7 +73,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The switch to a hosted online game once the server has set it up: the seats in the server's order.</summary>
-    public IEnumerator loadGame(newGameDataContainer t, List<InviteFriendCell> players)
+    public IEnumerator loadGame(setupContainer t, List<InviteFriendCell> players)
     {
         Engine.Log.Info("Loading Game Scene 2");
         var rows = t.data?.data?.data ?? [];

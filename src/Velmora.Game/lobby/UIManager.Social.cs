@@ -10,29 +10,6 @@ namespace Velmora.Game.Lobby;
 /// <summary>Friend search and verification, and the settings page's web pages and contact form.</summary>
 public sealed partial class UIManager
 {
-    public sealed class friendsSearchContainer
-    {
-        public string? success;
-        public string? error;
-        public List<friendResult> searchResults = [];
-    }
-
-    public sealed class friendResult
-    {
-        public string first_name = "";
-        public string last_name = "";
-        public string picture = "";
-        public string email = "";
-        public int id;
-        public bool existingFriend;
-    }
-
-    public sealed class generalResponse
-    {
-        public string? success;
-        public string? error;
-        public List<friendResult> searchResults = [];
-    }
 
     IPreferences prefs => Engine.Services.Preferences;
 

@@ -28,9 +28,9 @@ public static class NetworkInterface
         int winningBidder, List<Player> players, string gameid, int dealerid)
     {
         var (ps, pv) = partnerCard is { Length: 2 } pc ? (pc[0], pc[1]) : (-1, -1);
-        var collection = new playerInfoCollection();
+        var collection = new playerInfoCollection { players = [] };
         foreach (var seat in players)
-            collection.players.Add(new playerInfo
+            collection.players!.Add(new playerInfo
             {
                 id = seat.serverId,
                 partner = seat.isPartner ? 1 : 0,

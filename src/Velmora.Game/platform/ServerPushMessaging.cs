@@ -136,7 +136,7 @@ public sealed class ServerPushMessaging : IPushMessaging
         }
     }
 
-    void Deliver(Message m)
+    void Deliver(pushMessage m)
     {
         Engine? e;
         Action<PushMessage>? handler;
@@ -147,27 +147,6 @@ public sealed class ServerPushMessaging : IPushMessaging
         e.Post(() => handler(message));
     }
 
-    static Reply? Read(string text) => GameJson.Read<Reply>(text);
+    static pushPollReply? Read(string text) => GameJson.Read<pushPollReply>(text);
 
-    public sealed class Reply
-    {
-        public string? success;
-        public List<Message> messages = [];
-    }
-
-    public sealed class Message
-    {
-        public string? id;
-        public string? sender;
-        public string? title;
-        public string? body;
-        public MessageData? data;
-    }
-
-    public sealed class MessageData
-    {
-        public string? type;
-        public string? gameid;
-        public string? from;
-    }
 }

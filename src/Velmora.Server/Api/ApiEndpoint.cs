@@ -35,35 +35,35 @@ public sealed class ApiEndpoint
         faults = new Hosting.FaultLog(logger, "Requests", TimeSpan.FromSeconds(10));
         routes = new(StringComparer.Ordinal)
         {
-            ["login"] = (Kind.Text, accounts.login),
-            ["register"] = (Kind.Text, accounts.register),
-            ["loginWithAccessToken"] = (Kind.Text, accounts.loginWithAccessToken),
-            ["logout"] = (Kind.Text, accounts.logout),
-            ["changePassword"] = (Kind.Text, accounts.changePassword),
-            ["changeProfilePic"] = (Kind.Text, accounts.changeProfilePic),
-            ["scoreUpdate"] = (Kind.Text, accounts.scoreUpdate),
-            ["verifyAccount"] = (Kind.Text, accounts.verifyAccount),
-            ["searchFriends"] = (Kind.Text, friends.searchFriends),
-            ["addFriend"] = (Kind.Text, friends.addFriend),
-            ["notificationSearch"] = (Kind.Text, notifications.notificationSearch),
-            ["readAllNotifications"] = (Kind.Text, notifications.readAllNotifications),
-            ["registrationToken"] = (Kind.Text, notifications.registrationToken),
-            ["sendMessageFromApp"] = (Kind.Text, notifications.sendMessageFromApp),
-            ["pushPoll"] = (Kind.Text, push.pushPoll),
-            ["createNetworkGame"] = (Kind.Text, lobby.createNetworkGame),
-            ["gameStartUpdate"] = (Kind.Text, lobby.gameStartUpdate),
-            ["activeGame"] = (Kind.Text, lobby.activeGame),
-            ["leaveGame"] = (Kind.Game, games.leaveGame),
-            ["cancelGameInvite"] = (Kind.Text, lobby.cancelGameInvite),
-            ["gameInviteResponse"] = (Kind.Text, lobby.gameInviteResponse),
-            ["startGameWithIDs"] = (Kind.Text, lobby.startGameWithIDs),
-            ["gameStatusUpload"] = (Kind.Game, games.gameStatusUpload),
-            ["getGameStatus"] = (Kind.Game, games.getGameStatus),
-            ["bidFromPlayer"] = (Kind.Game, games.bidFromPlayer),
-            ["partnernPowerSuitSelect"] = (Kind.Game, games.partnernPowerSuitSelect),
-            ["playCard"] = (Kind.Game, games.playCard),
-            ["gameEndScore"] = (Kind.Game, games.gameEndScore),
-            ["gameReplay"] = (Kind.Game, games.gameReplay),
+            [Rtype.login] = (Kind.Text, accounts.login),
+            [Rtype.register] = (Kind.Text, accounts.register),
+            [Rtype.loginWithAccessToken] = (Kind.Text, accounts.loginWithAccessToken),
+            [Rtype.logout] = (Kind.Text, accounts.logout),
+            [Rtype.changePassword] = (Kind.Text, accounts.changePassword),
+            [Rtype.changeProfilePic] = (Kind.Text, accounts.changeProfilePic),
+            [Rtype.scoreUpdate] = (Kind.Text, accounts.scoreUpdate),
+            [Rtype.verifyAccount] = (Kind.Text, accounts.verifyAccount),
+            [Rtype.searchFriends] = (Kind.Text, friends.searchFriends),
+            [Rtype.addFriend] = (Kind.Text, friends.addFriend),
+            [Rtype.notificationSearch] = (Kind.Text, notifications.notificationSearch),
+            [Rtype.readAllNotifications] = (Kind.Text, notifications.readAllNotifications),
+            [Rtype.registrationToken] = (Kind.Text, notifications.registrationToken),
+            [Rtype.sendMessageFromApp] = (Kind.Text, notifications.sendMessageFromApp),
+            [Rtype.pushPoll] = (Kind.Text, push.pushPoll),
+            [Rtype.createNetworkGame] = (Kind.Text, lobby.createNetworkGame),
+            [Rtype.gameStartUpdate] = (Kind.Text, lobby.gameStartUpdate),
+            [Rtype.activeGame] = (Kind.Text, lobby.activeGame),
+            [Rtype.leaveGame] = (Kind.Game, games.leaveGame),
+            [Rtype.cancelGameInvite] = (Kind.Text, lobby.cancelGameInvite),
+            [Rtype.gameInviteResponse] = (Kind.Text, lobby.gameInviteResponse),
+            [Rtype.startGameWithIDs] = (Kind.Text, lobby.startGameWithIDs),
+            [Rtype.gameStatusUpload] = (Kind.Game, games.gameStatusUpload),
+            [Rtype.getGameStatus] = (Kind.Game, games.getGameStatus),
+            [Rtype.bidFromPlayer] = (Kind.Game, games.bidFromPlayer),
+            [Rtype.partnernPowerSuitSelect] = (Kind.Game, games.partnernPowerSuitSelect),
+            [Rtype.playCard] = (Kind.Game, games.playCard),
+            [Rtype.gameEndScore] = (Kind.Game, games.gameEndScore),
+            [Rtype.gameReplay] = (Kind.Game, games.gameReplay),
         };
     }
 
@@ -72,9 +72,9 @@ public sealed class ApiEndpoint
 
     /// <summary>POST api/gamesapi.php?gameid=G: the game-state download.</summary>
     /// <summary>The push long poll, "/push/poll" (the same form as "pushPoll" on the api script).</summary>
-    public Task HandlePush(HttpContext http) => Handle(http, defaultRtype: "pushPoll", forGames: false);
+    public Task HandlePush(HttpContext http) => Handle(http, defaultRtype: Rtype.pushPoll, forGames: false);
 
-    public Task HandleGames(HttpContext http) => Handle(http, defaultRtype: "getGameStatus", forGames: true);
+    public Task HandleGames(HttpContext http) => Handle(http, defaultRtype: Rtype.getGameStatus, forGames: true);
 
     private async Task Handle(HttpContext http, string? defaultRtype, bool forGames)
     {
