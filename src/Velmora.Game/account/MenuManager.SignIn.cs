@@ -246,7 +246,7 @@ public sealed partial class MenuManager
         setScale(Find(MenuNames.VerifyBtn), verified ? 0 : 1);
         setScale(Find(MenuNames.FindFriendsButton), verified ? 1 : 0);
         show(MenuNames.LoggedInCanvas);
-        if (Find(MenuNames.NoWifi) is { } noWifi) noWifi.Opacity = 1;
+        ServerClient.For(Engine).ShowUnreachable(this);
         Invoke(nameof(automaticSignIn), automaticSignIn, SignInRetrySeconds);
     }
 
@@ -288,8 +288,8 @@ public sealed partial class MenuManager
         var token = prefs.GetString("access_token");
         var id = prefs.GetInt("id");
         if (prefs.GetInt("loggedIn") != 1 || string.IsNullOrEmpty(token) || id == 0) return;
-        Engine.Services.Http.Send(Engine, new WebRequest(Template.getUrl(Engine) + "api/api.php",
-            [new("rtype", "logout"), new("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("accesstoken", token)]));
+        ServerClient.For(Engine).Post(Template.getUrl(Engine) + "api/api.php",
+            [new("rtype", "logout"), new("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("accesstoken", token)]);
     }
 
     public void clearRegistrationForm()

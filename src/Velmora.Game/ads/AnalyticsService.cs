@@ -188,7 +188,7 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
     IEnumerator send(List<string> batch, string batchId)
     {
         var events = new StringBuilder(batch.Sum(l => l.Length + 1) + 2).Append('[').AppendJoin(',', batch).Append(']').ToString();
-        var request = new WebRequest(Server + "analytics",
+        var request = ServerClient.For(Engine).Fetch(Server + "analytics",
         [
             new("userid", Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
             new("accesstoken", Prefs.GetString("access_token")),
@@ -196,7 +196,6 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
             new("batch_id", batchId),
             new("events", events),
         ]);
-        Engine.Services.Http.Send(Engine, request);
         yield return request;
         sending = false;
         string? success = null, error = null;
@@ -246,8 +245,7 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
 
     IEnumerator ping()
     {
-        var request = new WebRequest(Server + "analytics/status", isGet: true);
-        Engine.Services.Http.Send(Engine, request);
+        var request = ServerClient.For(Engine).Fetch(Server + "analytics/status");
         yield return request;
         service.reportStatus(Engine, request.Failed ? AnalyticsStatus.UnavailableServer : AnalyticsStatus.Available);
     }

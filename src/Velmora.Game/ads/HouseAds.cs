@@ -73,8 +73,7 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
     IEnumerator load()
     {
         var e = engine!;
-        var ask = new WebRequest(Server + "ads/interstitial?key=" + Uri.EscapeDataString(key), isGet: true);
-        e.Services.Http.Send(e, ask);
+        var ask = ServerClient.For(e).Fetch(Server + "ads/interstitial?key=" + Uri.EscapeDataString(key));
         yield return ask;
         if (ask.Failed)
         {
@@ -106,8 +105,7 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
             failLoad(AdError.BadCreative, "The creative has no picture or no web target.");
             yield break;
         }
-        var download = WebRequest.ForPicture(Server + "ads/images/" + Uri.EscapeDataString(image));
-        e.Services.Http.Send(e, download);
+        var download = ServerClient.For(e).GetPicture(Server + "ads/images/" + Uri.EscapeDataString(image));
         yield return download;
         if (download.Failed || download.Bytes.Length == 0 || download.Bytes.Length > MaxPictureBytes)
         {
@@ -183,6 +181,6 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
     void report(string path, AdInfo info)
     {
         if (engine == null) return;
-        engine.Services.Http.Send(engine, new WebRequest(Server + path, [new("key", key), new("creative", info.Creative)]));
+        ServerClient.For(engine).Fetch(Server + path, [new("key", key), new("creative", info.Creative)]);
     }
 }

@@ -14,20 +14,16 @@ public sealed partial class ActiveGameInviteCell : Behaviour
 
     /// <summary>Refusals of one answer after which the server's word is final: the answer is sent no more and the
     /// notifications are read again (they say what became of the invitation).</summary>
-    public const int AnswerRefusals = 3;
+    public const int AnswerRefusals = ServerClient.RefusalsBeforeGivingWay;
 
     /// <summary>Whether a refused answer is sent again: the same request up to <see cref="AnswerRefusals"/> times.</summary>
     internal static bool resendRefused(Engine engine, FieldList fields, gameResponseData reply)
     {
-        var tally = refusals.GetValue(fields, _ => new System.Runtime.CompilerServices.StrongBox<int>(0));
-        tally.Value++;
-        engine.Log.Info($"The invitation answer was refused ({tally.Value} of {AnswerRefusals}): " + reply.error);
-        if (tally.Value < AnswerRefusals) return true;
-        closeNotificationsUI(engine);
-        return false;
+        var again = ServerClient.For(engine).ResendAfterRefusal(fields, out var count);
+        engine.Log.Info($"The invitation answer was refused ({count} of {AnswerRefusals}): " + reply.error);
+        if (!again) closeNotificationsUI(engine);
+        return again;
     }
-
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FieldList, System.Runtime.CompilerServices.StrongBox<int>> refusals = [];
 
     internal static FieldList answerFields(Engine engine, string gameid, string accepted)
     {

@@ -51,7 +51,6 @@ public static class NetworkInterface
         List<Player> players, string gameid, int dealerid)
     {
         var f = uploadFields(table, currentRound, powerSuit, partnerCard, winningBidder, players, gameid, dealerid);
-        table.requestStarted();
         // Handled as soon as the reply is in: an upload is never resent, so the transport's pacing wait has nothing to pace.
         table.StartCoroutine(Template.webRequest(table, f, "api", r => gameStatusUploadCallBack(table, r), true));
     }
@@ -59,7 +58,6 @@ public static class NetworkInterface
     public static void gameStatusUploadCallBack(GameManager table, WebRequest request)
     {
         // No resend: the next upload carries fresher state.
-        table.requestEnded();
         if (request.Failed)
         {
             table.Engine.Log.Info("Game Status Upload Call Back");
@@ -84,7 +82,6 @@ public static class NetworkInterface
     {
         // Downloads are numbered: a slow reply must not replace the rows of a newer one.
         var sequence = ++table.downloadsSent;
-        table.requestStarted();
         table.StartCoroutine(Template.webRequest(table, downloadFields(table, gameid), downloadPath(gameid),
             r => gameStatusCallBack(table, r, gameid, sequence), false));
     }
@@ -92,7 +89,6 @@ public static class NetworkInterface
     public static void gameStatusCallBack(GameManager table, WebRequest request, string gameid, int sequence)
     {
         var log = table.Engine.Log;
-        table.requestEnded();
         table.connectionResult(!request.Failed);
         var reply = request.Failed ? null : GameJson.Read<gameStatusContainer2>(request.Text);
         if (reply == null)

@@ -102,7 +102,7 @@ public sealed class ServerPushMessaging : IPushMessaging
                 var asked = System.Diagnostics.Stopwatch.StartNew();
                 using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
                 using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
-                var body = await HttpTransport.ReadCapped(response.Content, WebRequest.ApiReplyLimit, stop).ConfigureAwait(false);
+                var body = await HttpTransport.ReadCapped(response.Content, Net.ServerClient.ApiReplyLimit, stop).ConfigureAwait(false);
                 var reply = response.IsSuccessStatusCode && body != null ? Read(System.Text.Encoding.UTF8.GetString(body)) : null;
                 if (reply == null) pause = RetryAfterFailure;
                 else if (reply.success != "true") pause = RetryAfterRefusal; // e.g. the token is not registered yet

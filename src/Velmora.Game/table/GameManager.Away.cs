@@ -153,6 +153,7 @@ public sealed partial class GameManager
             new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
         // Sent once, on the engine's own request list: the table goes away now. Unanswered, the 30 s rule hands the seat over.
-        Engine.Services.Http.Send(Engine, new WebRequest(Template.getUrl(Engine) + "/api/api.php", f.ToArray()));
+        var client = ServerClient.For(Engine);
+        client.Post(client.ApiScript, f.ToArray());
     }
 }
