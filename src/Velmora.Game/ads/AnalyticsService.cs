@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.Json;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Ads;
@@ -198,17 +197,8 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
         ]);
         yield return request;
         sending = false;
-        string? success = null, error = null;
-        if (!request.Failed)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(request.Text);
-                success = doc.RootElement.GetProperty("success").GetString();
-                error = doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() : null;
-            }
-            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
-        }
+        var reply = request.Failed ? null : GameJson.Read<analyticsReply>(request.Text);
+        var (success, error) = (reply?.success, reply?.error);
         if (success == "true")
         {
             Sent++;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Ads;
@@ -80,26 +79,19 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
             failLoad(AdError.Network, "The ad server could not be reached: " + ask.Error);
             yield break;
         }
-        string creative, image, target;
-        try
-        {
-            using var doc = JsonDocument.Parse(ask.Text);
-            var r = doc.RootElement;
-            if (r.GetProperty("success").GetString() != "true")
-            {
-                var error = r.TryGetProperty("error", out var why) ? why.GetString() ?? "" : "";
-                failLoad(error.Contains("key", StringComparison.OrdinalIgnoreCase) ? AdError.Refused : AdError.NoFill, error);
-                yield break;
-            }
-            creative = r.GetProperty("creative").GetString() ?? "";
-            image = r.GetProperty("image").GetString() ?? "";
-            target = r.GetProperty("target").GetString() ?? "";
-        }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
+        var reply = GameJson.Read<interstitialReply>(ask.Text);
+        if (reply?.success == null)
         {
             failLoad(AdError.BadCreative, "The ad server's reply is not readable.");
             yield break;
         }
+        if (reply.success != "true")
+        {
+            var error = reply.error ?? "";
+            failLoad(error.Contains("key", StringComparison.OrdinalIgnoreCase) ? AdError.Refused : AdError.NoFill, error);
+            yield break;
+        }
+        var (creative, image, target) = (reply.creative ?? "", reply.image ?? "", reply.target ?? "");
         if (creative.Length == 0 || image.Length == 0 || !WebAddress.IsWeb(target))
         {
             failLoad(AdError.BadCreative, "The creative has no picture or no web target.");
