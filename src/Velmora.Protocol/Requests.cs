@@ -60,8 +60,8 @@ public static class Field
     // Sign-in, registration and the account.
     public const string email = "email";
     public const string password = "password";
-    public const string first_name = "first_name";
-    public const string last_name = "last_name";
+    /// <summary>The full name given at registration.</summary>
+    public const string name = "name";
     public const string current_password = "current_password";
     public const string new_password = "new_password";
     public const string imageFile = "imageFile";

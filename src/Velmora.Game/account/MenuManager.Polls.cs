@@ -42,9 +42,9 @@ public sealed partial class MenuManager
         Find(MenuNames.GamePickerUI)?.Get<Lobby.GamePickerUIManager>()?.findActiveGame();
         send(new FieldList
         {
-            { "rtype", "scoreUpdate" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.scoreUpdate },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         }, scoreUpdateCallBack);
         if (prefs.GetInt("id") == 0)
         {
@@ -174,9 +174,9 @@ public sealed partial class MenuManager
     {
         var fields = new FieldList
         {
-            { "rtype", "notificationSearch" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.notificationSearch },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         };
         shared.notificationOrder.Add(fields, ++shared.notificationsAsked);
         return fields;
@@ -275,10 +275,10 @@ public sealed partial class MenuManager
     {
         var fields = new FieldList
         {
-            { "rtype", "registrationToken" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
-            { "notificationToken", token },
+            { Field.rtype, Rtype.registrationToken },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
+            { Field.notificationToken, token },
         };
         // The reply is not read; once the server knows the token, messages for it are fetched.
         StartCoroutine(Template.webRequest(this, fields, "api.php", _ =>

@@ -108,9 +108,9 @@ public sealed class NotificationsUI : Behaviour
         Find(MenuNames.LoggedInCanvas)?.Hide();
         StartCoroutine(Template.webRequest(this, new FieldList
         {
-            { "rtype", "readAllNotifications" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.readAllNotifications },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         }, "api.php", readNotificationsCallBack, false));
     }
 
@@ -147,9 +147,9 @@ public sealed class NotificationsUI : Behaviour
         if (Find(MenuNames.ContactErrorText)?.Text is { } line) line.Content = "";
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "sendMessageFromApp" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.sendMessageFromApp },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
             { "message", message },
         }, "api", sendMessageCallBack));
         GameAnalytics.contactMessage(Engine);

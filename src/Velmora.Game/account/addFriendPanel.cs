@@ -22,9 +22,9 @@ public sealed class addFriendPanel : Behaviour
         var prefs = Engine.Services.Preferences;
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "addFriend" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.addFriend },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
             { "friendID", id },
         }, "api", addFriendCallBack));
         GameAnalytics.addFriend(Engine);

@@ -189,8 +189,8 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
         var events = new StringBuilder(batch.Sum(l => l.Length + 1) + 2).Append('[').AppendJoin(',', batch).Append(']').ToString();
         var request = ServerClient.For(Engine).Fetch(Server + "analytics",
         [
-            new("userid", Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            new("accesstoken", Prefs.GetString("access_token")),
+            new(Field.userid, Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(Field.accesstoken, Prefs.GetString("access_token")),
             new("install_id", service.InstallId),
             new("batch_id", batchId),
             new("events", events),

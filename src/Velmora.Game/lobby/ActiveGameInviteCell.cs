@@ -30,8 +30,8 @@ public sealed partial class ActiveGameInviteCell : Behaviour
         var prefs = engine.Services.Preferences;
         return
         [
-            new("rtype", "gameInviteResponse"), new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid), new("accepted", accepted),
+            new(Field.rtype, Rtype.gameInviteResponse), new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new(Field.gameid, gameid), new(Field.accepted, accepted),
         ];
     }
 

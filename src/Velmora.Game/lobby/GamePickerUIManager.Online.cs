@@ -51,8 +51,8 @@ public sealed partial class GamePickerUIManager
         if (createInFlight) return;
         createInFlight = true;
         var f = new FieldList {
-            new("rtype", "createNetworkGame"), new("gameid", gameid), new("host", dec(Prefs.GetInt("id"))),
-            new("players", seatListJson()), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
+            new(Field.rtype, Rtype.createNetworkGame), new(Field.gameid, gameid), new("host", dec(Prefs.GetInt("id"))),
+            new(Field.players, seatListJson()), new(Field.accesstoken, Prefs.GetString("access_token")), new(Field.userid, dec(Prefs.GetInt("id"))),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", newGameCallBack));
     }
@@ -99,8 +99,8 @@ public sealed partial class GamePickerUIManager
     {
         if (gameid == "-1" || gameid == startingGame) return;
         var f = new FieldList {
-            new("rtype", "cancelGameInvite"), new("accesstoken", Prefs.GetString("access_token")),
-            new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
+            new(Field.rtype, Rtype.cancelGameInvite), new(Field.accesstoken, Prefs.GetString("access_token")),
+            new(Field.userid, dec(Prefs.GetInt("id"))), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }
@@ -141,8 +141,8 @@ public sealed partial class GamePickerUIManager
     public void searchForGameStartInfo()
     {
         var f = new FieldList {
-            new("rtype", "gameStartUpdate"), new("accesstoken", Prefs.GetString("access_token")),
-            new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
+            new(Field.rtype, Rtype.gameStartUpdate), new(Field.accesstoken, Prefs.GetString("access_token")),
+            new(Field.userid, dec(Prefs.GetInt("id"))), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", gameStartInfo));
     }

@@ -29,7 +29,7 @@ public sealed partial class GamePickerUIManager
     {
         if (Prefs.GetInt("loggedIn") != 1) return;
         var f = new FieldList {
-            new("rtype", "activeGame"), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
+            new(Field.rtype, Rtype.activeGame), new(Field.accesstoken, Prefs.GetString("access_token")), new(Field.userid, dec(Prefs.GetInt("id"))),
         };
         StartCoroutine(Template.webRequest(this, f, "api", r => activeGameAnswer(r, then), true));
     }

@@ -34,8 +34,8 @@ public sealed partial class UIManager
     {
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
-            new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
-            new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+            new(Field.players, seatIds(seats)), new(Field.gameid, gameid), new(Field.rtype, Rtype.startGameWithIDs),
+            new(Field.accesstoken, prefs.GetString("access_token")), new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
             // The personas the picker shows on the computer seats, and the computer level: every device shows the same.
             new("personas", personaNumbers(seats)), new("computers", computerLevel(Engine) == AI.Expert.ComputerLevel.Expert ? "1" : "0"),
         };
@@ -99,8 +99,8 @@ public sealed partial class UIManager
     {
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
-            new("rtype", "cancelGameInvite"), new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid),
+            new(Field.rtype, Rtype.cancelGameInvite), new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }

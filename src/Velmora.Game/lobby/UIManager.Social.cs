@@ -49,10 +49,10 @@ public sealed partial class UIManager
         setStatus("Searching\u2026");
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "searchFriends" },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.searchFriends },
+            { Field.userid, prefs.GetInt("id") },
             { "query", query },
-            { "accesstoken", prefs.GetString("access_token") },
+            { Field.accesstoken, prefs.GetString("access_token") },
         }, "api", friendSearchCallBack));
         GameAnalytics.search(Engine, Find(MenuNames.FriendSearchText)?.Field?.Text ?? query);
     }
@@ -114,9 +114,9 @@ public sealed partial class UIManager
     {
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "verifyAccount" },
-            { "userid", prefs.GetInt("id") },
-            { "accesstoken", prefs.GetString("access_token") },
+            { Field.rtype, Rtype.verifyAccount },
+            { Field.userid, prefs.GetInt("id") },
+            { Field.accesstoken, prefs.GetString("access_token") },
         }, "api", verifyAccountCallBack));
     }
 

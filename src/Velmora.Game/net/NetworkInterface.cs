@@ -17,8 +17,8 @@ public static class NetworkInterface
     static void identity(GameManager table, FieldList f)
     {
         var prefs = table.Engine.Services.Preferences;
-        f.Add(new("accesstoken", prefs.GetString("access_token")));
-        f.Add(new("userid", n(prefs.GetInt("id"))));
+        f.Add(new(Field.accesstoken, prefs.GetString("access_token")));
+        f.Add(new(Field.userid, n(prefs.GetInt("id"))));
     }
 
     // ---- upload ----------------------------------------------------------------------------------
@@ -39,9 +39,9 @@ public static class NetworkInterface
                 cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
             });
         var f = new FieldList {
-            new("gameid", gameid), new("rtype", "gameStatusUpload"), new("currentRound", n(currentRound)),
-            new("powerSuit", n(powerSuit)), new("dealerid", n(dealerid)), new("partnerSuit", n(ps)), new("partnerValue", n(pv)),
-            new("players", GameJson.Write(collection)), new("winningBidder", n(winningBidder)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.gameStatusUpload), new(Field.currentRound, n(currentRound)),
+            new(Field.powerSuit, n(powerSuit)), new(Field.dealerid, n(dealerid)), new(Field.partnerSuit, n(ps)), new(Field.partnerValue, n(pv)),
+            new(Field.players, GameJson.Write(collection)), new(Field.winningBidder, n(winningBidder)),
         };
         identity(table, f);
         return f;
@@ -70,7 +70,7 @@ public static class NetworkInterface
 
     public static FieldList downloadFields(GameManager table, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "getGameStatus") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.getGameStatus) };
         identity(table, f);
         return f;
     }
@@ -160,7 +160,7 @@ public static class NetworkInterface
 
     public static FieldList bidFields(GameManager table, int bidLevel, int player_id, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "bidFromPlayer"), new("bid", n(bidLevel)), new("player_id", n(player_id)) };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.bidFromPlayer), new(Field.bid, n(bidLevel)), new(Field.player_id, n(player_id)) };
         identity(table, f);
         return f;
     }
@@ -170,11 +170,11 @@ public static class NetworkInterface
 
     public static FieldList choiceFields(GameManager table, int powerSuit, int partnerSuit, int partnerValue, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "partnernPowerSuitSelect") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.partnernPowerSuitSelect) };
         identity(table, f);
-        f.Add(new("powersuit", n(powerSuit)));
-        f.Add(new("partnersuit", n(partnerSuit)));
-        f.Add(new("partnervalue", n(partnerValue)));
+        f.Add(new(Field.powersuit, n(powerSuit)));
+        f.Add(new(Field.partnersuit, n(partnerSuit)));
+        f.Add(new(Field.partnervalue, n(partnerValue)));
         return f;
     }
 
@@ -187,8 +187,8 @@ public static class NetworkInterface
     public static FieldList cardFields(GameManager table, int cardSuit, int cardValue, int round, int player_id, string gameid)
     {
         var f = new FieldList {
-            new("gameid", gameid), new("rtype", "playCard"), new("cardsuit", n(cardSuit)), new("cardvalue", n(cardValue)),
-            new("round", n(round)), new("player_id", n(player_id)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.playCard), new(Field.cardsuit, n(cardSuit)), new(Field.cardvalue, n(cardValue)),
+            new(Field.round, n(round)), new(Field.player_id, n(player_id)),
         };
         identity(table, f);
         return f;
@@ -202,10 +202,10 @@ public static class NetworkInterface
 
     public static FieldList finishedFields(GameManager table, List<int> pIDs, int points, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "gameEndScore") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.gameEndScore) };
         identity(table, f);
-        f.Add(new("partnerIDs", partnerIDs(pIDs)));
-        f.Add(new("points", n(points)));
+        f.Add(new(Field.partnerIDs, partnerIDs(pIDs)));
+        f.Add(new(Field.points, n(points)));
         return f;
     }
 

@@ -28,14 +28,14 @@ public static partial class Template
     {
         var engine = owner.Engine;
         foreach (var (key, value) in data)
-            if (key == "rtype") engine.Log.Info(value);
+            if (key == Field.rtype) engine.Log.Info(value);
         var request = ServerClient.For(engine).Post(getUrl(engine) + "api/" + url + (phpFlag ? ".php" : ""), data.ToArray(), owner);
         yield return request;
 
         if (request.Failed)
         {
             engine.Log.Info(request.Error);
-            engine.Log.Info(data["rtype"]);
+            engine.Log.Info(data[Field.rtype]);
         }
         if (callback != null)
         {

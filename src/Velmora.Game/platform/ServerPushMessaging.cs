@@ -96,8 +96,8 @@ public sealed class ServerPushMessaging : IPushMessaging
             try
             {
                 using var form = new FormUrlEncodedContent([
-                    new("accesstoken", accessToken), new("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("notificationToken", Token), new("after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    new(Field.accesstoken, accessToken), new(Field.userid, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    new(Field.notificationToken, Token), new("after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                     new("wait", PollSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
                 var asked = System.Diagnostics.Stopwatch.StartNew();
                 using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };

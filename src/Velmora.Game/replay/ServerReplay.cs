@@ -20,9 +20,9 @@ public static class ServerReplay
         var prefs = engine.Services.Preferences;
         return new FieldList
         {
-            new("gameid", gameid), new("rtype", "gameReplay"),
-            new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.gameReplay),
+            new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
         };
     }
 
