@@ -22,7 +22,7 @@ public sealed class ApiEndpoint
 
     private enum Kind { Text, Game }
 
-    private readonly Dictionary<string, (Kind Kind, Func<ApiCall, Task<object>> Handle)> routes;
+    private readonly Dictionary<string, Func<ApiCall, Task<object>>> routes;
     private readonly ILogger logger;
     private readonly Hosting.FaultLog faults;
     private readonly Func<long> now;
@@ -35,35 +35,35 @@ public sealed class ApiEndpoint
         faults = new Hosting.FaultLog(logger, "Requests", TimeSpan.FromSeconds(10));
         routes = new(StringComparer.Ordinal)
         {
-            [Rtype.login] = (Kind.Text, accounts.login),
-            [Rtype.register] = (Kind.Text, accounts.register),
-            [Rtype.loginWithAccessToken] = (Kind.Text, accounts.loginWithAccessToken),
-            [Rtype.logout] = (Kind.Text, accounts.logout),
-            [Rtype.changePassword] = (Kind.Text, accounts.changePassword),
-            [Rtype.changeProfilePic] = (Kind.Text, accounts.changeProfilePic),
-            [Rtype.scoreUpdate] = (Kind.Text, accounts.scoreUpdate),
-            [Rtype.verifyAccount] = (Kind.Text, accounts.verifyAccount),
-            [Rtype.searchFriends] = (Kind.Text, friends.searchFriends),
-            [Rtype.addFriend] = (Kind.Text, friends.addFriend),
-            [Rtype.notificationSearch] = (Kind.Text, notifications.notificationSearch),
-            [Rtype.readAllNotifications] = (Kind.Text, notifications.readAllNotifications),
-            [Rtype.registrationToken] = (Kind.Text, notifications.registrationToken),
-            [Rtype.sendMessageFromApp] = (Kind.Text, notifications.sendMessageFromApp),
-            [Rtype.pushPoll] = (Kind.Text, push.pushPoll),
-            [Rtype.createNetworkGame] = (Kind.Text, lobby.createNetworkGame),
-            [Rtype.gameStartUpdate] = (Kind.Text, lobby.gameStartUpdate),
-            [Rtype.activeGame] = (Kind.Text, lobby.activeGame),
-            [Rtype.leaveGame] = (Kind.Game, games.leaveGame),
-            [Rtype.cancelGameInvite] = (Kind.Text, lobby.cancelGameInvite),
-            [Rtype.gameInviteResponse] = (Kind.Text, lobby.gameInviteResponse),
-            [Rtype.startGameWithIDs] = (Kind.Text, lobby.startGameWithIDs),
-            [Rtype.gameStatusUpload] = (Kind.Game, games.gameStatusUpload),
-            [Rtype.getGameStatus] = (Kind.Game, games.getGameStatus),
-            [Rtype.bidFromPlayer] = (Kind.Game, games.bidFromPlayer),
-            [Rtype.partnernPowerSuitSelect] = (Kind.Game, games.partnernPowerSuitSelect),
-            [Rtype.playCard] = (Kind.Game, games.playCard),
-            [Rtype.gameEndScore] = (Kind.Game, games.gameEndScore),
-            [Rtype.gameReplay] = (Kind.Game, games.gameReplay),
+            [Rtype.login] = accounts.login,
+            [Rtype.register] = accounts.register,
+            [Rtype.loginWithAccessToken] = accounts.loginWithAccessToken,
+            [Rtype.logout] = accounts.logout,
+            [Rtype.changePassword] = accounts.changePassword,
+            [Rtype.changeProfilePic] = accounts.changeProfilePic,
+            [Rtype.scoreUpdate] = accounts.scoreUpdate,
+            [Rtype.verifyAccount] = accounts.verifyAccount,
+            [Rtype.searchFriends] = friends.searchFriends,
+            [Rtype.addFriend] = friends.addFriend,
+            [Rtype.notificationSearch] = notifications.notificationSearch,
+            [Rtype.readAllNotifications] = notifications.readAllNotifications,
+            [Rtype.registrationToken] = notifications.registrationToken,
+            [Rtype.sendMessageFromApp] = notifications.sendMessageFromApp,
+            [Rtype.pushPoll] = push.pushPoll,
+            [Rtype.createNetworkGame] = lobby.createNetworkGame,
+            [Rtype.gameStartUpdate] = lobby.gameStartUpdate,
+            [Rtype.activeGame] = lobby.activeGame,
+            [Rtype.leaveGame] = games.leaveGame,
+            [Rtype.cancelGameInvite] = lobby.cancelGameInvite,
+            [Rtype.gameInviteResponse] = lobby.gameInviteResponse,
+            [Rtype.startGameWithIDs] = lobby.startGameWithIDs,
+            [Rtype.gameStatusUpload] = games.gameStatusUpload,
+            [Rtype.getGameStatus] = games.getGameStatus,
+            [Rtype.bidFromPlayer] = games.bidFromPlayer,
+            [Rtype.partnernPowerSuitSelect] = games.partnernPowerSuitSelect,
+            [Rtype.playCard] = games.playCard,
+            [Rtype.gameEndScore] = games.gameEndScore,
+            [Rtype.gameReplay] = games.gameReplay,
         };
     }
 
@@ -88,7 +88,8 @@ public sealed class ApiEndpoint
             var given = form.Optional("rtype", 64);
             rtype = string.IsNullOrEmpty(given) ? defaultRtype ?? throw new ApiRefusal("The request type (rtype) is missing.") : given;
             if (!routes.TryGetValue(rtype, out var route)) throw new ApiRefusal($"Unknown request type \"{Clip(rtype)}\".");
-            kind = route.Kind;
+            // Game-state replies carry `success` as a JSON boolean, all others as text.
+            kind = Rtype.GameState.Contains(rtype) ? Kind.Game : Kind.Text;
             if (note is not null) note.Rtype = rtype;
             if (forGames)
             {
@@ -99,7 +100,7 @@ public sealed class ApiEndpoint
                 if (inForm is not null && inForm.Trim() != fromQuery[0]!.Trim()) throw new ApiRefusal("The game id of the address and of the form differ.");
                 form = new ApiForm(form.Raw, new Dictionary<string, string> { ["gameid"] = fromQuery[0] ?? "" });
             }
-            reply = await route.Handle(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now(), http.RequestAborted));
+            reply = await route(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now(), http.RequestAborted));
         }
         catch (ApiRefusal refusal)
         {
