@@ -28,16 +28,14 @@ public static class NetworkInterface
         int winningBidder, List<Player> players, string gameid, int dealerid)
     {
         var (ps, pv) = partnerCard is { Length: 2 } pc ? (pc[0], pc[1]) : (-1, -1);
-        var collection = new playerInfoCollection { players = [] };
-        foreach (var seat in players)
-            collection.players!.Add(new playerInfo
-            {
-                id = seat.serverId,
-                partner = seat.isPartner ? 1 : 0,
-                bid = seat.bid,
-                // A hand this device holds only as hidden cards (after a rebuild from the server) is not sent.
-                cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
-            });
+        var collection = new playerInfoCollection(players.Select(seat => new playerInfo
+        {
+            id = seat.serverId,
+            partner = seat.isPartner ? 1 : 0,
+            bid = seat.bid,
+            // A hand this device holds only as hidden cards (after a rebuild from the server) is not sent.
+            cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
+        }).ToList());
         var f = new FieldList {
             new(Field.gameid, gameid), new(Field.rtype, Rtype.gameStatusUpload), new(Field.currentRound, n(currentRound)),
             new(Field.powerSuit, n(powerSuit)), new(Field.dealerid, n(dealerid)), new(Field.partnerSuit, n(ps)), new(Field.partnerValue, n(pv)),
