@@ -151,9 +151,10 @@ internal static class DeviceMode
         file.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
         content.Add(file, "imageFile", "imageFileName");
         using var reply = await http.PostAsync("api/api.php", content);
-        var data = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
-        var id = data.GetProperty("id").GetInt32();
-        tokens[id] = data.GetProperty("access_token").GetString()!;
+        var data = JsonSerializer.Deserialize<StdResponse>(await reply.Content.ReadAsStringAsync())?.data
+            ?? throw new InvalidOperationException("Registration failed (start the server with --auth-rate-limit 0).");
+        var id = data.id;
+        tokens[id] = data.access_token;
         return (id, email);
     }
 

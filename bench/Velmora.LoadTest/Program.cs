@@ -310,7 +310,7 @@ namespace Velmora.LoadTest
                 await Must(client, Ident("addFriend", host, ("friendID", d.Id.ToString(CultureInfo.InvariantCulture))));
             var seats = "{\"data\":[" + string.Join(",", devices.Select(d => $"{{\"id\":{d.Id},\"AI\":0,\"accepted\":0}}")) + "]}";
             var created = await Must(client, Ident("createNetworkGame", host, ("gameid", "-1"), ("host", host.Id.ToString(CultureInfo.InvariantCulture)), ("players", seats)));
-            var gameid = created.GetProperty("data").GetProperty("gameid").GetString()!;
+            var gameid = created.Deserialize<newGameDataContainer>()!.data!.gameid;
             foreach (var d in devices.Skip(1)) await Must(client, Ident("gameInviteResponse", d, ("gameid", gameid), ("accepted", "1")));
             await Must(client, Ident("startGameWithIDs", host, ("gameid", gameid), ("players", string.Concat(devices.Select(d => "," + d.Id)))));
             return new Table(gameid, devices);
@@ -329,8 +329,8 @@ namespace Velmora.LoadTest
             picture.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/png");
             content.Add(picture, "imageFile", "imageFileName");
             var reply = await client.PostAsync([], content: content) ?? throw new InvalidOperationException("Registration failed (start the server with --auth-rate-limit 0).");
-            var data = reply.GetProperty("data");
-            return new Device(data.GetProperty("id").GetInt32(), data.GetProperty("access_token").GetString()!);
+            var data = reply.Deserialize<StdResponse>()!.data!;
+            return new Device(data.id, data.access_token);
         }
 
         private static async Task<JsonElement> Must(Client client, List<KeyValuePair<string, string>> fields) =>

@@ -22,7 +22,7 @@ public class GameRecordTests
             {
                 ["rtype"] = "gameReplay", ["gameid"] = gameid, ["accesstoken"] = device.User.Token, ["userid"] = device.User.Id.ToString(),
             });
-            var record = GameJson.Read<ServerReplay.gameReplayResponse>(reply.GetRawText());
+            var record = GameJson.Read<gameReplayReply>(reply.GetRawText());
             Assert.NotNull(record);
             // Turned so that the asking user sits at seat 0, as on that user's own device.
             var game = ServerReplay.toGame(record);

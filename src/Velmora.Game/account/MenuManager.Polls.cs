@@ -42,9 +42,9 @@ public sealed partial class MenuManager
         Find(MenuNames.GamePickerUI)?.Get<Lobby.GamePickerUIManager>()?.findActiveGame();
         send(new FieldList
         {
-            { "rtype", "scoreUpdate" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.scoreUpdate },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         }, scoreUpdateCallBack);
         if (prefs.GetInt("id") == 0)
         {
@@ -154,25 +154,6 @@ public sealed partial class MenuManager
 
     // ---- notifications ------------------------------------------------------------------------
 
-    public sealed class notificationResponse
-    {
-        public string? success;
-        public string? error;
-        public List<notificationData> data = [];
-    }
-
-    public sealed class notificationData
-    {
-        public string message = "";
-        public string fullname = "";
-        public int active;
-        public int received;
-        public string gameid = "";
-        public string notificationType = "";
-        public int timestamp;
-        public int t1, t2, t3;
-    }
-
     /// <summary>The last list of notifications received; the list screen is built from it.</summary>
     public List<notificationData> notifications => shared.notifications;
 
@@ -193,9 +174,9 @@ public sealed partial class MenuManager
     {
         var fields = new FieldList
         {
-            { "rtype", "notificationSearch" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.notificationSearch },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         };
         shared.notificationOrder.Add(fields, ++shared.notificationsAsked);
         return fields;
@@ -294,10 +275,10 @@ public sealed partial class MenuManager
     {
         var fields = new FieldList
         {
-            { "rtype", "registrationToken" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
-            { "notificationToken", token },
+            { Field.rtype, Rtype.registrationToken },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
+            { Field.notificationToken, token },
         };
         // The reply is not read; once the server knows the token, messages for it are fetched.
         StartCoroutine(Template.webRequest(this, fields, "api.php", _ =>

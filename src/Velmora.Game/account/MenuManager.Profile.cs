@@ -63,11 +63,11 @@ public sealed partial class MenuManager
         setText(MenuNames.ChangePasswordErrorText, "");
         send(new FieldList
         {
-            { "rtype", "changePassword" },
-            { "access_token", prefs.GetString("access_token") },
-            { "id", prefs.GetInt("id") },
-            { "current_password", text(MenuNames.CurrentPasswordInputField) },
-            { "new_password", text(MenuNames.NewPasswordInputField) },
+            { Field.rtype, Rtype.changePassword },
+            { Field.access_token, prefs.GetString("access_token") },
+            { Field.id, prefs.GetInt("id") },
+            { Field.current_password, text(MenuNames.CurrentPasswordInputField) },
+            { Field.new_password, text(MenuNames.NewPasswordInputField) },
         }, changePasswordCallBack);
     }
 
@@ -121,12 +121,12 @@ public sealed partial class MenuManager
         setText(MenuNames.ChangePPErrorText, "");
         var fields = new FieldList
         {
-            { "rtype", "changeProfilePic" },
-            { "access_token", prefs.GetString("access_token") },
-            { "id", prefs.GetInt("id") },
+            { Field.rtype, Rtype.changeProfilePic },
+            { Field.access_token, prefs.GetString("access_token") },
+            { Field.id, prefs.GetInt("id") },
         };
         imageBytes = Find(MenuNames.updatedPPViewer)?.Image?.Picture?.EncodePng() ?? [];
-        send(fields, changePictureCallBack, new FilePart("imageFile", imageBytes));
+        send(fields, changePictureCallBack, new FilePart(Field.imageFile, imageBytes));
         imageBytes = [];
     }
 

@@ -57,9 +57,9 @@ public sealed partial class MenuManager
         var prefs = engine.Services.Preferences;
         return new FieldList
         {
-            { "rtype", "loginWithAccessToken" },
-            { "userid", prefs.GetInt("id") },
-            { "accesstoken", prefs.GetString("access_token") },
+            { Field.rtype, Rtype.loginWithAccessToken },
+            { Field.userid, prefs.GetInt("id") },
+            { Field.accesstoken, prefs.GetString("access_token") },
         };
     }
 
@@ -85,9 +85,9 @@ public sealed partial class MenuManager
         setText(MenuNames.LoginErrorText, "");
         send(new FieldList
         {
-            { "rtype", "login" },
-            { "email", text(MenuNames.LoginEmailText).Trim() },
-            { "password", text(MenuNames.PasswordInputField) },
+            { Field.rtype, Rtype.login },
+            { Field.email, text(MenuNames.LoginEmailText).Trim() },
+            { Field.password, text(MenuNames.PasswordInputField) },
         }, loginCallBack);
         GameAnalytics.login(Engine);
         showLoadingScreen(Engine);
@@ -107,10 +107,10 @@ public sealed partial class MenuManager
         }
         if (shared.signInPending) return;
         shared.signInPending = true;
-        var fields = new FieldList { { "rtype", "register" }, { "email", email }, { "password", password }, { "name", name } };
+        var fields = new FieldList { { Field.rtype, Rtype.register }, { Field.email, email }, { Field.password, password }, { Field.name, name } };
         var picture = Find(MenuNames.ppViewer)?.Image?.Picture;
         imageBytes = picture?.EncodePng() ?? [];
-        send(fields, loginCallBack, new FilePart("imageFile", imageBytes));
+        send(fields, loginCallBack, new FilePart(Field.imageFile, imageBytes));
         showLoadingScreen(Engine);
         setText(MenuNames.RegisterEmailText, "");
         setText(MenuNames.RegisterNameText, "");
@@ -129,7 +129,7 @@ public sealed partial class MenuManager
     {
         shared.signInPending = false;
         hideLoadingScreen(Engine);
-        var automatic = data["rtype"] == "loginWithAccessToken";
+        var automatic = data[Field.rtype] == "loginWithAccessToken";
         try
         {
             var reply = request.Failed ? null : GameJson.Read<StdResponse>(request.Text);
@@ -246,7 +246,7 @@ public sealed partial class MenuManager
         setScale(Find(MenuNames.VerifyBtn), verified ? 0 : 1);
         setScale(Find(MenuNames.FindFriendsButton), verified ? 1 : 0);
         show(MenuNames.LoggedInCanvas);
-        if (Find(MenuNames.NoWifi) is { } noWifi) noWifi.Opacity = 1;
+        ServerClient.For(Engine).ShowUnreachable(this);
         Invoke(nameof(automaticSignIn), automaticSignIn, SignInRetrySeconds);
     }
 
@@ -288,8 +288,8 @@ public sealed partial class MenuManager
         var token = prefs.GetString("access_token");
         var id = prefs.GetInt("id");
         if (prefs.GetInt("loggedIn") != 1 || string.IsNullOrEmpty(token) || id == 0) return;
-        Engine.Services.Http.Send(Engine, new WebRequest(Template.getUrl(Engine) + "api/api.php",
-            [new("rtype", "logout"), new("userid", id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new("accesstoken", token)]));
+        ServerClient.For(Engine).Post(Template.getUrl(Engine) + "api/api.php",
+            [new(Field.rtype, Rtype.logout), new(Field.userid, id.ToString(System.Globalization.CultureInfo.InvariantCulture)), new(Field.accesstoken, token)]);
     }
 
     public void clearRegistrationForm()

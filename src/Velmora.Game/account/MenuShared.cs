@@ -32,7 +32,7 @@ public sealed class MenuShared
     public bool pushFetchInFlight, pushFetchAgain;
 
     /// <summary>The last list of notifications received (the notifications screen is built from it).</summary>
-    public readonly List<MenuManager.notificationData> notifications = [];
+    public readonly List<notificationData> notifications = [];
 
     /// <summary>The picture picker is open for the picture form rather than for registration.</summary>
     public bool pickingForChange;

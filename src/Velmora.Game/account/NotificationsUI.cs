@@ -15,7 +15,7 @@ public sealed class NotificationsUI : Behaviour
 
     IPreferences prefs => Engine.Services.Preferences;
 
-    List<MenuManager.notificationData> notifications => MenuShared.For(Engine).notifications;
+    List<notificationData> notifications => MenuShared.For(Engine).notifications;
 
     /// <summary>false: rebuilds the rows from the last list received; true: opens the list.</summary>
     public void showNotificationsUI(bool show)
@@ -65,7 +65,7 @@ public sealed class NotificationsUI : Behaviour
     }
 
     /// <summary>The row's rich text; none for a type that has no row.</summary>
-    public static string? rowText(MenuManager.notificationData n)
+    public static string? rowText(notificationData n)
     {
         var name = "<b>" + TextPart.Escape(n.fullname) + "</b>";
         return n.notificationType switch
@@ -81,7 +81,7 @@ public sealed class NotificationsUI : Behaviour
         };
     }
 
-    Element row(MenuSceneLayout.NotificationRowKind kind, MenuManager.notificationData n, string text, bool unread)
+    Element row(MenuSceneLayout.NotificationRowKind kind, notificationData n, string text, bool unread)
     {
         var row = MenuSceneLayout.NotificationRow(kind);
         row.LocalScale = System.Numerics.Vector3.One;
@@ -108,9 +108,9 @@ public sealed class NotificationsUI : Behaviour
         Find(MenuNames.LoggedInCanvas)?.Hide();
         StartCoroutine(Template.webRequest(this, new FieldList
         {
-            { "rtype", "readAllNotifications" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.readAllNotifications },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
         }, "api.php", readNotificationsCallBack, false));
     }
 
@@ -147,9 +147,9 @@ public sealed class NotificationsUI : Behaviour
         if (Find(MenuNames.ContactErrorText)?.Text is { } line) line.Content = "";
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "sendMessageFromApp" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.sendMessageFromApp },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
             { "message", message },
         }, "api", sendMessageCallBack));
         GameAnalytics.contactMessage(Engine);
@@ -161,14 +161,14 @@ public sealed class NotificationsUI : Behaviour
         try
         {
             // Only a failure to get through is sent again; any answer from the server ends it.
-            if (request.Failed || GameJson.Read<MenuManager.StdResponse>(request.Text) == null)
+            if (request.Failed || GameJson.Read<StdResponse>(request.Text) == null)
             {
                 Engine.Log.Info("Contact message not delivered, sending again: " + (request.Failed ? request.Error : "unreadable reply"));
                 StartCoroutine(Template.webRequestData(this, data, "api", sendMessageCallBack));
                 return;
             }
             if (Find(MenuNames.SendMessageButton)?.Button is { } send) send.Interactable = true;
-            var reply = GameJson.Read<MenuManager.StdResponse>(request.Text)!;
+            var reply = GameJson.Read<StdResponse>(request.Text)!;
             if (reply.success != "true")
             {
                 // A refusal is an answer: the message stays in the form with the server's reason.

@@ -30,8 +30,7 @@ public sealed class ProfilePicPicker : Behaviour
 
     public IEnumerator setImage(string s)
     {
-        var request = WebRequest.ForPicture(s);
-        Engine.Services.Http.Send(Engine, request);
+        var request = ServerClient.For(Engine).GetPicture(s);
         yield return request;
         if (request.Failed)
         {

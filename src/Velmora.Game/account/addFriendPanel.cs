@@ -17,21 +17,14 @@ public sealed class addFriendPanel : Behaviour
     /// <summary>The found user's name, for the confirmation ("Alan Turing added").</summary>
     public string fullName = "";
 
-    public sealed class responseContainer
-    {
-        public string? success;
-        public string? friendID;
-        public string? error;
-    }
-
     public void addFriend()
     {
         var prefs = Engine.Services.Preferences;
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "addFriend" },
-            { "accesstoken", prefs.GetString("access_token") },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.addFriend },
+            { Field.accesstoken, prefs.GetString("access_token") },
+            { Field.userid, prefs.GetInt("id") },
             { "friendID", id },
         }, "api", addFriendCallBack));
         GameAnalytics.addFriend(Engine);

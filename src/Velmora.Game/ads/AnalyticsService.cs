@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text;
-using System.Text.Json;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Ads;
@@ -188,28 +187,18 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
     IEnumerator send(List<string> batch, string batchId)
     {
         var events = new StringBuilder(batch.Sum(l => l.Length + 1) + 2).Append('[').AppendJoin(',', batch).Append(']').ToString();
-        var request = new WebRequest(Server + "analytics",
+        var request = ServerClient.For(Engine).Fetch(Server + "analytics",
         [
-            new("userid", Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
-            new("accesstoken", Prefs.GetString("access_token")),
+            new(Field.userid, Prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(Field.accesstoken, Prefs.GetString("access_token")),
             new("install_id", service.InstallId),
             new("batch_id", batchId),
             new("events", events),
         ]);
-        Engine.Services.Http.Send(Engine, request);
         yield return request;
         sending = false;
-        string? success = null, error = null;
-        if (!request.Failed)
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(request.Text);
-                success = doc.RootElement.GetProperty("success").GetString();
-                error = doc.RootElement.TryGetProperty("error", out var e) ? e.GetString() : null;
-            }
-            catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException) { }
-        }
+        var reply = request.Failed ? null : GameJson.Read<analyticsReply>(request.Text);
+        var (success, error) = (reply?.success, reply?.error);
         if (success == "true")
         {
             Sent++;
@@ -246,8 +235,7 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
 
     IEnumerator ping()
     {
-        var request = new WebRequest(Server + "analytics/status", isGet: true);
-        Engine.Services.Http.Send(Engine, request);
+        var request = ServerClient.For(Engine).Fetch(Server + "analytics/status");
         yield return request;
         service.reportStatus(Engine, request.Failed ? AnalyticsStatus.UnavailableServer : AnalyticsStatus.Available);
     }

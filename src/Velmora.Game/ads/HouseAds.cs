@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using Velmora.Game.Platform;
 
 namespace Velmora.Game.Ads;
@@ -73,41 +72,32 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
     IEnumerator load()
     {
         var e = engine!;
-        var ask = new WebRequest(Server + "ads/interstitial?key=" + Uri.EscapeDataString(key), isGet: true);
-        e.Services.Http.Send(e, ask);
+        var ask = ServerClient.For(e).Fetch(Server + "ads/interstitial?key=" + Uri.EscapeDataString(key));
         yield return ask;
         if (ask.Failed)
         {
             failLoad(AdError.Network, "The ad server could not be reached: " + ask.Error);
             yield break;
         }
-        string creative, image, target;
-        try
-        {
-            using var doc = JsonDocument.Parse(ask.Text);
-            var r = doc.RootElement;
-            if (r.GetProperty("success").GetString() != "true")
-            {
-                var error = r.TryGetProperty("error", out var why) ? why.GetString() ?? "" : "";
-                failLoad(error.Contains("key", StringComparison.OrdinalIgnoreCase) ? AdError.Refused : AdError.NoFill, error);
-                yield break;
-            }
-            creative = r.GetProperty("creative").GetString() ?? "";
-            image = r.GetProperty("image").GetString() ?? "";
-            target = r.GetProperty("target").GetString() ?? "";
-        }
-        catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException)
+        var reply = GameJson.Read<interstitialReply>(ask.Text);
+        if (reply?.success == null)
         {
             failLoad(AdError.BadCreative, "The ad server's reply is not readable.");
             yield break;
         }
+        if (reply.success != "true")
+        {
+            var error = reply.error ?? "";
+            failLoad(error.Contains("key", StringComparison.OrdinalIgnoreCase) ? AdError.Refused : AdError.NoFill, error);
+            yield break;
+        }
+        var (creative, image, target) = (reply.creative ?? "", reply.image ?? "", reply.target ?? "");
         if (creative.Length == 0 || image.Length == 0 || !WebAddress.IsWeb(target))
         {
             failLoad(AdError.BadCreative, "The creative has no picture or no web target.");
             yield break;
         }
-        var download = WebRequest.ForPicture(Server + "ads/images/" + Uri.EscapeDataString(image));
-        e.Services.Http.Send(e, download);
+        var download = ServerClient.For(e).GetPicture(Server + "ads/images/" + Uri.EscapeDataString(image));
         yield return download;
         if (download.Failed || download.Bytes.Length == 0 || download.Bytes.Length > MaxPictureBytes)
         {
@@ -183,6 +173,6 @@ public sealed class HouseAds(TimeProvider? time = null) : IInterstitialAds
     void report(string path, AdInfo info)
     {
         if (engine == null) return;
-        engine.Services.Http.Send(engine, new WebRequest(Server + path, [new("key", key), new("creative", info.Creative)]));
+        ServerClient.For(engine).Fetch(Server + path, [new("key", key), new("creative", info.Creative)]);
     }
 }

@@ -77,9 +77,9 @@ public sealed partial class Player
     }
 
     /// <summary>This seat's own row of the latest download: the last with its server id in this game.</summary>
-    Net.gameStatus? ownStatusRecord(Table.GameManager gm)
+    Protocol.gameStatus? ownStatusRecord(Table.GameManager gm)
     {
-        Net.gameStatus? found = null;
+        Protocol.gameStatus? found = null;
         foreach (var row in gm.gameStatuses)
             if (row.player_id == serverId && row.gameid == gm.gameID) found = row;
         return found;
@@ -89,7 +89,7 @@ public sealed partial class Player
     public void networkPlayerBid()
     {
         var gm = Table!;
-        Net.gameStatus? row = null;
+        Protocol.gameStatus? row = null;
         // A row whose seat has played cards since still holds its last bid: a device that missed the
         // end of the bidding, or replays the hand, reads the bid from it.
         foreach (var r in gm.gameStatuses)

@@ -12,36 +12,17 @@ public sealed partial class ActiveGameInviteCell : Behaviour
 {
     public string gameid = "";
 
-    public sealed class gameResponseData
-    {
-        public string success = "";
-        public List<players> players = [];
-        public int gameStarted;
-        public string error = "";
-    }
-
     /// <summary>Refusals of one answer after which the server's word is final: the answer is sent no more and the
     /// notifications are read again (they say what became of the invitation).</summary>
-    public const int AnswerRefusals = 3;
+    public const int AnswerRefusals = ServerClient.RefusalsBeforeGivingWay;
 
     /// <summary>Whether a refused answer is sent again: the same request up to <see cref="AnswerRefusals"/> times.</summary>
     internal static bool resendRefused(Engine engine, FieldList fields, gameResponseData reply)
     {
-        var tally = refusals.GetValue(fields, _ => new System.Runtime.CompilerServices.StrongBox<int>(0));
-        tally.Value++;
-        engine.Log.Info($"The invitation answer was refused ({tally.Value} of {AnswerRefusals}): " + reply.error);
-        if (tally.Value < AnswerRefusals) return true;
-        closeNotificationsUI(engine);
-        return false;
-    }
-
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<FieldList, System.Runtime.CompilerServices.StrongBox<int>> refusals = [];
-
-    public sealed class players
-    {
-        public string name = "";
-        public int id;
-        public string picture = "";
+        var again = ServerClient.For(engine).ResendAfterRefusal(fields, out var count);
+        engine.Log.Info($"The invitation answer was refused ({count} of {AnswerRefusals}): " + reply.error);
+        if (!again) closeNotificationsUI(engine);
+        return again;
     }
 
     internal static FieldList answerFields(Engine engine, string gameid, string accepted)
@@ -49,8 +30,8 @@ public sealed partial class ActiveGameInviteCell : Behaviour
         var prefs = engine.Services.Preferences;
         return
         [
-            new("rtype", "gameInviteResponse"), new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid), new("accepted", accepted),
+            new(Field.rtype, Rtype.gameInviteResponse), new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new(Field.gameid, gameid), new(Field.accepted, accepted),
         ];
     }
 

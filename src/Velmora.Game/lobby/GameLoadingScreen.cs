@@ -50,7 +50,7 @@ public sealed class GameLoadingScreen : Behaviour
 
     void rejectedGameInviteCallBack(string g, WebRequest request, FieldList fields)
     {
-        var reply = request.Failed ? null : GameJson.Read<ActiveGameInviteCell.gameResponseData>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<gameResponseData>(request.Text);
         if (reply == null)
         {
             StartCoroutine(Template.webRequestData(this, fields, "api", (r, f) => rejectedGameInviteCallBack(g, r, f)));

@@ -13,47 +13,6 @@ namespace Velmora.Game.Lobby;
 /// </summary>
 public sealed partial class GamePickerUIManager
 {
-    /// <summary>The seat list sent to the server: {"data":[{"id":12,"AI":0,"accepted":0}, …]}.</summary>
-    public sealed class oPlayers
-    {
-        public List<oPlayer> data = [];
-    }
-
-    public sealed class oPlayer
-    {
-        public int id;
-        public int AI;
-        public int accepted;
-    }
-
-    /// <summary>The reply to "createNetworkGame" and "gameStartUpdate".</summary>
-    public sealed class newGameDataContainer
-    {
-        public string success = "";
-        public newGameData? data;
-    }
-
-    public sealed class newGameData
-    {
-        public string success = "";
-        public string gameid = "";
-        public List<p> players = [];
-        public int started;
-        public int accepted;
-        public int invited;
-        public int gameClosed;
-        public UIManager.newGameData? gameData;
-    }
-
-    /// <summary>One invitee's answer: accepted 1, not answered yet 0, rejected −1.</summary>
-    public sealed class p
-    {
-        public int id;
-        public int accepted;
-        public int AI;
-        public string first_name = "", last_name = "", picture = "";
-    }
-
     /// <summary>The game a start is under way for (its picker close must not cancel it).</summary>
     internal string startingGame = "";
 
@@ -92,8 +51,8 @@ public sealed partial class GamePickerUIManager
         if (createInFlight) return;
         createInFlight = true;
         var f = new FieldList {
-            new("rtype", "createNetworkGame"), new("gameid", gameid), new("host", dec(Prefs.GetInt("id"))),
-            new("players", seatListJson()), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
+            new(Field.rtype, Rtype.createNetworkGame), new(Field.gameid, gameid), new("host", dec(Prefs.GetInt("id"))),
+            new(Field.players, seatListJson()), new(Field.accesstoken, Prefs.GetString("access_token")), new(Field.userid, dec(Prefs.GetInt("id"))),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", newGameCallBack));
     }
@@ -140,8 +99,8 @@ public sealed partial class GamePickerUIManager
     {
         if (gameid == "-1" || gameid == startingGame) return;
         var f = new FieldList {
-            new("rtype", "cancelGameInvite"), new("accesstoken", Prefs.GetString("access_token")),
-            new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
+            new(Field.rtype, Rtype.cancelGameInvite), new(Field.accesstoken, Prefs.GetString("access_token")),
+            new(Field.userid, dec(Prefs.GetInt("id"))), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }
@@ -182,8 +141,8 @@ public sealed partial class GamePickerUIManager
     public void searchForGameStartInfo()
     {
         var f = new FieldList {
-            new("rtype", "gameStartUpdate"), new("accesstoken", Prefs.GetString("access_token")),
-            new("userid", dec(Prefs.GetInt("id"))), new("gameid", gameid),
+            new(Field.rtype, Rtype.gameStartUpdate), new(Field.accesstoken, Prefs.GetString("access_token")),
+            new(Field.userid, dec(Prefs.GetInt("id"))), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", gameStartInfo));
     }

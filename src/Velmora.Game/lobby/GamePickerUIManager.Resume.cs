@@ -14,16 +14,6 @@ namespace Velmora.Game.Lobby;
 /// </summary>
 public sealed partial class GamePickerUIManager
 {
-    /// <summary>The reply to "activeGame": gameid "" when the user has no game in progress.</summary>
-    public sealed class activeGameReply
-    {
-        public string success = "";
-        public string gameid = "";
-        public string current = "";
-        public int host;
-        public int fresh;
-        public int begun;
-    }
 
     /// <summary>The game in progress the server named last (null before the first answer).</summary>
     public activeGameReply? activeGame { get; private set; }
@@ -39,7 +29,7 @@ public sealed partial class GamePickerUIManager
     {
         if (Prefs.GetInt("loggedIn") != 1) return;
         var f = new FieldList {
-            new("rtype", "activeGame"), new("accesstoken", Prefs.GetString("access_token")), new("userid", dec(Prefs.GetInt("id"))),
+            new(Field.rtype, Rtype.activeGame), new(Field.accesstoken, Prefs.GetString("access_token")), new(Field.userid, dec(Prefs.GetInt("id"))),
         };
         StartCoroutine(Template.webRequest(this, f, "api", r => activeGameAnswer(r, then), true));
     }
@@ -64,7 +54,7 @@ public sealed partial class GamePickerUIManager
     /// game as a resume; otherwise the first game is joined from its start. Returns true when the answer
     /// decides it later.
     /// </summary>
-    bool joinStartedTable(string asked, List<UIManager.GamePlay> rows, Action startFresh)
+    bool joinStartedTable(string asked, List<GamePlay> rows, Action startFresh)
     {
         if (checkedForResume.TryGetValue(asked, out var answered)) return !answered; // a poll's reply while the answer is awaited waits too
         checkedForResume[asked] = false;
@@ -117,7 +107,7 @@ public sealed partial class GamePickerUIManager
     }
 
     /// <summary>The table about to open shows the host's computer level, as the start reply names it.</summary>
-    void hostsComputerLevel(List<UIManager.GamePlay>? rows)
+    void hostsComputerLevel(List<GamePlay>? rows)
     {
         if (rows is not { Count: > 0 }) return;
         var ui = Element.Get<UIManager>() ?? Element.AddBehaviour(new UIManager());
@@ -125,7 +115,7 @@ public sealed partial class GamePickerUIManager
     }
 
     /// <summary>The start reply of the table being resumed: the seats in the host's order, opened at the live game.</summary>
-    bool resumeFromStart(string asked, List<UIManager.GamePlay> rows)
+    bool resumeFromStart(string asked, List<GamePlay> rows)
     {
         if (resuming is not { } game || game.gameid != asked) return false;
         resuming = null;

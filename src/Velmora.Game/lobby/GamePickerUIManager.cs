@@ -437,29 +437,4 @@ public sealed partial class GamePickerUIManager : Behaviour
 
     // ---- the friends reply ----------------------------------------------------------------------
 
-    public sealed class StdResponse
-    {
-        public string success = "";
-        public string request = "";
-        public Data? data;
-    }
-
-    public sealed class Data
-    {
-        public string first_name = "";
-        public string last_name = "";
-        public string picture = "";
-        public string access_token = "";
-        public string email = "";
-        public int id;
-        public List<Friend> friends = [];
-    }
-
-    public sealed class Friend
-    {
-        public int id;
-        public string first_name = "";
-        public string last_name = "";
-        public string picture = "";
-    }
 }

@@ -18,34 +18,6 @@ public sealed partial class UIManager
         handled = true;
     }
 
-    /// <summary>The set-up reply of "startGameWithIDs".</summary>
-    public sealed class newGameDataContainer
-    {
-        public string success = "";
-        public newGameData2? data;
-    }
-
-    public sealed class newGameData2
-    {
-        public string success = "";
-        public newGameData? data;
-    }
-
-    /// <summary>A started game's rows: one per playing seat, in the host's seat order.</summary>
-    public sealed class newGameData
-    {
-        public string success = "";
-        public List<GamePlay> data = [];
-    }
-
-    public sealed class GamePlay
-    {
-        public string gameid = "", timestamp = "", first_name = "", last_name = "", picture = "";
-        public int player_id, host_id, winner_id, score, rank, total_players, round, partner, card_suit, card_rank, bid, target, dealer_id, id;
-        /// <summary>The host's computer level: 1 expert, 0 standard.</summary>
-        public int computers;
-    }
-
     /// <summary>Game ids whose set-up reply opened a table on this device (a repeated reply opens nothing).</summary>
     readonly HashSet<string> setUpGames = [];
 
@@ -62,8 +34,8 @@ public sealed partial class UIManager
     {
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
-            new("players", seatIds(seats)), new("gameid", gameid), new("rtype", "startGameWithIDs"),
-            new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+            new(Field.players, seatIds(seats)), new(Field.gameid, gameid), new(Field.rtype, Rtype.startGameWithIDs),
+            new(Field.accesstoken, prefs.GetString("access_token")), new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
             // The personas the picker shows on the computer seats, and the computer level: every device shows the same.
             new("personas", personaNumbers(seats)), new("computers", computerLevel(Engine) == AI.Expert.ComputerLevel.Expert ? "1" : "0"),
         };
@@ -84,7 +56,7 @@ public sealed partial class UIManager
     public void newGameSetupCallBackI(WebRequest request, FieldList fields)
     {
         var runner = loginCanvasUI(Engine);
-        var reply = request.Failed ? null : GameJson.Read<newGameDataContainer>(request.Text);
+        var reply = request.Failed ? null : GameJson.Read<setupContainer>(request.Text);
         if (reply == null)
         {
             Engine.Log.Info(request.Text);
@@ -101,7 +73,7 @@ public sealed partial class UIManager
     }
 
     /// <summary>The switch to a hosted online game once the server has set it up: the seats in the server's order.</summary>
-    public IEnumerator loadGame(newGameDataContainer t, List<InviteFriendCell> players)
+    public IEnumerator loadGame(setupContainer t, List<InviteFriendCell> players)
     {
         Engine.Log.Info("Loading Game Scene 2");
         var rows = t.data?.data?.data ?? [];
@@ -127,8 +99,8 @@ public sealed partial class UIManager
     {
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
-            new("rtype", "cancelGameInvite"), new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new("gameid", gameid),
+            new(Field.rtype, Rtype.cancelGameInvite), new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)), new(Field.gameid, gameid),
         };
         StartCoroutine(Template.webRequestData(this, f, "api", cancelledGameInviteCallback));
     }

@@ -10,29 +10,6 @@ namespace Velmora.Game.Lobby;
 /// <summary>Friend search and verification, and the settings page's web pages and contact form.</summary>
 public sealed partial class UIManager
 {
-    public sealed class friendsSearchContainer
-    {
-        public string? success;
-        public string? error;
-        public List<friendResult> searchResults = [];
-    }
-
-    public sealed class friendResult
-    {
-        public string first_name = "";
-        public string last_name = "";
-        public string picture = "";
-        public string email = "";
-        public int id;
-        public bool existingFriend;
-    }
-
-    public sealed class generalResponse
-    {
-        public string? success;
-        public string? error;
-        public List<friendResult> searchResults = [];
-    }
 
     IPreferences prefs => Engine.Services.Preferences;
 
@@ -72,10 +49,10 @@ public sealed partial class UIManager
         setStatus("Searching\u2026");
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "searchFriends" },
-            { "userid", prefs.GetInt("id") },
+            { Field.rtype, Rtype.searchFriends },
+            { Field.userid, prefs.GetInt("id") },
             { "query", query },
-            { "accesstoken", prefs.GetString("access_token") },
+            { Field.accesstoken, prefs.GetString("access_token") },
         }, "api", friendSearchCallBack));
         GameAnalytics.search(Engine, Find(MenuNames.FriendSearchText)?.Field?.Text ?? query);
     }
@@ -137,9 +114,9 @@ public sealed partial class UIManager
     {
         StartCoroutine(Template.webRequestData(this, new FieldList
         {
-            { "rtype", "verifyAccount" },
-            { "userid", prefs.GetInt("id") },
-            { "accesstoken", prefs.GetString("access_token") },
+            { Field.rtype, Rtype.verifyAccount },
+            { Field.userid, prefs.GetInt("id") },
+            { Field.accesstoken, prefs.GetString("access_token") },
         }, "api", verifyAccountCallBack));
     }
 

@@ -17,8 +17,8 @@ public static class NetworkInterface
     static void identity(GameManager table, FieldList f)
     {
         var prefs = table.Engine.Services.Preferences;
-        f.Add(new("accesstoken", prefs.GetString("access_token")));
-        f.Add(new("userid", n(prefs.GetInt("id"))));
+        f.Add(new(Field.accesstoken, prefs.GetString("access_token")));
+        f.Add(new(Field.userid, n(prefs.GetInt("id"))));
     }
 
     // ---- upload ----------------------------------------------------------------------------------
@@ -28,20 +28,18 @@ public static class NetworkInterface
         int winningBidder, List<Player> players, string gameid, int dealerid)
     {
         var (ps, pv) = partnerCard is { Length: 2 } pc ? (pc[0], pc[1]) : (-1, -1);
-        var collection = new playerInfoCollection();
-        foreach (var seat in players)
-            collection.players.Add(new playerInfo
-            {
-                id = seat.serverId,
-                partner = seat.isPartner ? 1 : 0,
-                bid = seat.bid,
-                // A hand this device holds only as hidden cards (after a rebuild from the server) is not sent.
-                cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
-            });
+        var collection = new playerInfoCollection(players.Select(seat => new playerInfo
+        {
+            id = seat.serverId,
+            partner = seat.isPartner ? 1 : 0,
+            bid = seat.bid,
+            // A hand this device holds only as hidden cards (after a rebuild from the server) is not sent.
+            cards = seat.allCards.Exists(c => c.hidden) ? [] : seat.allCards.Select(c => new CardTransfer { suit = c.suit, value = c.value }).ToList(),
+        }).ToList());
         var f = new FieldList {
-            new("gameid", gameid), new("rtype", "gameStatusUpload"), new("currentRound", n(currentRound)),
-            new("powerSuit", n(powerSuit)), new("dealerid", n(dealerid)), new("partnerSuit", n(ps)), new("partnerValue", n(pv)),
-            new("players", GameJson.Write(collection)), new("winningBidder", n(winningBidder)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.gameStatusUpload), new(Field.currentRound, n(currentRound)),
+            new(Field.powerSuit, n(powerSuit)), new(Field.dealerid, n(dealerid)), new(Field.partnerSuit, n(ps)), new(Field.partnerValue, n(pv)),
+            new(Field.players, GameJson.Write(collection)), new(Field.winningBidder, n(winningBidder)),
         };
         identity(table, f);
         return f;
@@ -51,7 +49,6 @@ public static class NetworkInterface
         List<Player> players, string gameid, int dealerid)
     {
         var f = uploadFields(table, currentRound, powerSuit, partnerCard, winningBidder, players, gameid, dealerid);
-        table.requestStarted();
         // Handled as soon as the reply is in: an upload is never resent, so the transport's pacing wait has nothing to pace.
         table.StartCoroutine(Template.webRequest(table, f, "api", r => gameStatusUploadCallBack(table, r), true));
     }
@@ -59,7 +56,6 @@ public static class NetworkInterface
     public static void gameStatusUploadCallBack(GameManager table, WebRequest request)
     {
         // No resend: the next upload carries fresher state.
-        table.requestEnded();
         if (request.Failed)
         {
             table.Engine.Log.Info("Game Status Upload Call Back");
@@ -72,7 +68,7 @@ public static class NetworkInterface
 
     public static FieldList downloadFields(GameManager table, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "getGameStatus") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.getGameStatus) };
         identity(table, f);
         return f;
     }
@@ -84,7 +80,6 @@ public static class NetworkInterface
     {
         // Downloads are numbered: a slow reply must not replace the rows of a newer one.
         var sequence = ++table.downloadsSent;
-        table.requestStarted();
         table.StartCoroutine(Template.webRequest(table, downloadFields(table, gameid), downloadPath(gameid),
             r => gameStatusCallBack(table, r, gameid, sequence), false));
     }
@@ -92,7 +87,6 @@ public static class NetworkInterface
     public static void gameStatusCallBack(GameManager table, WebRequest request, string gameid, int sequence)
     {
         var log = table.Engine.Log;
-        table.requestEnded();
         table.connectionResult(!request.Failed);
         var reply = request.Failed ? null : GameJson.Read<gameStatusContainer2>(request.Text);
         if (reply == null)
@@ -164,7 +158,7 @@ public static class NetworkInterface
 
     public static FieldList bidFields(GameManager table, int bidLevel, int player_id, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "bidFromPlayer"), new("bid", n(bidLevel)), new("player_id", n(player_id)) };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.bidFromPlayer), new(Field.bid, n(bidLevel)), new(Field.player_id, n(player_id)) };
         identity(table, f);
         return f;
     }
@@ -174,11 +168,11 @@ public static class NetworkInterface
 
     public static FieldList choiceFields(GameManager table, int powerSuit, int partnerSuit, int partnerValue, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "partnernPowerSuitSelect") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.partnernPowerSuitSelect) };
         identity(table, f);
-        f.Add(new("powersuit", n(powerSuit)));
-        f.Add(new("partnersuit", n(partnerSuit)));
-        f.Add(new("partnervalue", n(partnerValue)));
+        f.Add(new(Field.powersuit, n(powerSuit)));
+        f.Add(new(Field.partnersuit, n(partnerSuit)));
+        f.Add(new(Field.partnervalue, n(partnerValue)));
         return f;
     }
 
@@ -191,8 +185,8 @@ public static class NetworkInterface
     public static FieldList cardFields(GameManager table, int cardSuit, int cardValue, int round, int player_id, string gameid)
     {
         var f = new FieldList {
-            new("gameid", gameid), new("rtype", "playCard"), new("cardsuit", n(cardSuit)), new("cardvalue", n(cardValue)),
-            new("round", n(round)), new("player_id", n(player_id)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.playCard), new(Field.cardsuit, n(cardSuit)), new(Field.cardvalue, n(cardValue)),
+            new(Field.round, n(round)), new(Field.player_id, n(player_id)),
         };
         identity(table, f);
         return f;
@@ -206,10 +200,10 @@ public static class NetworkInterface
 
     public static FieldList finishedFields(GameManager table, List<int> pIDs, int points, string gameid)
     {
-        var f = new FieldList { new("gameid", gameid), new("rtype", "gameEndScore") };
+        var f = new FieldList { new(Field.gameid, gameid), new(Field.rtype, Rtype.gameEndScore) };
         identity(table, f);
-        f.Add(new("partnerIDs", partnerIDs(pIDs)));
-        f.Add(new("points", n(points)));
+        f.Add(new(Field.partnerIDs, partnerIDs(pIDs)));
+        f.Add(new(Field.points, n(points)));
         return f;
     }
 

@@ -5,18 +5,19 @@ using Velmora.Game.Platform;
 namespace Velmora.Game.Core;
 
 /// <summary>
-/// The one place that builds a server request, sends it without blocking the frame, shows or hides the
-/// connection indicator "NoWifi" and hands the finished request back. Each operation returns a
-/// step-wise routine that the caller starts on one of its own behaviours: when that behaviour is
+/// The request operations of the menus and the table: each builds a server request, sends it through
+/// the device's <see cref="ServerClient"/> (which caps the reply and keeps the connection indicator
+/// "NoWifi") without blocking the frame, and hands the finished request back. Each operation returns
+/// a step-wise routine that the caller starts on one of its own behaviours: when that behaviour is
 /// destroyed, the routine ends and its callback is never called.
 /// </summary>
 public static partial class Template
 {
     /// <summary>Seconds between a failed request and its callback.</summary>
-    public const float FailureWait = 2f;
+    public const float FailureWait = ServerClient.FailureWait;
 
     /// <summary>Seconds between a reply and its callback (this paces resends).</summary>
-    public const float ReplyWait = 5f;
+    public const float ReplyWait = ServerClient.ReplyWait;
 
     /// <summary>The game server's base address, ending with "/".</summary>
     public static string getUrl(Engine engine) => engine.Services.Settings.ServerBaseUrl;
@@ -27,19 +28,15 @@ public static partial class Template
     {
         var engine = owner.Engine;
         foreach (var (key, value) in data)
-            if (key == "rtype") engine.Log.Info(value);
-        var request = new WebRequest(getUrl(engine) + "api/" + url + (phpFlag ? ".php" : ""), data.ToArray());
-        engine.Services.Http.Send(engine, request);
+            if (key == Field.rtype) engine.Log.Info(value);
+        var request = ServerClient.For(engine).Post(getUrl(engine) + "api/" + url + (phpFlag ? ".php" : ""), data.ToArray(), owner);
         yield return request;
 
-        var noWifi = owner.Find("NoWifi");
         if (request.Failed)
         {
-            if (noWifi != null) noWifi.Opacity = 1;
             engine.Log.Info(request.Error);
-            engine.Log.Info(data["rtype"]);
+            engine.Log.Info(data[Field.rtype]);
         }
-        else if (noWifi != null) noWifi.Opacity = 0;
         if (callback != null)
         {
             // A failing handler must not take the request (and the routine) down with it.
@@ -57,26 +54,14 @@ public static partial class Template
     {
         var engine = owner.Engine;
         if (file != null) engine.Log.Info(file.FieldName);
-        var request = new WebRequest(getUrl(engine) + "/api/" + url + ".php", data.ToArray(), file);
-        engine.Services.Http.Send(engine, request);
+        var client = ServerClient.For(engine);
+        var request = client.Post(getUrl(engine) + "/api/" + url + ".php", data.ToArray(), owner, file: file);
         yield return request;
 
-        var noWifi = owner.Find("NoWifi");
-        if (request.Failed)
-        {
-            if (noWifi != null) noWifi.Opacity = 1;
-            foreach (var (key, value) in data)
-                engine.Log.Info(key + " : " + (Log.IsSecretKey(key) ? Log.Mask : value) + "; " + request.Error);
-            yield return new WaitForSeconds(FailureWait);
-            if (callback != null) call(engine, callback, request, data);
-        }
-        else
-        {
-            if (noWifi != null) noWifi.Opacity = 0;
-            yield return new WaitForSeconds(ReplyWait);
-            if (callback != null) call(engine, callback, request, data);
-            else engine.Log.Info("Action Null so not trying");
-        }
+        if (request.Failed) client.LogFailure(request, data);
+        yield return new WaitForSeconds(ServerClient.WaitAfter(request));
+        if (callback != null) call(engine, callback, request, data);
+        else if (!request.Failed) engine.Log.Info("Action Null so not trying");
         if (callback == null) request.Release();
     }
 
@@ -86,8 +71,8 @@ public static partial class Template
         Action<WebRequest, string, bool, List<Player>, bool> callback, string gameid, bool isHost, List<Player> players, bool networkGame)
     {
         var engine = owner.Engine;
-        var request = new WebRequest(getUrl(engine) + "/api/" + url + ".php", data.ToArray());
-        engine.Services.Http.Send(engine, request);
+        // Sent without an owner: this operation leaves the connection indicator alone.
+        var request = ServerClient.For(engine).Post(getUrl(engine) + "/api/" + url + ".php", data.ToArray());
         yield return request;
         if (request.Failed)
         {

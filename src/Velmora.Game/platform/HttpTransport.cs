@@ -13,16 +13,6 @@ public sealed record FilePart(string FieldName, byte[] Bytes, string FileName = 
 /// </summary>
 public sealed class WebRequest : IWait
 {
-    /// <summary>The largest reply of a server operation (JSON) that is read: room for a sign-in or score
-    /// reply that lists 10,000 friends (about 1.3 MB), and no more than a few such.</summary>
-    public const long ApiReplyLimit = 4L << 20;
-
-    /// <summary>The largest picture or ad creative that is downloaded.</summary>
-    public const long PictureReplyLimit = 8L << 20;
-
-    /// <summary>How much of a reply's text goes into the log.</summary>
-    public const int ExcerptLength = 200;
-
     public WebRequest(string url, IReadOnlyList<KeyValuePair<string, string>>? fields = null, FilePart? file = null, bool isGet = false)
     {
         Url = url;
@@ -31,11 +21,8 @@ public sealed class WebRequest : IWait
         IsGet = isGet;
     }
 
-    /// <summary>A GET of a picture (or an ad creative): read up to <see cref="PictureReplyLimit"/>.</summary>
-    public static WebRequest ForPicture(string url) => new(url, isGet: true) { MaxReplyBytes = PictureReplyLimit };
-
     /// <summary>A reply longer than this counts as failed; it is not read past the limit.</summary>
-    public long MaxReplyBytes { get; init; } = ApiReplyLimit;
+    public long MaxReplyBytes { get; init; } = Net.ServerClient.ApiReplyLimit;
 
     public string Url { get; }
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
@@ -58,7 +45,7 @@ public sealed class WebRequest : IWait
     public bool KeepWaiting => !IsDone;
 
     /// <summary>The start of the reply (or the error), scrubbed of secrets and cut short: what a log line may carry.</summary>
-    public string Excerpt => Failed ? Error : Log.Excerpt(Text, ExcerptLength);
+    public string Excerpt => Net.ServerClient.Excerpt(this);
 
     public void Complete(RequestResult result, long code, byte[] body, string error)
     {
@@ -68,8 +55,12 @@ public sealed class WebRequest : IWait
         Text = body.Length == 0 ? "" : System.Text.Encoding.UTF8.GetString(body);
         Error = error;
         IsDone = true;
+        Finished?.Invoke(this);
         Completed?.Invoke(this);
     }
+
+    /// <summary>Called on the main thread once the request has finished, first for the server client that sent it.</summary>
+    internal Action<WebRequest>? Finished { get; set; }
 
     /// <summary>Called on the main thread once the request has finished (for owners that do not wait in a routine).</summary>
     public Action<WebRequest>? Completed { get; init; }

@@ -102,8 +102,7 @@ public sealed class PictureStore
             }
             inFlight++;
             Downloads++;
-            var request = new WebRequest(entry.Url, isGet: true) { MaxReplyBytes = WebRequest.PictureReplyLimit, Completed = r => Downloaded(entry, r) };
-            engine.Services.Http.Send(engine, request);
+            Net.ServerClient.For(engine).GetPicture(entry.Url, r => Downloaded(entry, r));
         }
     }
 

@@ -96,13 +96,13 @@ public sealed class ServerPushMessaging : IPushMessaging
             try
             {
                 using var form = new FormUrlEncodedContent([
-                    new("accesstoken", accessToken), new("userid", userId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-                    new("notificationToken", Token), new("after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    new(Field.accesstoken, accessToken), new(Field.userid, userId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                    new(Field.notificationToken, Token), new("after", after.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                     new("wait", PollSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
                 var asked = System.Diagnostics.Stopwatch.StartNew();
                 using var message = new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
                 using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
-                var body = await HttpTransport.ReadCapped(response.Content, WebRequest.ApiReplyLimit, stop).ConfigureAwait(false);
+                var body = await HttpTransport.ReadCapped(response.Content, Net.ServerClient.ApiReplyLimit, stop).ConfigureAwait(false);
                 var reply = response.IsSuccessStatusCode && body != null ? Read(System.Text.Encoding.UTF8.GetString(body)) : null;
                 if (reply == null) pause = RetryAfterFailure;
                 else if (reply.success != "true") pause = RetryAfterRefusal; // e.g. the token is not registered yet
@@ -136,7 +136,7 @@ public sealed class ServerPushMessaging : IPushMessaging
         }
     }
 
-    void Deliver(Message m)
+    void Deliver(pushMessage m)
     {
         Engine? e;
         Action<PushMessage>? handler;
@@ -147,27 +147,6 @@ public sealed class ServerPushMessaging : IPushMessaging
         e.Post(() => handler(message));
     }
 
-    static Reply? Read(string text) => GameJson.Read<Reply>(text);
+    static pushPollReply? Read(string text) => GameJson.Read<pushPollReply>(text);
 
-    public sealed class Reply
-    {
-        public string? success;
-        public List<Message> messages = [];
-    }
-
-    public sealed class Message
-    {
-        public string? id;
-        public string? sender;
-        public string? title;
-        public string? body;
-        public MessageData? data;
-    }
-
-    public sealed class MessageData
-    {
-        public string? type;
-        public string? gameid;
-        public string? from;
-    }
 }

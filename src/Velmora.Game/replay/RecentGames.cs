@@ -134,7 +134,7 @@ public static class RecentGames
                 if (request.Failed) return;
                 try
                 {
-                    var reply = GameJson.Read<ServerReplay.gameReplayResponse>(request.Text);
+                    var reply = GameJson.Read<gameReplayReply>(request.Text);
                     if (reply == null) return;
                     save(path, ServerReplay.toTrace(ServerReplay.toGame(reply)));
                 }

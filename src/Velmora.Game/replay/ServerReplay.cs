@@ -12,22 +12,6 @@ namespace Velmora.Game.Replay;
 /// </summary>
 public static class ServerReplay
 {
-    /// <summary>The reply: seats in playing order with their names, the dealer's seat, the hands, the actions.</summary>
-    public sealed class gameReplayResponse
-    {
-        public bool success;
-        public string? error;
-        public int players;
-        /// <summary>The asking user's seat: the replay turns the table so that it sits at seat 0, as at the table.</summary>
-        public int you;
-        public int dealer;
-        public string[]? names;
-        /// <summary>Each seat's hand as dealt: [suit, value] pairs.</summary>
-        public int[][][]? hands;
-        /// <summary>[seat, kind, a, b, c]: kind 1 a bid (a the level, −1 a pass), 2 the choice (a the power
-        /// suit, b and c the called card's suit and value), 3 a card (a its suit, b its value, c the trick).</summary>
-        public int[][]? actions;
-    }
 
     public const int Bid = 1, Choice = 2, Card = 3;
 
@@ -36,9 +20,9 @@ public static class ServerReplay
         var prefs = engine.Services.Preferences;
         return new FieldList
         {
-            new("gameid", gameid), new("rtype", "gameReplay"),
-            new("accesstoken", prefs.GetString("access_token")),
-            new("userid", prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
+            new(Field.gameid, gameid), new(Field.rtype, Rtype.gameReplay),
+            new(Field.accesstoken, prefs.GetString("access_token")),
+            new(Field.userid, prefs.GetInt("id").ToString(CultureInfo.InvariantCulture)),
         };
     }
 
@@ -46,7 +30,7 @@ public static class ServerReplay
     /// The game of a reply, with each trick's winner and the result worked out by the rules; throws
     /// <see cref="ReplayTraceException"/> when the reply is not a whole, lawful game.
     /// </summary>
-    public static ReplayGame toGame(gameReplayResponse reply, int number = 1)
+    public static ReplayGame toGame(gameReplayReply reply, int number = 1)
     {
         if (!reply.success || reply.hands == null || reply.actions == null || reply.players is < TableRules.MinSeats or > TableRules.MaxSeats
             || reply.hands.Length != reply.players || (uint)reply.dealer >= (uint)reply.players || (uint)reply.you >= (uint)reply.players)

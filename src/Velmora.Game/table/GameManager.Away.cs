@@ -149,10 +149,11 @@ public sealed partial class GameManager
         if (!networkGame) return;
         var prefs = Engine.Services.Preferences;
         var f = new FieldList {
-            new("gameid", gameID), new("rtype", "leaveGame"),
-            new("accesstoken", prefs.GetString("access_token")), new("userid", prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(Field.gameid, gameID), new(Field.rtype, Rtype.leaveGame),
+            new(Field.accesstoken, prefs.GetString("access_token")), new(Field.userid, prefs.GetInt("id").ToString(System.Globalization.CultureInfo.InvariantCulture)),
         };
         // Sent once, on the engine's own request list: the table goes away now. Unanswered, the 30 s rule hands the seat over.
-        Engine.Services.Http.Send(Engine, new WebRequest(Template.getUrl(Engine) + "/api/api.php", f.ToArray()));
+        var client = ServerClient.For(Engine);
+        client.Post(client.ApiScript, f.ToArray());
     }
 }

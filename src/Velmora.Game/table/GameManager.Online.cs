@@ -20,15 +20,12 @@ public sealed partial class GameManager
     /// <summary>This device's action requests, in order, one at a time, each resent until accepted.</summary>
     public ActionQueue actions => actionQueue ??= new ActionQueue(this)
     {
-        ConnectionChanged = _ => showConnectionState(),
         // A result is the server's last word on its game and is kept even after the table has moved on.
         IsStale = item => item.Rtype != ResultRtype && item.GameId != gameID,
         RefusedRepeatedly = (item, why) =>
         {
             if (item.Rtype != ResultRtype && item.GameId == gameID) requestResync("the server keeps refusing " + item.Rtype + ": " + why, fromRows: false);
         },
-        RequestStarted = requestStarted,
-        RequestEnded = requestEnded,
     };
 
     /// <summary>The request type of a game's result.</summary>
@@ -148,25 +145,7 @@ public sealed partial class GameManager
 
     // ---- the connection as the player sees it -----------------------------------------------------
 
-    /// <summary>Seconds without any reply, while a request is out, after which the table shows "Reconnecting…".</summary>
-    public const double SilenceSeconds = 5;
-
-    int requestsOut;
-    double silentSince;
     bool shownReconnecting;
-
-    internal void requestStarted()
-    {
-        if (requestsOut++ == 0) silentSince = Engine.Time;
-    }
-
-    internal void requestEnded()
-    {
-        requestsOut = Math.Max(0, requestsOut - 1);
-        silentSince = Engine.Time;
-    }
-
-    bool silent => requestsOut > 0 && Engine.Time - silentSince > SilenceSeconds;
 
     /// <summary>Counts the rebuilds of the table: a trick's end or a computer decision that waited across a
     /// resynchronisation must not act on the rebuilt table.</summary>
@@ -184,8 +163,8 @@ public sealed partial class GameManager
     bool downloadsFailing, uploadsFailing;
     bool hostGone;
 
-    /// <summary>Requests to the server fail at the moment (the table shows "Reconnecting…").</summary>
-    public bool reconnecting => downloadsFailing || uploadsFailing || (actionQueue?.Failing ?? false) || silent;
+    /// <summary>Requests to the server fail at the moment, or the server has been silent for a while (the table shows "Reconnecting…").</summary>
+    public bool reconnecting => downloadsFailing || uploadsFailing || ServerClient.For(Engine).Reconnecting(actionQueue?.Connection);
 
     /// <summary>The host's device has not acted for <see cref="HostGoneSeconds"/> while it was its turn.</summary>
     public bool hostSeemsGone => hostGone;

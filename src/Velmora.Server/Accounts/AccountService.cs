@@ -176,7 +176,7 @@ public sealed partial class AccountService(ServerContext ctx, AuthRateLimiter li
             return new[] { user[0], user[1], code };
         });
         if (sent is not null) SendVerificationMail(sent[0], sent[1], sent[2]);
-        return new Friends.generalResponse("true", [], "");
+        return new generalResponse("true", [], "");
     }
 
     // ---- used by the web pages ----

@@ -39,15 +39,7 @@ public sealed class AdEndpoints(ServerContext ctx, AdCatalogue catalogue)
             await JsonReply.RefuseAsync(http, "interstitial", "No creative to show.");
             return;
         }
-        await JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", "interstitial");
-            j.WriteString("error", "");
-            j.WriteString("creative", creative.Id);
-            j.WriteString("image", creative.Image);
-            j.WriteString("target", creative.Target);
-        });
+        await JsonReply.WriteAsync(http, new interstitialReply("true", "interstitial", "", creative.Id, creative.Image, creative.Target));
     }
 
     public const string TooManyPictures = "Too many ad pictures from your address. Please wait a minute.";
@@ -131,11 +123,6 @@ public sealed class AdEndpoints(ServerContext ctx, AdCatalogue catalogue)
                 """,
                 new DbArg("c", creative.Id), new DbArg("d", day), new DbArg("i", 1 - click), new DbArg("k", click));
         });
-        await JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", request);
-            j.WriteString("error", "");
-        });
+        await JsonReply.WriteAsync(http, new SimpleReply("true", request, ""));
     }
 }

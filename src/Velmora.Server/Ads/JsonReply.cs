@@ -7,20 +7,14 @@ namespace Velmora.Server.Ads;
 /// <summary>Replies of the ad and analytics routes: JSON with status 200, refusals included.</summary>
 internal static class JsonReply
 {
-    public static async Task WriteAsync(HttpContext http, Action<Utf8JsonWriter> body)
+    public static async Task WriteAsync(HttpContext http, object reply)
     {
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            json.WriteStartObject();
-            body(json);
-            json.WriteEndObject();
-        }
+        var body = JsonSerializer.SerializeToUtf8Bytes(reply, Api.ServerJson.Replies.GetTypeInfo(reply.GetType()));
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
-        http.Response.ContentLength = buffer.Length;
-        await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length), http.RequestAborted);
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, http.RequestAborted);
     }
 
     public static Task RefuseAsync(HttpContext http, string request, string error, bool limited = false)
@@ -33,12 +27,7 @@ internal static class JsonReply
         return Refusal(http, request, error);
     }
 
-    private static Task Refusal(HttpContext http, string request, string error) => WriteAsync(http, j =>
-    {
-        j.WriteString("success", "false");
-        j.WriteString("request", request);
-        j.WriteString("error", error);
-    });
+    private static Task Refusal(HttpContext http, string request, string error) => WriteAsync(http, new TextRefusal("false", request, error));
 
     /// <summary>Compares a presented key with the configured one in constant time.</summary>
     public static bool SameKey(string? presented, string? expected)

@@ -38,12 +38,7 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
     {
         var analytics = new AnalyticsEndpoints(ctx);
         app.MapPost("/analytics", analytics.Store);
-        app.MapGet("/analytics/status", (HttpContext http) => JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", "analyticsStatus");
-            j.WriteString("error", "");
-        }));
+        app.MapGet("/analytics/status", (HttpContext http) => JsonReply.WriteAsync(http, new SimpleReply("true", "analyticsStatus", "")));
         app.MapGet("/analytics/summary", analytics.Summary);
     }
 
@@ -102,13 +97,7 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
             await JsonReply.RefuseAsync(http, request, refusal.Message, refusal.Kind == RefusalKind.RateLimit);
             return;
         }
-        await JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", request);
-            j.WriteString("error", "");
-            j.WriteNumber("stored", stored);
-        });
+        await JsonReply.WriteAsync(http, new analyticsReply("true", request, "", stored));
     }
 
     public const string OperatorLocked = "Too many wrong operator keys. The summary is locked for a quarter of an hour.";
@@ -248,31 +237,7 @@ public sealed partial class AnalyticsEndpoints(ServerContext ctx)
                 r => (Creative: r.Str(0), Impressions: r.Long(1), Clicks: r.Long(2)), new DbArg("f", from), new DbArg("t", to));
             return (days, ads);
         });
-        await JsonReply.WriteAsync(http, j =>
-        {
-            j.WriteString("success", "true");
-            j.WriteString("request", request);
-            j.WriteString("error", "");
-            j.WriteStartArray("events");
-            foreach (var d in days)
-            {
-                j.WriteStartObject();
-                j.WriteString("day", d.Day);
-                j.WriteString("name", d.Name);
-                j.WriteNumber("count", d.Count);
-                j.WriteEndObject();
-            }
-            j.WriteEndArray();
-            j.WriteStartArray("ads");
-            foreach (var a in ads)
-            {
-                j.WriteStartObject();
-                j.WriteString("creative", a.Creative);
-                j.WriteNumber("impressions", a.Impressions);
-                j.WriteNumber("clicks", a.Clicks);
-                j.WriteEndObject();
-            }
-            j.WriteEndArray();
-        });
+        await JsonReply.WriteAsync(http, new analyticsSummary("true", request, "",
+            days.Select(d => new eventCount(d.Day, d.Name, d.Count)).ToList(), ads.Select(a => new adCount(a.Creative, a.Impressions, a.Clicks)).ToList()));
     }
 }

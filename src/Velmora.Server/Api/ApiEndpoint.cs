@@ -22,7 +22,7 @@ public sealed class ApiEndpoint
 
     private enum Kind { Text, Game }
 
-    private readonly Dictionary<string, (Kind Kind, Func<ApiCall, Task<object>> Handle)> routes;
+    private readonly Dictionary<string, Func<ApiCall, Task<object>>> routes;
     private readonly ILogger logger;
     private readonly Hosting.FaultLog faults;
     private readonly Func<long> now;
@@ -35,35 +35,35 @@ public sealed class ApiEndpoint
         faults = new Hosting.FaultLog(logger, "Requests", TimeSpan.FromSeconds(10));
         routes = new(StringComparer.Ordinal)
         {
-            ["login"] = (Kind.Text, accounts.login),
-            ["register"] = (Kind.Text, accounts.register),
-            ["loginWithAccessToken"] = (Kind.Text, accounts.loginWithAccessToken),
-            ["logout"] = (Kind.Text, accounts.logout),
-            ["changePassword"] = (Kind.Text, accounts.changePassword),
-            ["changeProfilePic"] = (Kind.Text, accounts.changeProfilePic),
-            ["scoreUpdate"] = (Kind.Text, accounts.scoreUpdate),
-            ["verifyAccount"] = (Kind.Text, accounts.verifyAccount),
-            ["searchFriends"] = (Kind.Text, friends.searchFriends),
-            ["addFriend"] = (Kind.Text, friends.addFriend),
-            ["notificationSearch"] = (Kind.Text, notifications.notificationSearch),
-            ["readAllNotifications"] = (Kind.Text, notifications.readAllNotifications),
-            ["registrationToken"] = (Kind.Text, notifications.registrationToken),
-            ["sendMessageFromApp"] = (Kind.Text, notifications.sendMessageFromApp),
-            ["pushPoll"] = (Kind.Text, push.pushPoll),
-            ["createNetworkGame"] = (Kind.Text, lobby.createNetworkGame),
-            ["gameStartUpdate"] = (Kind.Text, lobby.gameStartUpdate),
-            ["activeGame"] = (Kind.Text, lobby.activeGame),
-            ["leaveGame"] = (Kind.Game, games.leaveGame),
-            ["cancelGameInvite"] = (Kind.Text, lobby.cancelGameInvite),
-            ["gameInviteResponse"] = (Kind.Text, lobby.gameInviteResponse),
-            ["startGameWithIDs"] = (Kind.Text, lobby.startGameWithIDs),
-            ["gameStatusUpload"] = (Kind.Game, games.gameStatusUpload),
-            ["getGameStatus"] = (Kind.Game, games.getGameStatus),
-            ["bidFromPlayer"] = (Kind.Game, games.bidFromPlayer),
-            ["partnernPowerSuitSelect"] = (Kind.Game, games.partnernPowerSuitSelect),
-            ["playCard"] = (Kind.Game, games.playCard),
-            ["gameEndScore"] = (Kind.Game, games.gameEndScore),
-            ["gameReplay"] = (Kind.Game, games.gameReplay),
+            [Rtype.login] = accounts.login,
+            [Rtype.register] = accounts.register,
+            [Rtype.loginWithAccessToken] = accounts.loginWithAccessToken,
+            [Rtype.logout] = accounts.logout,
+            [Rtype.changePassword] = accounts.changePassword,
+            [Rtype.changeProfilePic] = accounts.changeProfilePic,
+            [Rtype.scoreUpdate] = accounts.scoreUpdate,
+            [Rtype.verifyAccount] = accounts.verifyAccount,
+            [Rtype.searchFriends] = friends.searchFriends,
+            [Rtype.addFriend] = friends.addFriend,
+            [Rtype.notificationSearch] = notifications.notificationSearch,
+            [Rtype.readAllNotifications] = notifications.readAllNotifications,
+            [Rtype.registrationToken] = notifications.registrationToken,
+            [Rtype.sendMessageFromApp] = notifications.sendMessageFromApp,
+            [Rtype.pushPoll] = push.pushPoll,
+            [Rtype.createNetworkGame] = lobby.createNetworkGame,
+            [Rtype.gameStartUpdate] = lobby.gameStartUpdate,
+            [Rtype.activeGame] = lobby.activeGame,
+            [Rtype.leaveGame] = games.leaveGame,
+            [Rtype.cancelGameInvite] = lobby.cancelGameInvite,
+            [Rtype.gameInviteResponse] = lobby.gameInviteResponse,
+            [Rtype.startGameWithIDs] = lobby.startGameWithIDs,
+            [Rtype.gameStatusUpload] = games.gameStatusUpload,
+            [Rtype.getGameStatus] = games.getGameStatus,
+            [Rtype.bidFromPlayer] = games.bidFromPlayer,
+            [Rtype.partnernPowerSuitSelect] = games.partnernPowerSuitSelect,
+            [Rtype.playCard] = games.playCard,
+            [Rtype.gameEndScore] = games.gameEndScore,
+            [Rtype.gameReplay] = games.gameReplay,
         };
     }
 
@@ -72,9 +72,9 @@ public sealed class ApiEndpoint
 
     /// <summary>POST api/gamesapi.php?gameid=G: the game-state download.</summary>
     /// <summary>The push long poll, "/push/poll" (the same form as "pushPoll" on the api script).</summary>
-    public Task HandlePush(HttpContext http) => Handle(http, defaultRtype: "pushPoll", forGames: false);
+    public Task HandlePush(HttpContext http) => Handle(http, defaultRtype: Rtype.pushPoll, forGames: false);
 
-    public Task HandleGames(HttpContext http) => Handle(http, defaultRtype: "getGameStatus", forGames: true);
+    public Task HandleGames(HttpContext http) => Handle(http, defaultRtype: Rtype.getGameStatus, forGames: true);
 
     private async Task Handle(HttpContext http, string? defaultRtype, bool forGames)
     {
@@ -88,7 +88,8 @@ public sealed class ApiEndpoint
             var given = form.Optional("rtype", 64);
             rtype = string.IsNullOrEmpty(given) ? defaultRtype ?? throw new ApiRefusal("The request type (rtype) is missing.") : given;
             if (!routes.TryGetValue(rtype, out var route)) throw new ApiRefusal($"Unknown request type \"{Clip(rtype)}\".");
-            kind = route.Kind;
+            // Game-state replies carry `success` as a JSON boolean, all others as text.
+            kind = Rtype.GameState.Contains(rtype) ? Kind.Game : Kind.Text;
             if (note is not null) note.Rtype = rtype;
             if (forGames)
             {
@@ -99,7 +100,7 @@ public sealed class ApiEndpoint
                 if (inForm is not null && inForm.Trim() != fromQuery[0]!.Trim()) throw new ApiRefusal("The game id of the address and of the form differ.");
                 form = new ApiForm(form.Raw, new Dictionary<string, string> { ["gameid"] = fromQuery[0] ?? "" });
             }
-            reply = await route.Handle(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now(), http.RequestAborted));
+            reply = await route(new ApiCall(rtype, form, http.Connection.RemoteIpAddress, now(), http.RequestAborted));
         }
         catch (ApiRefusal refusal)
         {

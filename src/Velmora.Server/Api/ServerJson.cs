@@ -29,6 +29,9 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(playerInfoCollection))]
 [JsonSerializable(typeof(pushPollReply))]
 [JsonSerializable(typeof(pushPayload))]
+[JsonSerializable(typeof(interstitialReply))]
+[JsonSerializable(typeof(analyticsReply))]
+[JsonSerializable(typeof(analyticsSummary))]
 internal sealed partial class ServerJson : JsonSerializerContext
 {
     /// <summary>The options replies are written with: quotes and non-ASCII letters stay readable.</summary>

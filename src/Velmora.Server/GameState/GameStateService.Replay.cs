@@ -5,11 +5,6 @@ using Velmora.Server.Storage;
 
 namespace Velmora.Server.GameState;
 
-/// <summary>A finished game whole: seats in playing order, the asker's seat, the dealer's seat, every hand as dealt and every action.</summary>
-/// <param name="actions">[seat, kind, a, b, c] in order: kind 1 a bid (a the level, −1 a pass), 2 the choice (a the power suit,
-/// b and c the called card), 3 a card (a its suit, b its value, c the trick).</param>
-public sealed record gameReplayReply(bool success, string error, int players, int you, int dealer, string[] names, int[][][] hands, int[][] actions);
-
 public sealed partial class GameStateService
 {
     /// <summary>

@@ -176,9 +176,3 @@ public sealed class PushFeed
 }
 
 public sealed record pushPayload(string type, string gameid, string from, string title, string body);
-
-public sealed record pushData(string type, string gameid, string from);
-
-public sealed record pushMessage(string id, string sender, string title, string body, pushData data);
-
-public sealed record pushPollReply(string success, List<pushMessage> messages, string error);

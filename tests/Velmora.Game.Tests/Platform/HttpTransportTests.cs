@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Velmora.Game.Platform;
+using Velmora.Game.Net;
 
 namespace Velmora.Game.Tests.Platform;
 
@@ -109,8 +110,8 @@ public class HttpTransportTests
         { "announced too large", 50L << 20, 50L << 20, false, false },
         { "chunked, endless in effect", 50L << 20, null, false, false },
         { "announced small, sends more", 3L << 20, 100, false, true }, // only the announced 100 bytes are read
-        { "exactly the API cap", WebRequest.ApiReplyLimit, null, false, true },
-        { "one byte over the API cap", WebRequest.ApiReplyLimit + 1, WebRequest.ApiReplyLimit + 1, false, false },
+        { "exactly the API cap", ServerClient.ApiReplyLimit, null, false, true },
+        { "one byte over the API cap", ServerClient.ApiReplyLimit + 1, ServerClient.ApiReplyLimit + 1, false, false },
         { "a picture of 5 MB", 5L << 20, null, true, true },
         { "a picture over its cap", 50L << 20, null, true, false },
     };
@@ -123,10 +124,13 @@ public class HttpTransportTests
         var engine = new Engine();
         var url = server.BaseUrl + "api/api.php";
 
-        var request = SendAndWait(engine, picture ? WebRequest.ForPicture(url) : new WebRequest(url, [new("rtype", "x")]));
+        // The cap is the server client's: a picture or an API reply.
+        var client = ServerClient.For(engine);
+        var request = picture ? client.GetPicture(url) : client.Post(url, [new("rtype", "x")]);
+        Assert.True(engine.RunUntil(() => request.IsDone, 5, TimeSpan.FromSeconds(20)));
 
         Assert.True(succeeds == !request.Failed, @case + ": " + request.Error);
-        var cap = picture ? WebRequest.PictureReplyLimit : WebRequest.ApiReplyLimit;
+        var cap = picture ? ServerClient.PictureReplyLimit : ServerClient.ApiReplyLimit;
         Assert.True(request.Bytes.Length <= cap, @case);
         if (!succeeds)
         {
@@ -146,7 +150,7 @@ public class HttpTransportTests
         var reply = "{\"access_token\":\"s3cret\",\"x\":\"" + new string('a', 500_000) + "\u0000\nforged line\"}";
 
         log.Info("not readable: " + reply);
-        log.Info(Log.Excerpt(reply, WebRequest.ExcerptLength));
+        log.Info(Log.Excerpt(reply, ServerClient.ExcerptLength));
 
         Assert.All(sink.Lines, l => Assert.True(l.Length < Log.MaxLineLength + 100, l.Length.ToString()));
         Assert.All(sink.Lines, l => Assert.DoesNotContain("s3cret", l));

@@ -130,7 +130,7 @@ public class ReplayTraceTests
     public void A_game_as_the_server_keeps_it_becomes_the_same_trace_and_a_forged_one_is_refused()
     {
         var original = ReplayTraceReader.Read(Trace(6, 1, seed: 8))[0];
-        var reply = new ServerReplay.gameReplayResponse
+        var reply = new gameReplayReply
         {
             success = true, players = 6, dealer = original.dealer, names = ["A", "B", "C", "D", "E", "F"],
             hands = original.hands.Select(h => h.Select(c => new[] { c.suit, c.value }).ToArray()).ToArray(),

@@ -179,7 +179,7 @@ public class ChoiceTests
         t.pass(2);
         t.pass(3);
         t.pass(0);
-        t.gameStatuses = [new Velmora.Game.Net.gameStatus { gameid = t.gameID, powerSuit = 3, partnerSuit = 1, partnerValue = 0 }];
+        t.gameStatuses = [new gameStatus { gameid = t.gameID, powerSuit = 3, partnerSuit = 1, partnerValue = 0 }];
         t.searchForWinningBidderInfo();
         Assert.False(t.playingInProgress);
         Assert.Contains("WBS RETURNING: 1 0 3", fx.Log.Lines);
