@@ -510,6 +510,7 @@ public sealed partial class GameManager
         if (reconnecting != shownReconnecting) showConnectionState();
         startPendingResync();
         awayStep();
+        endedStep();
     }
 
     void showConnectionState()

@@ -34,5 +34,8 @@ public sealed record oPlayers(List<oPlayer>? data);
 public sealed record oPlayer(int id, int AI, int accepted);
 
 /// <summary>"activeGame": the table (its root id, "" when none), the game now being played there, its host, and
-/// whether that game is still to be dealt (fresh 1: the last one's result is in), and whether play at the table has begun.</summary>
-public sealed record activeGameReply(string success, string gameid, string current, int host, int fresh, int begun, string error);
+/// whether that game is still to be dealt (fresh 1: the last one's result is in), and whether play at the table has begun.
+/// With no game in progress, a table of the user's that ended because everyone had left is named in "ended" (its root id)
+/// with the notice to show instead of offering it ("notice").</summary>
+public sealed record activeGameReply(string success, string gameid, string current, int host, int fresh, int begun, string error,
+    string ended = "", string notice = "");
