@@ -77,6 +77,9 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
             if (mine is null) throw new ApiRefusal("You are not invited to this game.");
             if (game.Status == "cancelled") throw new ApiRefusal("The host has cancelled this game.");
             if (game.Status == "started" && mine.PlayOrder < 0) throw new ApiRefusal("This game has started without you.");
+            if (game.Status == GameTables.Abandoned)
+                throw new ApiRefusal(await s.QueryFirstAsync("SELECT first_name, last_name FROM users WHERE id = @h",
+                    r => GameTables.EndedNotice((r.Str(0) + " " + r.Str(1)).Trim()), new DbArg("h", game.Host)) ?? GameTables.EndedNotice(""));
             return Describe(game, seats);
         });
         return new newGameDataContainer("true", reply, "");
