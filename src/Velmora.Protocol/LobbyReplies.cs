@@ -234,13 +234,18 @@ public sealed record oPlayer
     public int accepted { get; set; }
 }
 
-/// <summary>The reply to "activeGame": the table (its root id, "" when none), the game now being played there, its host, whether that game is still to be dealt (fresh 1: the last one's result is in), and whether play at the table has begun.</summary>
+/// <summary>The reply to "activeGame": the table (its root id, "" when none), the game now being played there, its host, whether that game is still to be dealt (fresh 1: the last one's result is in), and whether play at the table has begun.
+/// With no game in progress, a table of the user's that ended because everyone had left is named in "ended" (its root id)
+/// with the notice to show instead of offering it ("notice").</summary>
 public sealed record activeGameReply
 {
     public activeGameReply() { }
 
-    public activeGameReply(string? success, string gameid, string current, int host, int fresh, int begun, string error)
+    public activeGameReply(string? success, string gameid, string current, int host, int fresh, int begun, string error,
+        string ended = "", string notice = "")
     {
+        this.ended = ended;
+        this.notice = notice;
         this.success = success;
         this.gameid = gameid;
         this.current = current;
@@ -257,4 +262,6 @@ public sealed record activeGameReply
     public int fresh { get; set; }
     public int begun { get; set; }
     public string error { get; set; } = "";
+    public string ended { get; set; } = "";
+    public string notice { get; set; } = "";
 }

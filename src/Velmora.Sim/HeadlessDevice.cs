@@ -219,7 +219,9 @@ public sealed class HeadlessDevice : ITableObserver
             resumeAskedAt = -2;
             if (game == null)
             {
-                emit(new { ev = "no-game" });
+                // A table everyone had left has ended: its notice instead of a game.
+                if (picker.endedNotice != "") emit(new { ev = "table-ended", table = picker.endedTable, notice = picker.endedNotice });
+                else emit(new { ev = "no-game" });
                 noGame = true;
                 return;
             }
@@ -257,6 +259,12 @@ public sealed class HeadlessDevice : ITableObserver
             // The table exists a frame before it seats anyone and deals: listen from the start.
             table = engine.Find("GameManager")?.Get<GameManager>();
             if (table != null) table.observer = this;
+        }
+        if (table != null && table.endedNotice != "")
+        {
+            emit(new { ev = "table-ended", table = table.gameID.TrimEnd('1'), notice = table.endedNotice });
+            noGame = true;
+            return;
         }
         if (table != null && !announced && table.players.Count > 0)
         {

@@ -191,7 +191,7 @@ public sealed class GameServer : IAsyncDisposable
         throw new FileNotFoundException("The repository root (Velmora.slnx) was not found above " + here.FullName);
     }
 
-    public static async Task<GameServer> StartAsync()
+    public static async Task<GameServer> StartAsync(params string[] extra)
     {
         var dll = ServerDll();
         if (!File.Exists(dll)) throw new FileNotFoundException("The game server is not built.", dll);
@@ -201,7 +201,7 @@ public sealed class GameServer : IAsyncDisposable
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         var info = new ProcessStartInfo(Tools.DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dir }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "exec", dll, "--urls", $"http://127.0.0.1:{port}", "--data-dir", dir }.Concat(extra)) info.ArgumentList.Add(a);
         var server = new GameServer(Process.Start(info)!, dir, $"http://127.0.0.1:{port}/");
         server.process.OutputDataReceived += (_, e) => { lock (server.output) server.output.AppendLine(e.Data); };
         server.process.ErrorDataReceived += (_, e) => { lock (server.output) server.output.AppendLine(e.Data); };

@@ -55,6 +55,42 @@ public class OnlineWindowTests
         return (ann, ben, cy);
     }
 
+    static async Task<JsonElement> Post(HttpClient http, string baseUrl, Account a, string rtype, Dictionary<string, string> fields)
+    {
+        fields["rtype"] = rtype;
+        fields["accesstoken"] = a.Token;
+        fields["userid"] = a.Id.ToString();
+        var text = await (await http.PostAsync(baseUrl + "api/api.php", new FormUrlEncodedContent(fields))).Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    [Fact]
+    public async Task A_game_everyone_left_shows_its_notice_on_the_home_screen_instead_of_resume()
+    {
+        await using var server = await GameServer.StartAsync("--abandon-after", "10");
+        using var http = new HttpClient();
+        var ann = await Register(http, server.BaseUrl, "Ann Gone");
+        var ben = await Register(http, server.BaseUrl, "Ben Back");
+        await Befriend(http, server.BaseUrl, ann, ben);
+        // Ann's table with Ben and four computers starts, and no device of either comes to it.
+        var seats = $"{{\"data\":[{{\"id\":{ann.Id},\"AI\":0,\"accepted\":0}},{{\"id\":{ben.Id},\"AI\":0,\"accepted\":0}}]}}";
+        var gameid = (await Post(http, server.BaseUrl, ann, "createNetworkGame", new() { ["gameid"] = "-1", ["host"] = ann.Id.ToString(), ["players"] = seats }))
+            .GetProperty("data").GetProperty("gameid").GetString()!;
+        await Post(http, server.BaseUrl, ben, "gameInviteResponse", new() { ["gameid"] = gameid, ["accepted"] = "1" });
+        var started = await Post(http, server.BaseUrl, ann, "startGameWithIDs", new() { ["gameid"] = gameid, ["players"] = $",{ann.Id},{ben.Id},-1,-2,-3,-4" });
+        Assert.Equal("true", started.GetProperty("success").GetString());
+        await Task.Delay(TimeSpan.FromSeconds(10 + 5));
+
+        using var display = XDisplay.Start();
+        using var dir = new TempDir();
+        using var window = MenuDriver.Start(display, dir.Path, server.BaseUrl);
+        SignIn(window, ben);
+        window.WaitForText(Velmora.Game.Assets.MenuNames.GameEndedNoticeText, "Ann Gone's game ended: everyone had left.");
+        Assert.DoesNotContain(window.Latest(), e => e.Name == "ResumeGameButton");
+        AssertDrawn(window.Screenshot(), "home screen with the notice of a game everyone left");
+        window.Close();
+    }
+
     /// <summary>A headless device for <paramref name="user"/> that accepts the first invitation it sees.</summary>
     static (HeadlessDevice device, StringWriter events, Task<int> run) StartDevice(string baseUrl, Account user, double limit, CancellationToken stop)
     {

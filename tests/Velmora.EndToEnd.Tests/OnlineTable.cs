@@ -20,7 +20,7 @@ public sealed class GameServer : IAsyncDisposable
     public required string DataDir { get; init; }
     int users;
 
-    public static async Task<GameServer> StartAsync(bool postgres)
+    public static async Task<GameServer> StartAsync(bool postgres, TimeSpan? abandonAfter = null)
     {
         var dir = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         var pg = postgres ? await TestPostgres.CreateDatabaseAsync() : null;
@@ -30,6 +30,7 @@ public sealed class GameServer : IAsyncDisposable
             // The devices play at 16 times a person's pace, and the replays faster still: far more games
             // end in a day than people play.
             OnlineResultInterval = TimeSpan.Zero, OnlinePointsPerDay = int.MaxValue,
+            AbandonAfter = abandonAfter ?? TimeSpan.FromMinutes(2),
         }, logging => logging.SetMinimumLevel(LogLevel.Warning));
         return new GameServer { Server = server, BaseUrl = server.BaseUrl, Http = new HttpClient { BaseAddress = new Uri(server.BaseUrl) }, Postgres = pg, DataDir = dir };
     }
@@ -66,6 +67,13 @@ public sealed class GameServer : IAsyncDisposable
     {
         var reply = await PostAsync(new() { ["rtype"] = "addFriend", ["accesstoken"] = a.Token, ["userid"] = a.Id.ToString(), ["friendID"] = b.Id.ToString() });
         Assert.Equal("true", reply.GetProperty("success").GetString());
+    }
+
+    /// <summary>The user's name as the server shows it to others.</summary>
+    public async Task<string> NameAsync(Account a)
+    {
+        var data = (await PostAsync(new() { ["rtype"] = "loginWithAccessToken", ["userid"] = a.Id.ToString(), ["accesstoken"] = a.Token })).GetProperty("data");
+        return (data.GetProperty("first_name").GetString() + " " + data.GetProperty("last_name").GetString()).Trim();
     }
 
     public async Task<int> ScoreAsync(Account a)

@@ -63,6 +63,38 @@ public class ResumeTests
     }
 
     [Fact]
+    public async Task A_table_whose_every_device_is_gone_ends_after_the_set_time_and_a_returning_user_reads_its_notice()
+    {
+        await using var server = await GameServer.StartAsync(false, abandonAfter: TimeSpan.FromSeconds(10));
+        await using var table = await OnlineTable.CreateAsync(server, seats: 5, guests: 2);
+        table.Start();
+        var people = table.All.Select(d => d.User).ToList();
+        // Two devices are killed; the third only loses the network (a laptop asleep) and comes back after the end.
+        var asleep = table.Guests[1];
+        Assert.True(await ResyncTests.ActAtAsync(table.Host, t => t is { playingInProgress: true, gamesStarted: 1 } && t.currentRound >= 3, _ =>
+        {
+            foreach (var d in table.All) if (d == asleep) d.Proxy.Cut(); else d.Kill();
+        }));
+        var scores = await Task.WhenAll(people.Select(server.ScoreAsync));
+        var notice = $"{await server.NameAsync(table.Host.User)}'s game ended: everyone had left.";
+        // The set time, and a sweep of the server after it.
+        await Task.Delay(TimeSpan.FromSeconds(10 + 5));
+        asleep.Proxy.Restore();
+        Assert.Equal(0, await asleep.Running!.WaitAsync(TimeSpan.FromSeconds(60)));
+        Assert.Equal(notice, asleep.Milestone("table-ended")?.GetProperty("notice").GetString());
+
+        var back = table.Rejoin(table.Guests[0]);
+        Assert.Equal(0, await back.Running!);
+        var ended = back.Milestone("table-ended");
+        Assert.True(ended.HasValue, "the new device got no notice");
+        Assert.Equal(notice, ended.Value.GetProperty("notice").GetString());
+        Assert.Null(back.Milestone("resuming"));
+        Assert.Null(back.Client!.Table);
+        Assert.Equal(scores, await Task.WhenAll(people.Select(server.ScoreAsync)));
+        Assert.All(scores, s => Assert.Equal(0, s));
+    }
+
+    [Fact]
     public async Task A_user_without_a_game_in_progress_has_nothing_to_resume()
     {
         await using var server = await GameServer.StartAsync(false);

@@ -66,6 +66,40 @@ public sealed class ClusterTests
     });
 
     [Fact]
+    public Task Who_is_away_from_a_table_is_the_same_whichever_process_answers() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var host = await RegisterAsync(a.Api, "Host Watches");
+        var guest = await RegisterAsync(a.Api, "Guest Wanders");
+        var gameid = await new Play(a.Api).StartedTableAsync(host, guest);
+        var ids = new[] { host.Id, guest.Id, -1, -2, -3, -4 };
+        // The guest deals, so its seat bids first.
+        Assert.True((await new Play(a.Api).DealAsync(host, gameid, Deal.Of(ids, 1, seed: 5))).Ok());
+        Assert.True((await a.Api.GamesAsync(gameid, host)).Ok());
+        Assert.True((await a.Api.GamesAsync(gameid, guest)).Ok());
+
+        async Task<int> GuestAwayAsync(ServerProcess at) =>
+            Play.Rows(await at.Api.GamesAsync(gameid, host)).Single(r => r.Int("player_id") == guest.Id).Int("away");
+        async Task<bool> EventuallyAsync(Func<Task<bool>> check)
+        {
+            for (var i = 0; i < 50; i++)
+            {
+                if (await check()) return true;
+                await Task.Delay(100);
+            }
+            return false;
+        }
+
+        // The guest leaves through A; B, which never saw that, shows the seat away and lets the host play it.
+        Assert.True((await a.Api.PostAsync(guest.Ident("leaveGame").Also("gameid", gameid))).Ok());
+        Assert.True(await EventuallyAsync(async () => await GuestAwayAsync(b) >= 30), "B never saw the guest leave");
+        Assert.True((await new Play(b.Api).BidAsync(host, gameid, guest.Id, 150)).Ok());
+
+        // The guest's device is back, through B: A hands the seat back too.
+        Assert.True((await b.Api.GamesAsync(gameid, guest)).Ok());
+        Assert.True(await EventuallyAsync(async () => await GuestAwayAsync(a) < 30), "A never saw the guest come back");
+    });
+
+    [Fact]
     public Task A_change_through_one_process_holds_at_once_in_the_other() => WithTwoProcessesAsync(async (a, b) =>
     {
         var host = await RegisterAsync(a.Api, "Host Leaves");

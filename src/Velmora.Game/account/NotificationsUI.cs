@@ -77,6 +77,8 @@ public sealed class NotificationsUI : Behaviour
             "startedWithoutYouInvite" => name + "'s game started without you",
             "cancelledGameInvite" => name + "'s game was cancelled",
             "endedGameInvite" => name + "'s game has ended",
+            // The table ended because everyone had left: the server's notice, the same text as everywhere.
+            "abandonedGameInvite" => TextPart.Escape(n.message),
             _ => null,
         };
     }

@@ -71,6 +71,8 @@ public static partial class MenuNames
     public const string RecentGamesButton = "RecentGamesButton";
     /// <summary>The home screen's entry into the user's online game in progress (shown only while there is one).</summary>
     public const string ResumeGameButton = "ResumeGameButton";
+    /// <summary>The home screen's notice of a game of the user's that ended because everyone had left (instead of "Resume game").</summary>
+    public const string GameEndedNoticeText = "GameEndedNoticeText";
     public const string ShareButton = "ShareButton";
     /// <summary>What the share sheet did ("Copied to the clipboard…"), under the home screen's title.</summary>
     public const string ShareResultText = "ShareResultText";

@@ -206,6 +206,7 @@ public static partial class MenuSceneLayout
         var home = Ui.Rect(container, MenuNames.LoggedInCanvas, UiRect.Stretch());
         Ui.Label(home, "HomeTitle", Ui.Anchored(0, 1, 40, -44, 600, 56, 0, 0.5f), "<b>Ultimate Velmora</b>", 34, Ink, TextAlign.Left);
         Ui.Button(home, MenuNames.ShareButton, Ui.Anchored(1, 1, -216, -20, 200, 50, 1, 1), "Invite friends", () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<UIManager>()?.inviteFriends(), 22);
+        Ui.Label(home, MenuNames.GameEndedNoticeText, Ui.Anchored(0, 1, 40, -96, 600, 30, 0, 0.5f), "", 20, Gold, TextAlign.Left).Hide();
         Ui.Label(home, MenuNames.ShareResultText, Ui.Anchored(1, 1, -40, -86, 440, 30, 1, 0.5f), "", 18, SoftInk, TextAlign.Right);
         Ui.Button(home, MenuNames.SettingsButton, Ui.Anchored(1, 1, -40, -20, 160, 50, 1, 1), "Settings", () => Form(container)?.showLoggedInSettings(), 22);
 

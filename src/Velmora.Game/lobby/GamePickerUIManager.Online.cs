@@ -164,6 +164,7 @@ public sealed partial class GamePickerUIManager
             // A refusal is not sent again at once; the 3 s poll asks again (the host may be between its start and the set-up).
             Engine.Log.Info("gameStartInfo not available");
             Engine.Log.Info(request.Text);
+            checkEndedWhileWaiting(asked);
             return;
         }
         if (reply.data.gameClosed == 1 && resumeFromStart(asked, reply.data.gameData?.data ?? [])) return;

@@ -15,6 +15,12 @@ namespace Velmora.Game.Lobby;
 public sealed partial class GamePickerUIManager
 {
 
+    /// <summary>The notice of the user's table that ended because everyone had left, shown where "Resume game" would be ("" when none).</summary>
+    public string endedNotice { get; private set; } = "";
+
+    /// <summary>The table that notice is about (its root id).</summary>
+    public string endedTable { get; private set; } = "";
+
     /// <summary>The game in progress the server named last (null before the first answer).</summary>
     public activeGameReply? activeGame { get; private set; }
 
@@ -43,6 +49,7 @@ public sealed partial class GamePickerUIManager
             return;
         }
         activeGame = reply.gameid == "" ? null : reply;
+        showEndedNotice(activeGame == null ? reply.ended : "", activeGame == null ? reply.notice : "");
         showResumeEntry();
         ActiveGameFound?.Invoke(activeGame);
         then?.Invoke(activeGame);
@@ -69,6 +76,30 @@ public sealed partial class GamePickerUIManager
             else startFresh();
         });
         return true;
+    }
+
+    /// <summary>The home screen's notice of a table that ended because everyone had left (none: hidden).</summary>
+    public void showEndedNotice(string table, string notice)
+    {
+        endedTable = notice == "" ? "" : table;
+        endedNotice = notice;
+        if (Find(MenuNames.GameEndedNoticeText) is not { } line) return;
+        if (line.Text != null) line.Text.Content = TextPart.Escape(notice);
+        if (notice == "") line.Hide();
+        else line.Show();
+    }
+
+    /// <summary>A wait for a table that the server refuses: if the table ended because everyone had left, the wait
+    /// ends with its notice instead of joining.</summary>
+    void checkEndedWhileWaiting(string asked)
+    {
+        findActiveGame(_ =>
+        {
+            if (endedTable != asked || waitingFor != asked) return;
+            Engine.Log.Info($"Table {asked} has ended: {endedNotice}");
+            stopWaiting();
+            Engine.Find("WaitingForGameStart")?.Hide();
+        });
     }
 
     /// <summary>Tables this device waited for while they were still open (their start is joined as it happens).</summary>

@@ -489,6 +489,7 @@ public sealed partial class GameManager
         if (reconnecting != shownReconnecting) showConnectionState();
         startPendingResync();
         awayStep();
+        endedStep();
     }
 
     void showConnectionState()

@@ -63,17 +63,22 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         var table = GameIds.TryParse(key, out var tableId, out var depth) ? await tables.GetAsync(tableId) : null;
         var me = claim.UserId;
-        if (table is not null && ShouldTakeOver(table, me, c.Now)) table = await TakeOverAsync(table, me, claim, c.Now);
+        if (table is not null)
+        {
+            await tables.Presence.RefreshAsync(table.Id, c.Now);
+            if (ShouldTakeOver(table, me, c.Now)) table = await TakeOverAsync(table, me, claim, c.Now);
+        }
+        var ended = table is null && tableId > 0 ? await tables.EndedNoticeAsync(tableId) : null;
         var game = await Db.ReadAsync(async s =>
         {
             await Tokens.CheckAsync(s, claim, c.Now);
-            if (table is null) throw new ApiRefusal("This game has not started.");
+            if (table is null) throw new ApiRefusal(ended ?? "This game has not started.");
             RequirePlayer(table, me);
-            tables.Presence.Seen(table.Id, me, c.Now);
             var progress = await s.QueryFirstAsync($"SELECT {ProgressColumns} FROM game_progress WHERE game_key = @k", ReadProgress, new DbArg("k", key));
             if (progress is null) return null;
             return downloads.Get(key, progress.Version) ?? await ReadRowsAsync(s, table, key, depth, progress);
         });
+        await tables.Presence.SeenAsync(table!.Id, me, c.Now);
         if (game is null) return new gameStatusContainer2(true, [], "");
         downloads.Put(key, game);
         var view = GameRows.View(game, table!, key, me, c.Now, id => tables.Presence.IsAway(table!.Id, id, c.Now));
@@ -151,6 +156,7 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         int power = -1, int partnerSuit = -1, int partnerValue = -1)
     {
         var (table, key, depth) = found;
+        await tables.Presence.RefreshAsync(table.Id, c.Now);
         var written = await Db.WriteAsync(async s =>
         {
             var progress = await EnsureGameAsync(s, table, depth, key, c.Now, me, repeats: true);
@@ -301,6 +307,12 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
     {
         var settings = ctx.Settings;
         var result = game.Rules!.Result;
+        // A table that ended meanwhile (everyone left, or its host's account went) counts no more results.
+        if (await s.ExecuteAsync("UPDATE games SET updated_at = updated_at WHERE id = @g AND status = 'started'", new DbArg("g", table.Id)) == 0)
+        {
+            logger.LogWarning("Result of game {Game} not counted: its table has ended", key);
+            return await SetScoredAsync(s, key, Refused);
+        }
         var day = now / 86_400_000;
         var at = new[] { new DbArg("h", table.Host), new DbArg("d", day) };
         await s.ExecuteAsync("INSERT INTO online_results (host_id, day, results, gained, last_at) VALUES (@h, @d, 0, 0, 0) ON CONFLICT DO NOTHING", at);
@@ -387,7 +399,7 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
     {
         var key = c.Form.Text("gameid", GameIds.MaxDepth + 16).Trim();
         if (!GameIds.TryParse(key, out var tableId, out var depth)) throw new ApiRefusal("There is no such game.");
-        var table = await tables.GetAsync(tableId) ?? throw new ApiRefusal("This game has not started.");
+        var table = await tables.GetAsync(tableId) ?? throw new ApiRefusal(await tables.EndedNoticeAsync(tableId) ?? "This game has not started.");
         return (table, key, depth);
     }
 
@@ -462,7 +474,7 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
     {
         var me = await Tokens.RequireUserAsync(Db, c.Form, c.Now);
         var (table, _, _) = await RequirePlayerAsync(c, me);
-        tables.Presence.Left(table.Id, me);
+        await tables.Presence.LeftAsync(table.Id, me, c.Now);
         return Done();
     }
 

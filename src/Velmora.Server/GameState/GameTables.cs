@@ -22,7 +22,7 @@ public sealed class GameTables
     private const int MaxCached = 50_000;
 
     /// <summary>Who is still at each table.</summary>
-    public Lobby.Presence Presence { get; } = new();
+    public Lobby.Presence Presence { get; }
     private readonly ConcurrentDictionary<int, (TableInfo Info, long At)> started = new();
     private readonly Database db;
     // Bumped by every forget: a lookup that began before one does not store what it read.
@@ -31,9 +31,10 @@ public sealed class GameTables
     /// <summary>How long a copy of a table is used before it is read again.</summary>
     public static readonly TimeSpan HostFreshness = TimeSpan.FromSeconds(5);
 
-    public GameTables(Database db)
+    public GameTables(Database db, long now)
     {
         this.db = db;
+        Presence = new(db, now);
         db.Signals.On(Topic, id =>
         {
             Interlocked.Increment(ref generation);
@@ -62,6 +63,17 @@ public sealed class GameTables
     {
         _ = db.BroadcastAsync(Topic, table);
     }
+
+    /// <summary>The status of a table that every person left, after which it takes no more actions.</summary>
+    public const string Abandoned = "abandoned";
+
+    /// <summary>What every place that would offer a table everyone left says instead.</summary>
+    public static string EndedNotice(string host) => $"{host}'s game ended: everyone had left.";
+
+    /// <summary>The notice of a table that ended because everyone had left; null for any other table.</summary>
+    public Task<string?> EndedNoticeAsync(int table) => db.ReadAsync(async s => await s.QueryFirstAsync(
+        "SELECT u.first_name, u.last_name FROM games g LEFT JOIN users u ON u.id = g.host_id WHERE g.id = @g AND g.status = @a",
+        r => EndedNotice((r.Str(0) + " " + r.Str(1)).Trim()), new DbArg("g", table), new DbArg("a", Abandoned)));
 
     private static async ValueTask<TableInfo?> LoadAsync(DbSession s, int table)
     {

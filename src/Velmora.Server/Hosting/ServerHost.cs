@@ -15,8 +15,11 @@ using Velmora.Server.Web;
 namespace Velmora.Server.Hosting;
 
 /// <summary>A started server: its address and the pieces tests look at.</summary>
-public sealed class RunningServer(WebApplication app, ServerContext context, string baseUrl, RequestLog? requests, Cleanup cleanup) : IAsyncDisposable
+public sealed class RunningServer(WebApplication app, ServerContext context, string baseUrl, RequestLog? requests, Cleanup cleanup, TableEnds tableEnds) : IAsyncDisposable
 {
+    /// <summary>Ends the tables everyone has left.</summary>
+    public TableEnds TableEnds { get; } = tableEnds;
+
     /// <summary>The request log, unless it is turned off.</summary>
     public RequestLog? Requests { get; } = requests;
     public Cleanup Cleanup { get; } = cleanup;
@@ -31,6 +34,7 @@ public sealed class RunningServer(WebApplication app, ServerContext context, str
         await App.StopAsync();
         await App.DisposeAsync();
         await Cleanup.DisposeAsync();
+        await TableEnds.DisposeAsync();
         await Context.Db.DisposeAsync();
         if (Requests is not null) await Requests.DisposeAsync();
     }
@@ -108,7 +112,8 @@ public static class ServerHost
         RequestLog? requests = string.Equals(settings.RequestLog, "off", StringComparison.OrdinalIgnoreCase) ? null
             : new RequestLog(string.IsNullOrWhiteSpace(settings.RequestLog) ? Path.Combine(settings.DataDir, "logs") : Path.GetFullPath(settings.RequestLog), log);
         var cleanup = new Cleanup(ctx, requests?.Folder, logs.CreateLogger("Cleanup"));
-        var tables = new GameTables(db);
+        var tables = new GameTables(db, ctx.Now());
+        var tableEnds = new TableEnds(ctx, tables, logs.CreateLogger("Tables"));
         var accounts = new AccountService(ctx, limiter, tables);
         var endpoint = new ApiEndpoint(accounts, new FriendService(ctx), new NotificationService(ctx), new LobbyService(ctx, tables),
             new GameStateService(ctx, tables), new PushFeed(ctx), logs.CreateLogger("Api"), ctx.Now);
@@ -160,12 +165,13 @@ public static class ServerHost
 
         await app.StartAsync();
         cleanup.Start();
+        tableEnds.Start();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                       ?? settings.Urls.Split(';')[0];
         address = address.Replace("://[::]", "://localhost").Replace("://0.0.0.0", "://localhost").Replace("://+", "://localhost").Replace("://*", "://localhost");
         ctx.SiteUrl = settings.EffectiveSiteUrl(address);
         log.LogInformation("Listening on {Address}; web site {Site}; e-mail {Mail}", address, ctx.SiteUrl,
             settings.SmtpHost is null ? "to " + Path.Combine(settings.DataDir, "outbox") : "through " + settings.SmtpHost);
-        return new RunningServer(app, ctx, address.TrimEnd('/') + "/", requests, cleanup);
+        return new RunningServer(app, ctx, address.TrimEnd('/') + "/", requests, cleanup, tableEnds);
     }
 }

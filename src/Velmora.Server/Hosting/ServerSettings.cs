@@ -34,6 +34,8 @@ public sealed class ServerSettings
     public TimeSpan OnlineResultInterval { get; set; } = TimeSpan.FromSeconds(10);
     /// <summary>Points that the games one user hosts may credit in one day (UTC), counted once per game.</summary>
     public int OnlinePointsPerDay { get; set; } = 20000;
+    /// <summary>How long a started table stays open once no person's device is at it (at least 10 s).</summary>
+    public TimeSpan AbandonAfter { get; set; } = TimeSpan.FromMinutes(2);
     /// <summary>Friend searches per user and minute; 0 turns the limit off.</summary>
     public int SearchesPerMinute { get; set; } = 20;
     /// <summary>Reset links and contact messages per hour, counted per account and per client address; 0 turns the limit off.</summary>
@@ -123,6 +125,7 @@ public sealed class ServerSettings
                 case "--offline-points-per-day": s.OfflinePointsPerDay = NonNegative(name, Value()); break;
                 case "--online-result-interval": s.OnlineResultInterval = TimeSpan.FromSeconds(NonNegative(name, Value())); break;
                 case "--online-points-per-day": s.OnlinePointsPerDay = NonNegative(name, Value()); break;
+                case "--abandon-after": s.AbandonAfter = TimeSpan.FromSeconds(Math.Max(MinAbandonSeconds, NonNegative(name, Value()))); break;
                 case "--search-rate-limit": s.SearchesPerMinute = NonNegative(name, Value()); break;
                 case "--mail-rate-limit": s.MailsPerHour = NonNegative(name, Value()); break;
                 case "--postgres-pool": s.PostgresPoolSize = Math.Max(1, NonNegative(name, Value())); break;
@@ -148,7 +151,7 @@ public sealed class ServerSettings
         "--smtp-password-file", "--smtp-password (insecure)", "--smtp-security", "--mail-from", "--operator-email", "--auth-rate-limit",
         "--search-rate-limit", "--mail-rate-limit", "--picture-rate-limit", "--push-tokens-per-user", "--polls-per-user",
         "--analytics-events-per-day", "--analytics-retention-days", "--message-retention-days", "--ad-picture-rate-limit",
-        "--offline-result-interval", "--offline-points-per-day", "--online-result-interval", "--online-points-per-day", "--forwarded-headers", "--known-proxy", "--ad-app-key",
+        "--offline-result-interval", "--offline-points-per-day", "--online-result-interval", "--online-points-per-day", "--abandon-after", "--forwarded-headers", "--known-proxy", "--ad-app-key",
         "--operator-key-file", "--operator-key (insecure)", "--request-log",
     ];
 
@@ -167,6 +170,9 @@ public sealed class ServerSettings
             throw new ArgumentException($"{option}: the file {path} cannot be read ({e.Message})");
         }
     }
+
+    /// <summary>The shortest AbandonAfter: well above the few seconds one process may wait before it stores that a device is there.</summary>
+    public const int MinAbandonSeconds = 10;
 
     private static int NonNegative(string name, string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{name} needs a whole number of 0 or more");

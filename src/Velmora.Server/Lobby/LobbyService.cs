@@ -77,6 +77,9 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
             if (mine is null) throw new ApiRefusal("You are not invited to this game.");
             if (game.Status == "cancelled") throw new ApiRefusal("The host has cancelled this game.");
             if (game.Status == "started" && mine.PlayOrder < 0) throw new ApiRefusal("This game has started without you.");
+            if (game.Status == GameTables.Abandoned)
+                throw new ApiRefusal(await s.QueryFirstAsync("SELECT first_name, last_name FROM users WHERE id = @h",
+                    r => GameTables.EndedNotice((r.Str(0) + " " + r.Str(1)).Trim()), new DbArg("h", game.Host)) ?? GameTables.EndedNotice(""));
             return Describe(game, seats);
         });
         return new newGameDataContainer("true", reply, "");
@@ -103,7 +106,22 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
                 WHERE g.status = 'started' AND p.last_action_at >= @since
                 ORDER BY g.started_at DESC, g.id DESC LIMIT 1
                 """, r => new[] { r.Int(0), r.Int(1), r.Int(2), r.Int(3), r.Int(4) }, new DbArg("u", me), new DbArg("since", since));
-            if (found is null) return new activeGameReply("true", "", "", 0, 0, 0, "");
+            if (found is null)
+            {
+                // The newest such table ended because everyone had left: its notice instead of the game.
+                var ended = await s.QueryFirstAsync("""
+                    SELECT g.id, u.first_name, u.last_name FROM games g
+                    JOIN game_seats gs ON gs.game_id = g.id AND gs.player_id = @u AND gs.play_order >= 0 AND gs.ai = 0
+                    JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
+                    LEFT JOIN users u ON u.id = g.host_id
+                    WHERE g.status = @a AND p.last_action_at >= @since
+                    ORDER BY g.started_at DESC, g.id DESC LIMIT 1
+                    """, r => Tuple.Create(r.Int(0), GameTables.EndedNotice((r.Str(1) + " " + r.Str(2)).Trim())),
+                    new DbArg("u", me), new DbArg("since", since), new DbArg("a", GameTables.Abandoned));
+                return ended is { } e
+                    ? new activeGameReply("true", "", "", 0, 0, 0, "", GameIds.Root(e.Item1), e.Item2)
+                    : new activeGameReply("true", "", "", 0, 0, 0, "");
+            }
             var (id, host, depth, scored, actions) = (found[0], found[1], found[2], found[3], found[4]);
             var next = scored != 0 && depth < GameIds.MaxDepth;
             var begun = next || depth > 0 || actions > 0 ? 1 : 0;

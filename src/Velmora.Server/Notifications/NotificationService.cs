@@ -27,9 +27,10 @@ public sealed class NotificationService(ServerContext ctx)
         var claim = Tokens.ReadClaim(c.Form);
         var rows = await Db.ReadAsync(async s => await s.QueryAsync("""
             SELECT n.type, n.received, n.active, n.table_id, n.updated_at, u.first_name, u.last_name,
-                   COALESCE(g.status, ''), COALESCE(gs.play_order, -1), COALESCE(p.last_action_at, 0)
+                   COALESCE(g.status, ''), COALESCE(gs.play_order, -1), COALESCE(p.last_action_at, 0), h.first_name, h.last_name
             FROM notifications n LEFT JOIN users u ON u.id = n.other_id
             LEFT JOIN games g ON g.id = n.table_id
+            LEFT JOIN users h ON h.id = g.host_id
             LEFT JOIN game_seats gs ON gs.game_id = n.table_id AND gs.player_id = n.user_id
             LEFT JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
             WHERE n.user_id = @me
@@ -40,7 +41,8 @@ public sealed class NotificationService(ServerContext ctx)
             var name = (r.Str(5) + " " + r.Str(6)).Trim();
             var age = (int)Math.Clamp((c.Now - r.Long(4)) / 1000, 0, int.MaxValue);
             var (type, active) = Expired(r.Str(0), r.Int(2), r.Str(7), r.Int(8), r.Long(9), c.Now);
-            return new notificationData(MessageText(type, name), name, active, r.Int(1), GameIds.Root(r.Int(3)), type, age, 0, 0, 0);
+            var text = type == Abandoned ? GameTables.EndedNotice((r.Str(10) + " " + r.Str(11)).Trim()) : MessageText(type, name);
+            return new notificationData(text, name, active, r.Int(1), GameIds.Root(r.Int(3)), type, age, 0, 0, 0);
         }, new DbArg("me", await Tokens.CheckAsync(s, claim, c.Now)), new DbArg("limit", MaxListed)));
         // Oldest first, so the app's banner (the last invitation of the list) shows the newest one.
         rows.Reverse();
@@ -135,15 +137,20 @@ public sealed class NotificationService(ServerContext ctx)
     // An invitation that its game has overtaken: it says so, and it offers nothing to join.
     public const string StartedWithout = "startedWithoutYouInvite", Cancelled = "cancelledGameInvite", Ended = "endedGameInvite";
 
+    /// <summary>An invitation to a table that ended because everyone had left; its text is the table's notice (<see cref="GameTables.EndedNotice"/>).</summary>
+    public const string Abandoned = "abandonedGameInvite";
+
     /// <summary>
     /// What an invitation has become by its game: cancelled, started without the user, or (for a user
-    /// seated there) over, once nothing has happened at the table for <see cref="Lobby.LobbyService.ActiveGameWindow"/>.
+    /// seated there) over, once nothing has happened at the table for <see cref="Lobby.LobbyService.ActiveGameWindow"/>
+    /// or once everyone has left it.
     /// </summary>
     private static (string Type, int Active) Expired(string type, int active, string status, int playOrder, long lastAction, long now)
     {
         if (type is not (Active or Missed)) return (type, active);
         if (status == "cancelled") return (Cancelled, 0);
-        if (status == "started" && playOrder < 0) return (StartedWithout, 0);
+        if (status is "started" or GameTables.Abandoned && playOrder < 0) return (StartedWithout, 0);
+        if (status == GameTables.Abandoned && type == Active) return (Abandoned, 0);
         if (status == "started" && type == Active && now - lastAction > Lobby.LobbyService.ActiveGameWindow.TotalMilliseconds) return (Ended, 0);
         return (type, active);
     }

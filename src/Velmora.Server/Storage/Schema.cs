@@ -328,6 +328,19 @@ public static class Schema
             "CREATE INDEX one_time_codes_expires ON one_time_codes (expires_at)",
             "CREATE INDEX messages_created ON messages (created_at)",
         ],
+        // Who is at each started table, for every server process: the last time a user's device asked for
+        // the table's rows, or minus the time the user left it; and the started tables, looked through for
+        // those everyone has left.
+        [
+            """
+            CREATE TABLE table_presence (
+                table_id INTEGER NOT NULL,
+                user_id INTEGER NOT NULL,
+                seen_at BIGINT NOT NULL,
+                PRIMARY KEY (table_id, user_id))
+            """,
+            "CREATE INDEX games_status ON games (status, started_at)",
+        ],
     ];
 
     private const string Users = """
