@@ -48,6 +48,8 @@ public sealed record DesktopOptions
                                (trick.png) and a game's result (result.png); prints "shot NAME FILE"
           --seats N            seats at the offline table, 4 to 12 (default 6)
           --frame-times FILE   write how long each frame took (milliseconds, one a line) to FILE
+          --slow-draw-ms MS    (for tests) every frame is drawn, and each element drawn takes MS
+                               milliseconds longer, as on a very slow, busy machine
           --verbose            also print the log's diagnostic lines in the terminal
           --help               show this text
         """;
@@ -112,6 +114,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to write each frame's duration in milliseconds (for benchmarks), if anywhere.</summary>
     public string? FrameTimesPath { get; init; }
+
+    /// <summary>Milliseconds each drawn element takes longer (tests of a slow machine); 0 for none.</summary>
+    public int SlowDrawMs { get; init; }
 
     /// <summary>Print every log line in the terminal, not only errors.</summary>
     public bool Verbose { get; init; }
@@ -225,6 +230,9 @@ public sealed record DesktopOptions
                     break;
                 case "--frame-times":
                     o = o with { FrameTimesPath = Value() };
+                    break;
+                case "--slow-draw-ms":
+                    o = o with { SlowDrawMs = PositiveInt(arg, Value(), 1, 1000) };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -50,6 +50,9 @@ internal sealed class Renderer : IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// <summary>Called before each element is drawn (the window takes its input events there when due).</summary>
+    public Action? BetweenElements { get; set; }
+
     public void Draw(Engine engine, FrameState state)
     {
         this.engine = engine;
@@ -59,6 +62,7 @@ internal sealed class Renderer : IDisposable
         var order = DrawOrder.BackToFront(engine);
         foreach (var e in order)
         {
+            BetweenElements?.Invoke();
             var opacity = e.EffectiveOpacity;
             if (opacity <= 0.001f) continue;
             if (e.Image == null && e.Text == null && e.Slider == null && e.Field == null && e.Particles is not { Playing: true }) continue;
