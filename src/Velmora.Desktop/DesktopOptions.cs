@@ -26,6 +26,8 @@ public sealed record DesktopOptions
                                named element moves on screen; may be given more than once
           --server URL         the game server's base address (default $VELMORA_SERVER_URL, else
                                "server" in the profile's settings.json, else http://127.0.0.1:5080/)
+          --await-server S     the game server is starting beside the window (./scripts/run does this): the
+                               menu says that it is connecting until the server answers, at most S seconds
           --site URL           the web site's address (default $VELMORA_SITE_URL, else "site" in
                                settings.json, else the server's address)
           --table              open straight onto an offline table instead of the menu
@@ -114,6 +116,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to write each frame's duration in milliseconds (for benchmarks), if anywhere.</summary>
     public string? FrameTimesPath { get; init; }
+
+    /// <summary>Seconds the game server starting beside the window may take to answer; 0 when it is not starting.</summary>
+    public int AwaitServerSeconds { get; init; }
 
     /// <summary>Milliseconds each drawn element takes longer (tests of a slow machine); 0 for none.</summary>
     public int SlowDrawMs { get; init; }
@@ -230,6 +235,9 @@ public sealed record DesktopOptions
                     break;
                 case "--frame-times":
                     o = o with { FrameTimesPath = Value() };
+                    break;
+                case "--await-server":
+                    o = o with { AwaitServerSeconds = PositiveInt(arg, Value(), 1, 3600) };
                     break;
                 case "--slow-draw-ms":
                     o = o with { SlowDrawMs = PositiveInt(arg, Value(), 1, 1000) };

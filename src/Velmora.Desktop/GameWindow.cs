@@ -143,7 +143,7 @@ internal sealed class GameWindow : IDisposable
         if (options.StdinCommands) StartCommandReader(commands);
         Element? hovered = null;
         var hoverAt = new Vector2(float.NaN, float.NaN);
-        using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) : null;
+        using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) { AutoFlush = true } : null;
         var lastShown = 0.0;
         input.Clock = frameClock;
         // The window draws only when the picture would change (input, timers, animations, replies all
@@ -185,7 +185,9 @@ internal sealed class GameWindow : IDisposable
             }
             // The pointer (window pixels from the top) shows the whole of a cut name under it.
             Vector2? pointer = Raylib.IsCursorOnScreen() ? new Vector2(input.Pointer.X, engine.Screen.Height - input.Pointer.Y) : null;
-            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset(), pointer);
+            // The caret blinks only in a focused field: anywhere else its phase must not make the picture differ.
+            var caret = engine.Input.Focused?.Field == null || CaretVisible(now, Math.Max(input.LastEdit, focusedAt));
+            var frame = new FrameState(hovered, input.PressedButton, caret, Shake.Offset(), pointer);
             var windowFocused = Raylib.IsWindowFocused();
             var must = options.Frames > 0 || options.SlowDrawMs > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
                 || now - lastDraw > RedrawAtLeastEvery;

@@ -51,7 +51,8 @@ internal sealed class WindowInput
     /// <summary>The window's clock (milliseconds), for <see cref="FirstEventAt"/>.</summary>
     public System.Diagnostics.Stopwatch? Clock { get; set; }
 
-    /// <summary>When the first event (pointer, wheel, button, key) came since this was last cleared.</summary>
+    /// <summary>When the first wheel, button or key event came since this was last cleared (a pointer that
+    /// only moves asks for no change, so it does not count).</summary>
     public double? FirstEventAt { get; set; }
 
     void Seen() => FirstEventAt ??= Clock?.Elapsed.TotalMilliseconds;
@@ -75,7 +76,6 @@ internal sealed class WindowInput
         if (lastPointer != p)
         {
             lastPointer = p;
-            Seen();
             engine.Post(() => router.PointerMove(p.X, p.Y));
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
