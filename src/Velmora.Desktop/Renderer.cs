@@ -300,8 +300,12 @@ internal sealed class Renderer : IDisposable
         // Typed text of other scripts or with emoji is shaped like any other text (its caret is placed by
         // the width of what comes before it in the order typed).
         var complex = shaped.Needs(shown);
-        float Width(string s) => complex ? shaped.Measure(s, false, fs) : Raylib.MeasureTextEx(font, s, fs, spacing).X + spacing;
-        var caretX = caret == 0 ? 0 : Width(shown[..caret]);
+        // Text of other scripts is shaped and may run right to left: a caret or selection edge stands at the
+        // shaped glyphs' boundary (of the text as drawn, without the characters it leaves out).
+        var drawn = complex ? DisplayText.Clean(shown) : shown;
+        float At(int i) => complex ? shaped.CaretX(drawn, false, fs, DisplayText.Clean(shown[..i]).Length)
+            : i == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..i], fs, spacing).X + spacing;
+        var caretX = At(caret);
         var scroll = MathF.Max(0, caretX - inner.W + 2);
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
@@ -309,9 +313,9 @@ internal sealed class Renderer : IDisposable
         if (field.HasSelection && engine.Input.Focused == e)
         {
             var (start, length) = field.Selection;
-            float At(int i) => i == 0 ? 0 : Width(shown[..i]);
-            var x0 = At(start);
-            var x1 = At(start + length);
+            var a = At(start);
+            var b = At(start + length);
+            var (x0, x1) = (MathF.Min(a, b), MathF.Max(a, b));
             Raylib.DrawRectangleRec(new Rectangle(x + x0, y - fs * 0.08f, MathF.Max(1, x1 - x0), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
         }
         if (shown.Length == 0)
@@ -319,7 +323,7 @@ internal sealed class Renderer : IDisposable
             if (field.Placeholder.Length > 0)
                 Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
         }
-        else if (complex) DrawShaped(DisplayText.Clean(shown), false, fs, new Vector2(x, y), field.TextColor, opacity);
+        else if (complex) DrawShaped(drawn, false, fs, new Vector2(x, y), field.TextColor, opacity);
         else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));
