@@ -105,7 +105,11 @@ internal sealed class ShapedText : IDisposable
         foreach (var segment in segments)
         {
             using var font = new SKFont(segment.Face.Typeface, size);
-            var result = segment.Face.Shaper.Shape(segment.Text, 0, 0, font);
+            // The text goes in as UTF-16, so each glyph's cluster is an offset into the string itself.
+            using var buffer = new HarfBuzzSharp.Buffer();
+            buffer.AddUtf16(segment.Text);
+            buffer.GuessSegmentProperties();
+            var result = segment.Face.Shaper.Shape(buffer, 0, 0, font);
             var n = result.Codepoints.Length;
             var glyphs = new ushort[n];
             var lefts = new float[n];
