@@ -30,6 +30,7 @@ internal sealed class Renderer : IDisposable
     readonly ShapedText shaped;
     readonly Shapes shapes = new();
     readonly TextureCache textures = new();
+    readonly SizedArt sized = new();
     readonly Dictionary<LayoutKey, List<TextLayout.Line>> layouts = [];
 
     Engine engine = null!;
@@ -105,6 +106,7 @@ internal sealed class Renderer : IDisposable
         h.Add(engine.Screen.Height);
         h.Add(state);
         h.Add(engine.Input.Focused);
+        h.Add(sized.Version);
         foreach (var e in DrawOrder.BackToFront(engine))
         {
             var opacity = e.EffectiveOpacity;
@@ -247,8 +249,10 @@ internal sealed class Renderer : IDisposable
         }
         if (image.Color.a * opacity < 0.002f || r.IsEmpty) return;
         var color = ToColor(image.Color, opacity, shade);
-        if (image.Picture is { } picture)
+        if (image.Picture is { } shown)
         {
+            // The game's own avatars are drawn afresh at the size shown when that is larger than they are.
+            var picture = sized.For(shown, r.W, r.H);
             var texture = textures.Get(picture);
             var dest = r;
             if (image.PreserveAspect)
