@@ -94,6 +94,10 @@ public sealed partial class MenuManager
 
     const string ServerStart = "server start";
 
+    /// <summary>Longest wait under the overlay for a starting server with a stored login: after it the home
+    /// screen shows offline (the sign-in is then tried again every <see cref="SignInRetrySeconds"/>).</summary>
+    public const double StoredLoginWaitSeconds = 15;
+
     /// <summary>The loading overlay's usual words.</summary>
     public const string PleaseWait = "Please wait\u2026";
 
@@ -101,7 +105,8 @@ public sealed partial class MenuManager
     /// While the game server started beside the window comes up: the start screen (or, with a stored login,
     /// the loading overlay) says that it is connecting, and the server's health page is asked every
     /// <see cref="ServerLookSeconds"/> until anything answers or <paramref name="seconds"/> have passed
-    /// (real time). Then the menu is as usual and a stored login signs in at once.
+    /// (real time; under the overlay at most <see cref="StoredLoginWaitSeconds"/>). Then the menu is as
+    /// usual and a stored login signs in at once.
     /// </summary>
     IEnumerator awaitServer(double seconds)
     {
@@ -120,7 +125,7 @@ public sealed partial class MenuManager
             yield return look;
             var answered = look.Result != RequestResult.ConnectionError;
             look.Release();
-            if (answered || clock.Elapsed.TotalSeconds >= seconds) break;
+            if (answered || clock.Elapsed.TotalSeconds >= (stored ? Math.Min(seconds, StoredLoginWaitSeconds) : seconds)) break;
             yield return new WaitForSeconds(ServerLookSeconds);
         }
         shared.awaitingServer = false;
