@@ -26,6 +26,8 @@ public sealed record DesktopOptions
                                named element moves on screen; may be given more than once
           --server URL         the game server's base address (default $VELMORA_SERVER_URL, else
                                "server" in the profile's settings.json, else http://127.0.0.1:5080/)
+          --await-server S     the game server is starting beside the window (./scripts/run does this): the
+                               menu says that it is connecting until the server answers, at most S seconds
           --site URL           the web site's address (default $VELMORA_SITE_URL, else "site" in
                                settings.json, else the server's address)
           --table              open straight onto an offline table instead of the menu
@@ -48,6 +50,8 @@ public sealed record DesktopOptions
                                (trick.png) and a game's result (result.png); prints "shot NAME FILE"
           --seats N            seats at the offline table, 4 to 12 (default 6)
           --frame-times FILE   write how long each frame took (milliseconds, one a line) to FILE
+          --slow-draw-ms MS    (for tests) every frame is drawn, and each element drawn takes MS
+                               milliseconds longer, as on a very slow, busy machine
           --verbose            also print the log's diagnostic lines in the terminal
           --help               show this text
         """;
@@ -112,6 +116,12 @@ public sealed record DesktopOptions
 
     /// <summary>Where to write each frame's duration in milliseconds (for benchmarks), if anywhere.</summary>
     public string? FrameTimesPath { get; init; }
+
+    /// <summary>Seconds the game server starting beside the window may take to answer; 0 when it is not starting.</summary>
+    public int AwaitServerSeconds { get; init; }
+
+    /// <summary>Milliseconds each drawn element takes longer (tests of a slow machine); 0 for none.</summary>
+    public int SlowDrawMs { get; init; }
 
     /// <summary>Print every log line in the terminal, not only errors.</summary>
     public bool Verbose { get; init; }
@@ -225,6 +235,12 @@ public sealed record DesktopOptions
                     break;
                 case "--frame-times":
                     o = o with { FrameTimesPath = Value() };
+                    break;
+                case "--await-server":
+                    o = o with { AwaitServerSeconds = PositiveInt(arg, Value(), 1, 3600) };
+                    break;
+                case "--slow-draw-ms":
+                    o = o with { SlowDrawMs = PositiveInt(arg, Value(), 1, 1000) };
                     break;
                 case "--verbose":
                     o = o with { Verbose = true };

@@ -143,8 +143,9 @@ internal sealed class GameWindow : IDisposable
         if (options.StdinCommands) StartCommandReader(commands);
         Element? hovered = null;
         var hoverAt = new Vector2(float.NaN, float.NaN);
-        using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) : null;
-        var frameClock = System.Diagnostics.Stopwatch.StartNew();
+        using var frameTimes = options.FrameTimesPath != null ? new StreamWriter(options.FrameTimesPath) { AutoFlush = true } : null;
+        var lastShown = 0.0;
+        input.Clock = frameClock;
         // The window draws only when the picture would change (input, timers, animations, replies all
         // show up as a change of what is drawn), at most at the display's rate; at rest it only polls.
         long? drawnSignature = null;
@@ -154,8 +155,16 @@ internal sealed class GameWindow : IDisposable
         long iterations = 0;
         var focusedAt = 0.0;
         var wasFocused = true;
+        // Input arriving while a frame is being made is taken between its steps (see SampleIfDue).
+        engine.BetweenSteps = () => SampleIfDue(engine);
+        renderer.BetweenElements = () =>
+        {
+            if (options.SlowDrawMs > 0) Thread.Sleep(options.SlowDrawMs);
+            SampleIfDue(engine);
+        };
         while (!closeRequested && !engine.QuitRequested && !Raylib.WindowShouldClose())
         {
+            var workFrom = frameClock.Elapsed.TotalMilliseconds;
             UpdateScreen(engine);
             engine.Tick(engine.Clock.NextFrameTime());
             // A slow tick must not swallow a short click or key: the input is sampled again before drawing.
@@ -176,9 +185,11 @@ internal sealed class GameWindow : IDisposable
             }
             // The pointer (window pixels from the top) shows the whole of a cut name under it.
             Vector2? pointer = Raylib.IsCursorOnScreen() ? new Vector2(input.Pointer.X, engine.Screen.Height - input.Pointer.Y) : null;
-            var frame = new FrameState(hovered, input.PressedButton, CaretVisible(now, Math.Max(input.LastEdit, focusedAt)), Shake.Offset(), pointer);
+            // The caret blinks only in a focused field: anywhere else its phase must not make the picture differ.
+            var caret = engine.Input.Focused?.Field == null || CaretVisible(now, Math.Max(input.LastEdit, focusedAt));
+            var frame = new FrameState(hovered, input.PressedButton, caret, Shake.Offset(), pointer);
             var windowFocused = Raylib.IsWindowFocused();
-            var must = options.Frames > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
+            var must = options.Frames > 0 || options.SlowDrawMs > 0 || screenshotRequested || !commands.IsEmpty || windowFocused != wasFocused
                 || now - lastDraw > RedrawAtLeastEvery;
             wasFocused = windowFocused;
             var signature = renderer.Signature(engine, frame);
@@ -220,9 +231,15 @@ internal sealed class GameWindow : IDisposable
             if (options.ReportUi) uiReport.Report(engine, renderer, WindowScale(engine));
             if (frameTimes != null)
             {
-                frameTimes.WriteLine(frameClock.Elapsed.TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-                frameClock.Restart();
+                // Per drawn frame: the time since the last one, the work of this one (its tick, drawing and
+                // showing), and the time from the first input taken since the last frame until this one was
+                // shown ("-" when none came): what a person feels while scrolling or clicking.
+                var shown = frameClock.Elapsed.TotalMilliseconds;
+                var felt = input.FirstEventAt is { } at ? Ms(shown - at) : "-";
+                frameTimes.WriteLine($"{Ms(shown - lastShown)} {Ms(shown - workFrom)} {felt}");
+                lastShown = shown;
             }
+            input.FirstEventAt = null;
             if (last) break;
             Pace(engine, ref next);
         }
@@ -260,7 +277,22 @@ internal sealed class GameWindow : IDisposable
     {
         Raylib.PollInputEvents();
         input.Poll(engine);
+        sampledAt = frameClock.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>Raylib keeps only the state of a mouse button as of its last poll, so a click pressed and
+    /// released between two polls would be lost: while a frame is being made, the events are taken again
+    /// whenever a few milliseconds have passed since the last time.</summary>
+    void SampleIfDue(Engine engine)
+    {
+        if (frameClock.Elapsed.TotalMilliseconds - sampledAt >= SampleEveryMs) Sample(engine);
+    }
+
+    const double SampleEveryMs = 4;
+    double sampledAt;
+    readonly System.Diagnostics.Stopwatch frameClock = System.Diagnostics.Stopwatch.StartNew();
+
+    static string Ms(double ms) => ms.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Prints "locate NAME X Y W H" (centre and size, window pixels, origin top-left) for each
     /// element of --locate whose place on screen changed, or "locate NAME none" when it is not shown.</summary>

@@ -88,6 +88,7 @@ public static class Program
                 Push = new DesktopPushMessaging(profileDirectory, log),
             };
             services.Settings.ExpertBudgetMs = options.ExpertBudgetMs;
+            services.Settings.ServerStartSeconds = options.AwaitServerSeconds;
             log.Info($"Game server {services.Settings.ServerBaseUrl}, web site {services.Settings.SiteBaseUrl}");
             _ = preload;
             var engine = new Engine(services, new RealClock(options.Speed), log: log);

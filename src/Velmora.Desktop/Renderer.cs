@@ -30,6 +30,7 @@ internal sealed class Renderer : IDisposable
     readonly ShapedText shaped;
     readonly Shapes shapes = new();
     readonly TextureCache textures = new();
+    readonly SizedArt sized = new();
     readonly Dictionary<LayoutKey, List<TextLayout.Line>> layouts = [];
 
     Engine engine = null!;
@@ -50,6 +51,9 @@ internal sealed class Renderer : IDisposable
 
     public int TextureCount => textures.Count;
 
+    /// <summary>Called before each element is drawn (the window takes its input events there when due).</summary>
+    public Action? BetweenElements { get; set; }
+
     public void Draw(Engine engine, FrameState state)
     {
         this.engine = engine;
@@ -59,6 +63,7 @@ internal sealed class Renderer : IDisposable
         var order = DrawOrder.BackToFront(engine);
         foreach (var e in order)
         {
+            BetweenElements?.Invoke();
             var opacity = e.EffectiveOpacity;
             if (opacity <= 0.001f) continue;
             if (e.Image == null && e.Text == null && e.Slider == null && e.Field == null && e.Particles is not { Playing: true }) continue;
@@ -101,6 +106,7 @@ internal sealed class Renderer : IDisposable
         h.Add(engine.Screen.Height);
         h.Add(state);
         h.Add(engine.Input.Focused);
+        h.Add(sized.Version);
         foreach (var e in DrawOrder.BackToFront(engine))
         {
             var opacity = e.EffectiveOpacity;
@@ -243,8 +249,10 @@ internal sealed class Renderer : IDisposable
         }
         if (image.Color.a * opacity < 0.002f || r.IsEmpty) return;
         var color = ToColor(image.Color, opacity, shade);
-        if (image.Picture is { } picture)
+        if (image.Picture is { } shown)
         {
+            // The game's own avatars are drawn afresh at the size shown when that is larger than they are.
+            var picture = sized.For(shown, r.W, r.H);
             var texture = textures.Get(picture);
             var dest = r;
             if (image.PreserveAspect)
@@ -296,8 +304,12 @@ internal sealed class Renderer : IDisposable
         // Typed text of other scripts or with emoji is shaped like any other text (its caret is placed by
         // the width of what comes before it in the order typed).
         var complex = shaped.Needs(shown);
-        float Width(string s) => complex ? shaped.Measure(s, false, fs) : Raylib.MeasureTextEx(font, s, fs, spacing).X + spacing;
-        var caretX = caret == 0 ? 0 : Width(shown[..caret]);
+        // Text of other scripts is shaped and may run right to left: a caret or selection edge stands at the
+        // shaped glyphs' boundary (of the text as drawn, without the characters it leaves out).
+        var drawn = complex ? DisplayText.Clean(shown) : shown;
+        float At(int i) => complex ? shaped.CaretX(drawn, false, fs, DisplayText.Clean(shown[..i]).Length)
+            : i == 0 ? 0 : Raylib.MeasureTextEx(font, shown[..i], fs, spacing).X + spacing;
+        var caretX = At(caret);
         var scroll = MathF.Max(0, caretX - inner.W + 2);
         var x = MathF.Round(inner.X - scroll);
         var y = MathF.Round(r.Y + (r.H - fs) / 2);
@@ -305,9 +317,9 @@ internal sealed class Renderer : IDisposable
         if (field.HasSelection && engine.Input.Focused == e)
         {
             var (start, length) = field.Selection;
-            float At(int i) => i == 0 ? 0 : Width(shown[..i]);
-            var x0 = At(start);
-            var x1 = At(start + length);
+            var a = At(start);
+            var b = At(start + length);
+            var (x0, x1) = (MathF.Min(a, b), MathF.Max(a, b));
             Raylib.DrawRectangleRec(new Rectangle(x + x0, y - fs * 0.08f, MathF.Max(1, x1 - x0), fs * 1.16f), ToColor(new Rgba(0.35f, 0.6f, 1f, 0.45f), opacity));
         }
         if (shown.Length == 0)
@@ -315,7 +327,7 @@ internal sealed class Renderer : IDisposable
             if (field.Placeholder.Length > 0)
                 Raylib.DrawTextEx(font, field.Placeholder, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity * 0.45f));
         }
-        else if (complex) DrawShaped(DisplayText.Clean(shown), false, fs, new Vector2(x, y), field.TextColor, opacity);
+        else if (complex) DrawShaped(drawn, false, fs, new Vector2(x, y), field.TextColor, opacity);
         else Raylib.DrawTextEx(font, shown, new Vector2(x, y), fs, spacing, ToColor(field.TextColor, opacity));
         if (engine.Input.Focused == e && state.CaretVisible)
             Raylib.DrawRectangleRec(new Rectangle(x + caretX, y, MathF.Max(1, MathF.Round(fs / 14)), fs), ToColor(field.TextColor, opacity));

@@ -68,13 +68,20 @@ internal sealed class ShapedText : IDisposable
         return false;
     }
 
-    readonly record struct Segment(Face Face, string Text, bool RightToLeft);
+    /// <summary>A run of one font and direction; <paramref name="Start"/> is where its text begins in the whole text.</summary>
+    readonly record struct Segment(Face Face, string Text, bool RightToLeft, int Start = 0);
 
     /// <summary>The runs of <paramref name="text"/> from the left as drawn: font file and text (for tests).</summary>
     internal IEnumerable<(string font, string text)> Runs(string text, bool bold = false) =>
         Segments(text, bold).Select(s => (System.IO.Path.GetFileName(s.Face.Path), s.Text));
 
-    sealed record Shaped(List<(Face face, ushort[] glyphs, SKPoint[] points, float x)> Runs, float Width, float Size);
+    /// <summary>A shaped run: its glyphs, their places, where it starts from the left, and for each glyph its
+    /// left and right edge (from the left of the whole text) and the offset in the whole text of the
+    /// character it starts from.</summary>
+    sealed record ShapedRun(Face Face, ushort[] Glyphs, SKPoint[] Points, float X, float Width, bool RightToLeft, int Start, int Length,
+        float[] Lefts, float[] Rights, int[] Clusters);
+
+    sealed record Shaped(List<ShapedRun> Runs, float Width, float Size);
 
     readonly Dictionary<(string, bool, float), Shaped> shapedCache = [];
     readonly Dictionary<(string, bool, float, uint), Picture> pictures = [];
@@ -93,18 +100,67 @@ internal sealed class ShapedText : IDisposable
         if (shapedCache.Count > 4096) shapedCache.Clear();
         var size = SkiaSize(pixels);
         var segments = Segments(text, bold);
-        var runs = new List<(Face, ushort[], SKPoint[], float)>();
+        var runs = new List<ShapedRun>();
         var x = 0f;
         foreach (var segment in segments)
         {
             using var font = new SKFont(segment.Face.Typeface, size);
-            var result = segment.Face.Shaper.Shape(segment.Text, 0, 0, font);
-            var glyphs = new ushort[result.Codepoints.Length];
-            for (var i = 0; i < glyphs.Length; i++) glyphs[i] = (ushort)result.Codepoints[i];
-            runs.Add((segment.Face, glyphs, result.Points, x));
+            // The text goes in as UTF-16, so each glyph's cluster is an offset into the string itself.
+            using var buffer = new HarfBuzzSharp.Buffer();
+            buffer.AddUtf16(segment.Text);
+            buffer.GuessSegmentProperties();
+            var result = segment.Face.Shaper.Shape(buffer, 0, 0, font);
+            var n = result.Codepoints.Length;
+            var glyphs = new ushort[n];
+            var lefts = new float[n];
+            var rights = new float[n];
+            var clusters = new int[n];
+            for (var i = 0; i < n; i++)
+            {
+                glyphs[i] = (ushort)result.Codepoints[i];
+                lefts[i] = x + result.Points[i].X;
+                rights[i] = x + (i + 1 < n ? result.Points[i + 1].X : result.Width);
+                clusters[i] = segment.Start + (int)result.Clusters[i];
+            }
+            runs.Add(new ShapedRun(segment.Face, glyphs, result.Points, x, result.Width, segment.RightToLeft, segment.Start, segment.Text.Length, lefts, rights, clusters));
             x += result.Width;
         }
         return shapedCache[key] = new Shaped(runs, x, size);
+    }
+
+    /// <summary>
+    /// Where a caret before character <paramref name="index"/> of <paramref name="text"/> stands, in pixels
+    /// from the left of the drawn text: at the edge of the shaped glyphs between the character before it
+    /// and the one after it in the order typed. The caret belongs to the run of the character before it
+    /// (after typing a right-to-left word its caret is at the word's left end); at the start of the text,
+    /// to the run of the first character.
+    /// </summary>
+    public float CaretX(string text, bool bold, float pixels, int index)
+    {
+        var shaped = Shape(text, bold, pixels);
+        if (shaped.Runs.Count == 0) return 0;
+        if (index <= 0)
+        {
+            var first = shaped.Runs.Where(r => r.Length > 0).MinBy(r => r.Start);
+            return first == null ? 0 : first.RightToLeft ? first.X + first.Width : first.X;
+        }
+        // The run holding the character just before the caret (or the nearest one before it, when that
+        // character could not be drawn and belongs to none).
+        var before = index - 1;
+        var run = shaped.Runs.Where(r => r.Start <= before).MaxBy(r => r.Start)!;
+        if (run == null) return 0;
+        // The edge of the glyphs of the characters after the caret that face the caret: for a left-to-right
+        // run their leftmost edge, for a right-to-left run their rightmost; with none, the run's far end.
+        var found = false;
+        var edge = run.RightToLeft ? float.MinValue : float.MaxValue;
+        for (var g = 0; g < run.Glyphs.Length; g++)
+        {
+            if (run.Clusters[g] < index) continue;
+            found = true;
+            edge = run.RightToLeft ? MathF.Max(edge, run.Rights[g]) : MathF.Min(edge, run.Lefts[g]);
+        }
+        if (!found) return run.RightToLeft ? run.X : run.X + run.Width;
+        return edge;
     }
 
     /// <summary>The run drawn in <paramref name="color"/> as a picture <see cref="Height"/> pixels high, its
@@ -124,7 +180,7 @@ internal sealed class ShapedText : IDisposable
         {
             canvas.Clear(SKColors.Transparent);
             var baseline = ascent * shaped.Size + (height - pixels) / 2f;
-            foreach (var (face, glyphs, points, x) in shaped.Runs)
+            foreach (var (face, glyphs, points, x) in shaped.Runs.Select(r => (r.Face, r.Glyphs, r.Points, r.X)))
             {
                 if (glyphs.Length == 0) continue;
                 using var font = new SKFont(face.Typeface, shaped.Size) { Subpixel = true, Edging = SKFontEdging.Antialias };
@@ -160,12 +216,14 @@ internal sealed class ShapedText : IDisposable
     List<Segment> Segments(string text, bool bold)
     {
         var clusters = new List<(string text, bool? strong, bool emoji)>();
+        var offsets = new List<int>();
         var e = StringInfo.GetTextElementEnumerator(text);
         while (e.MoveNext())
         {
             var c = (string)e.Current;
             var emoji = IsEmojiCluster(c);
             clusters.Add((c, emoji ? null : Direction(c), emoji));
+            offsets.Add(e.ElementIndex);
         }
         var paragraphRtl = clusters.FirstOrDefault(c => c.strong != null).strong ?? false;
         var rtl = new bool[clusters.Count];
@@ -181,6 +239,7 @@ internal sealed class ShapedText : IDisposable
         var sb = new StringBuilder();
         Face? face = null;
         var runRtl = false;
+        var start = 0;
         for (var i = 0; i < clusters.Count; i++)
         {
             var (cluster, strong, emoji) = clusters[i];
@@ -191,14 +250,22 @@ internal sealed class ShapedText : IDisposable
             if (clusterFace == null) continue; // nothing on this machine can draw it
             if (face != null && (clusterFace != face || rtl[i] != runRtl) && sb.Length > 0)
             {
-                segments.Add(new Segment(face, sb.ToString(), runRtl));
+                segments.Add(new Segment(face, sb.ToString(), runRtl, start));
                 sb.Clear();
+            }
+            // A character no font draws is left out: the run's offsets then start again after it.
+            if (sb.Length == 0) start = offsets[i];
+            else if (start + sb.Length != offsets[i])
+            {
+                segments.Add(new Segment(face!, sb.ToString(), runRtl, start));
+                sb.Clear();
+                start = offsets[i];
             }
             face = clusterFace;
             runRtl = rtl[i];
             sb.Append(cluster);
         }
-        if (face != null && sb.Length > 0) segments.Add(new Segment(face, sb.ToString(), runRtl));
+        if (face != null && sb.Length > 0) segments.Add(new Segment(face, sb.ToString(), runRtl, start));
         // Levels: a left-to-right paragraph has its runs at 0 and right-to-left ones at 1; a right-to-left
         // paragraph has them at 1 and left-to-right ones at 2. From the highest level down to 1, every
         // stretch at that level or above is reversed.

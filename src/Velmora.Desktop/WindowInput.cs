@@ -48,6 +48,15 @@ internal sealed class WindowInput
     /// <summary>Real time of the last key that edits text: the caret stays lit while typing.</summary>
     public double LastEdit { get; private set; }
 
+    /// <summary>The window's clock (milliseconds), for <see cref="FirstEventAt"/>.</summary>
+    public System.Diagnostics.Stopwatch? Clock { get; set; }
+
+    /// <summary>When the first wheel, button or key event came since this was last cleared (a pointer that
+    /// only moves asks for no change, so it does not count).</summary>
+    public double? FirstEventAt { get; set; }
+
+    void Seen() => FirstEventAt ??= Clock?.Elapsed.TotalMilliseconds;
+
     /// <summary>Converts a raylib window position (y down) to router coordinates (render pixels, y up).</summary>
     public static Vector2 ToRouter(Vector2 window, Vector2 windowSize, Vector2 renderSize)
     {
@@ -72,15 +81,21 @@ internal sealed class WindowInput
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             PressedButton = ButtonAt(router, p);
+            Seen();
             engine.Post(() => router.PointerDown(p.X, p.Y));
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
             PressedButton = null;
+            Seen();
             engine.Post(() => router.PointerUp(p.X, p.Y));
         }
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) engine.Post(() => router.Scroll(p.X, p.Y, wheel * ScrollStep));
+        if (wheel != 0)
+        {
+            Seen();
+            engine.Post(() => router.Scroll(p.X, p.Y, wheel * ScrollStep));
+        }
 
         if (Raylib.IsFileDropped()) PostDroppedFiles(engine);
 
@@ -91,6 +106,7 @@ internal sealed class WindowInput
             if (!ctrl && c >= 0x20 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF) && c != 0x7F) typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0)
         {
+            Seen();
             var text = typed.ToString();
             engine.Post(() => router.TypeText(text));
             LastEdit = Raylib.GetTime();
@@ -103,6 +119,7 @@ internal sealed class WindowInput
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            Seen();
             var key = (KeyboardKey)k;
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl)
             {

@@ -39,4 +39,36 @@ public class ShapedTextTests
         // (A lone surrogate cannot travel through the test's data: it is made here.)
         Assert.Equal("bad \uFFFD half", DisplayText.Clean("bad " + (char)0xD800 + " half"));
     }
+
+    [Theory]
+    [InlineData("Alma", false)]
+    [InlineData("שלום", true)]
+    [InlineData("مرحبا", true)]
+    public void The_caret_walks_the_shaped_glyphs_in_the_direction_of_the_script(string word, bool rightToLeft)
+    {
+        const float size = 24;
+        var width = text.Measure(word, false, size);
+        var xs = Enumerable.Range(0, word.Length + 1).Select(i => text.CaretX(word, false, size, i)).ToList();
+        // Before the first letter typed the caret is at the word's start side, after the last at its other end.
+        Assert.Equal(rightToLeft ? width : 0, xs[0], 1f);
+        Assert.Equal(rightToLeft ? 0 : width, xs[^1], 1f);
+        for (var i = 1; i < xs.Count; i++)
+            Assert.True(rightToLeft ? xs[i] < xs[i - 1] : xs[i] > xs[i - 1], $"{word}: caret {i} at {xs[i]} after {xs[i - 1]}");
+    }
+
+    [Fact]
+    public void In_a_left_to_right_line_with_a_hebrew_word_the_caret_stands_inside_that_word_from_its_right()
+    {
+        const float size = 24;
+        const string line = "Hi שלום";
+        var latin = text.Measure("Hi ", false, size);
+        var whole = text.Measure(line, false, size);
+        // After "Hi " the caret belongs to the Latin run; after the first Hebrew letter it stands at the
+        // Hebrew word's right end less that letter; after the last, at the word's left end.
+        Assert.Equal(latin, text.CaretX(line, false, size, 3), 1f);
+        var afterFirst = text.CaretX(line, false, size, 4);
+        Assert.InRange(afterFirst, latin + 1, whole - 1);
+        Assert.Equal(whole - text.Measure("ש", false, size), afterFirst, 2f);
+        Assert.Equal(latin, text.CaretX(line, false, size, line.Length), 1f);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Velmora.Game.Ads;
 using Velmora.Game.Assets;
 using Velmora.Game.Core;
@@ -68,6 +69,12 @@ public sealed partial class MenuManager
     {
         imageBytes = [];
         if (prefs.GetInt("loggedIn") != 1) return;
+        // The server is still coming up: the sign-in is sent once it answers (awaitServer).
+        if (shared.awaitingServer)
+        {
+            hide(MenuNames.LoginCanvas);
+            return;
+        }
         // Every controller signs in when it is created; one request at a time is enough.
         if (shared.signInPending) return;
         shared.showErrorText = false;
@@ -76,6 +83,57 @@ public sealed partial class MenuManager
         hide(MenuNames.LoginCanvas);
         send(requestUserDataFromServer(Engine), loginCallBack);
         showLoadingScreen(Engine);
+    }
+
+    /// <summary>Said on the start screen and on the loading overlay while the game server started beside
+    /// the window comes up.</summary>
+    public const string ConnectingMessage = "Connecting to the game server\u2026";
+
+    /// <summary>Seconds between looks at a game server that is still starting.</summary>
+    public const float ServerLookSeconds = 0.2f;
+
+    const string ServerStart = "server start";
+
+    /// <summary>Longest wait under the overlay for a starting server with a stored login: after it the home
+    /// screen shows offline (the sign-in is then tried again every <see cref="SignInRetrySeconds"/>).</summary>
+    public const double StoredLoginWaitSeconds = 15;
+
+    /// <summary>The loading overlay's usual words.</summary>
+    public const string PleaseWait = "Please wait\u2026";
+
+    /// <summary>
+    /// While the game server started beside the window comes up: the start screen (or, with a stored login,
+    /// the loading overlay) says that it is connecting, and the server's health page is asked every
+    /// <see cref="ServerLookSeconds"/> until anything answers or <paramref name="seconds"/> have passed
+    /// (real time; under the overlay at most <see cref="StoredLoginWaitSeconds"/>). Then the menu is as
+    /// usual and a stored login signs in at once.
+    /// </summary>
+    IEnumerator awaitServer(double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stored = prefs.GetInt("loggedIn") == 1;
+        if (stored)
+        {
+            setText(MenuNames.LoadingText, ConnectingMessage);
+            showLoadingScreen(Engine, ServerStart);
+        }
+        else setText(MenuNames.ConnectingText, ConnectingMessage);
+        while (true)
+        {
+            var look = new WebRequest(Template.getUrl(Engine) + "health", isGet: true);
+            Engine.Services.Http.Send(Engine, look);
+            yield return look;
+            var answered = look.Result != RequestResult.ConnectionError;
+            look.Release();
+            if (answered || clock.Elapsed.TotalSeconds >= (stored ? Math.Min(seconds, StoredLoginWaitSeconds) : seconds)) break;
+            yield return new WaitForSeconds(ServerLookSeconds);
+        }
+        shared.awaitingServer = false;
+        setText(MenuNames.ConnectingText, "");
+        if (stored) setText(MenuNames.LoadingText, PleaseWait);
+        // The sign-in's own overlay is shown before this one goes, so the start screen never flashes up.
+        automaticSignIn();
+        hideLoadingScreen(Engine, ServerStart);
     }
 
     public void loginResponseRequest()

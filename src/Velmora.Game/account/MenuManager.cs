@@ -23,7 +23,16 @@ public sealed partial class MenuManager : Behaviour
     MenuShared shared => MenuShared.For(Engine);
     IPreferences prefs => Engine.Services.Preferences;
 
-    protected internal override void Start() => automaticSignIn();
+    protected internal override void Start()
+    {
+        if (!shared.serverWaitBegun && Engine.Services.Settings.ServerStartSeconds > 0)
+        {
+            shared.serverWaitBegun = true;
+            shared.awaitingServer = true;
+            StartCoroutine(awaitServer(Engine.Services.Settings.ServerStartSeconds));
+        }
+        automaticSignIn();
+    }
 
     // ---- screen helpers ---------------------------------------------------------------------------
 

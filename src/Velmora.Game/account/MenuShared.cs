@@ -19,6 +19,12 @@ public sealed class MenuShared
     /// <summary>Whether a refused sign-in shows the server's text (false while the automatic sign-in runs).</summary>
     public bool showErrorText = true;
 
+    /// <summary>The game server started beside the window has not answered yet (the menu says it is connecting).</summary>
+    public bool awaitingServer;
+
+    /// <summary>The wait for the server started beside the window has begun (it is made once a run).</summary>
+    public bool serverWaitBegun;
+
     /// <summary>A sign-in request is on its way: a second one is not sent.</summary>
     public bool signInPending;
 

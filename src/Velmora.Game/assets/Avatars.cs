@@ -28,7 +28,22 @@ public static class Avatars
     ];
 
     /// <summary>Avatar n (1..14), or none for any other number.</summary>
-    public static Picture? Make(int n) => n is >= 1 and <= Count ? Draw(n) : null;
+    public static Picture? Make(int n) => n is >= 1 and <= Count ? Draw(n, Size) : null;
+
+    /// <summary>Avatar n drawn afresh <paramref name="side"/> pixels square (the art is drawn by code, so it
+    /// stays sharp at any size), or none for any other number.</summary>
+    public static Picture? Make(int n, int side) => n is >= 1 and <= Count && side is >= 16 and <= MaxSide ? Draw(n, side) : null;
+
+    /// <summary>The largest side an avatar is drawn at.</summary>
+    public const int MaxSide = 1024;
+
+    /// <summary>A canvas of <paramref name="side"/> pixels on which the art's own 256-unit drawing fills it.</summary>
+    static Canvas Sized(int side)
+    {
+        var c = new Canvas(side, side);
+        if (side != Size) c.Scale(side / (float)Size);
+        return c;
+    }
 
     /// <summary>Reads "avatar7" as 7; any other text gives none.</summary>
     public static int? Number(string name)
@@ -40,9 +55,9 @@ public static class Avatars
         return n is >= 1 and <= Count ? n : null;
     }
 
-    static Picture Draw(int n)
+    static Picture Draw(int n, int side)
     {
-        var c = new Canvas(Size, Size);
+        var c = Sized(side);
         switch (n)
         {
             case 1: Legend(c); break;
@@ -64,9 +79,12 @@ public static class Avatars
     }
 
     /// <summary>The default profile picture: a neutral grey silhouette.</summary>
-    public static Picture DefaultProfile()
+    public static Picture DefaultProfile() => DefaultProfile(Size);
+
+    /// <summary>The default profile picture, <paramref name="side"/> pixels square.</summary>
+    public static Picture DefaultProfile(int side)
     {
-        var c = new Canvas(Size, Size);
+        var c = Sized(Math.Clamp(side, 16, MaxSide));
         c.Fill(new Path().AddRect(0, 0, Size, Size), new LinearGradient(new Vector2(0, 0), new Vector2(0, Size),
             (0, Rgba.FromBytes(226, 230, 236)), (1, Rgba.FromBytes(204, 210, 218))));
         var figure = Rgba.FromBytes(150, 158, 170);
@@ -359,9 +377,9 @@ public static class Avatars
         Backdrop(c, Rgba.FromBytes(80, 110, 140), Rgba.FromBytes(20, 34, 56));
         var skin = Skins[2];
         Body(c, White, skin);
-        var shirt = new Canvas(Size, Size);
+        var shirt = new Canvas(c.Width, c.Height) { Transform = c.Transform };
         for (var y = 180; y < Size; y += 20) shirt.FillRect(0, y, Size, 10, Rgba.FromBytes(200, 40, 50));
-        var stripes = PictureOps.KeepInside(shirt.Target, BodyShape());
+        var stripes = PictureOps.KeepInside(shirt.Target, BodyShape().Transformed(c.Transform));
         c.DrawPicture(stripes, 0, 0);
         Head(c, skin);
         Face(c, cheeks: false);

@@ -36,6 +36,21 @@ public static class GeneratedArt
         yield return CardFolder + CardFaces.BackName;
     }
 
+    /// <summary>Whether the picture of <paramref name="path"/> is drawn by code and can be drawn afresh at any
+    /// size (<see cref="AtSize"/>): the avatars and the default profile picture.</summary>
+    public static bool DrawnAtAnySize(string? path) =>
+        path != null && (path == ProfileImage || (path.StartsWith(AvatarFolder, StringComparison.Ordinal) && Avatars.Number(path[AvatarFolder.Length..]) != null));
+
+    /// <summary>The picture of <paramref name="path"/> drawn <paramref name="side"/> pixels square, or none when
+    /// it is not one of those (<see cref="DrawnAtAnySize"/>) or the size is out of range.</summary>
+    public static Picture? AtSize(string path, int side)
+    {
+        if (side is < 16 or > Avatars.MaxSide) return null;
+        if (path == ProfileImage) return Named(path, Avatars.DefaultProfile(side));
+        return path.StartsWith(AvatarFolder, StringComparison.Ordinal) && Avatars.Number(path[AvatarFolder.Length..]) is { } n
+            ? Named(path, Avatars.Make(n, side)) : null;
+    }
+
     static Picture? Named(string path, Picture? made) =>
         made == null ? null : new Picture(made.Width, made.Height, made.Pixels) { Path = path };
 }

@@ -6,6 +6,8 @@ public static partial class MenuNames
     // Shell.
     public const string MenuContainer = "MenuContainer";
     public const string LoadingCanvas = "LoadingCanvas";
+    public const string LoadingText = "LoadingText";
+    public const string ConnectingText = "ConnectingText";
     public const string NoWifi = "NoWifi";
 
     // Start screen.

@@ -250,12 +250,13 @@ public static partial class MenuSceneLayout
 
     // ---- how to play --------------------------------------------------------------------------
 
-    /// <summary>The rules, paragraph by paragraph, in their order of play.</summary>
+    /// <summary>The rules, paragraph by paragraph, in their order of play; each has a picture beside it.</summary>
     public static readonly string[] HowToPlayParagraphs =
     [
         "<b>The table.</b> Four to twelve players, each dealt 13 cards from one, two or three packs (one for every four seats). Aces score 15, tens 10, fives 5 and the queen of spades 30; the other cards score nothing.",
         "<b>Bidding.</b> The dealer opens at half the points in play. In turn, each player bids 5 more or passes, and a pass is for good. The last bidder wins the bid.",
-        "<b>Power suit and partner.</b> The winner names the power suit (trumps) and calls a card. Whoever holds a copy of that card plays on the bidder's side, in secret until the card is played.",
+        "<b>Power suit.</b> The winner of the bid names the power suit (trumps): any card of it beats every card of the other suits.",
+        "<b>Partner.</b> The winner then calls a card. Whoever holds a copy of that card plays on the bidder's side, in secret until the card is played.",
         "<b>Tricks.</b> The bidder leads. Follow the suit led if you can. The highest card of the suit led takes the trick, unless power-suit cards are played: then the highest of those takes it. The taker leads next.",
     ];
 
@@ -267,29 +268,102 @@ public static partial class MenuSceneLayout
     /// <summary>The cards of the pictured trick (suit, value, who played it); the last one takes it.</summary>
     static readonly (int suit, int value, string who)[] PicturedTrick = [(3, 10, "Bidder"), (3, 13, "West"), (3, 5, "North"), (0, 2, "East")];
 
+    /// <summary>The scoring cards shown beside the table's rule, with their points.</summary>
+    static readonly (int suit, int value, string points)[] ScoringCards = [(0, 12, "30"), (3, 1, "15"), (1, 10, "10"), (2, 5, "5")];
+
+    /// <summary>Width of the pictures' column and the gap after it (canvas units).</summary>
+    const float PictureWidth = 290, PictureGap = 22;
+
     static void BuildHowToPlay(Element container, Resources res)
     {
-        var panel = Ui.Panel(container, MenuNames.HowToPlayUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 860, 640));
+        var panel = Ui.Panel(container, MenuNames.HowToPlayUI, Ui.Anchored(0.5f, 0.5f, 0, 0, 900, 660));
         Ui.Label(panel, "HowToPlayTitle", Ui.Anchored(0.5f, 1, 0, -48, 760, 52), "<b>How to play</b>", 36, Ink);
-        var list = ScrollList(panel, "HowToPlayScroll", MenuNames.HowToPlayList, Ui.Anchored(0.5f, 1, 0, -84, 780, 430, 0.5f, 1), 12);
-        void Paragraph(string text, float height)
+        var list = ScrollList(panel, "HowToPlayScroll", MenuNames.HowToPlayList, Ui.Anchored(0.5f, 1, 0, -84, 836, 450, 0.5f, 1), 14);
+        Element card(Element parent, string name, int suit, int value, float x, float y, float w = 60) =>
+            Ui.Image(parent, name, Ui.Anchored(0, 0.5f, x, y, w, w * 1.4f, 0, 0.5f), res.Load(Core.Card.picturePath(suit, value)));
+        Element avatar(Element parent, string name, int n, float x, float y, float side = 76)
         {
-            var p = Ui.Label(list, "HowToPlayText", new UiRect { SizeDelta = new Vector2(0, height), Pivot = new Vector2(0.5f, 0.5f) }, text, 21, Ink, TextAlign.Left);
-            p.Text!.Wrap = true;
+            var frame = Ui.Panel(parent, name + "Frame", Ui.Anchored(0, 0.5f, x, y, side + 8, side + 8, 0, 0.5f), new Rgba(1, 1, 1, 0.1f), 12);
+            return Ui.Image(frame, name, UiRect.Stretch(4, 4, 4, 4), res.Load(GeneratedArt.AvatarFolder + "avatar" + n));
         }
-        foreach (var text in HowToPlayParagraphs) Paragraph(text, 84);
+        void chip(Element parent, string name, string text, float x, float y, float w, Rgba colour, Rgba ink)
+        {
+            var c = Ui.Panel(parent, name + "Chip", Ui.Anchored(0, 0.5f, x, y, w, 38, 0, 0.5f), colour, 19);
+            Ui.Label(c, name, UiRect.Stretch(), text, 20, ink);
+        }
+
+        // Each rule: its picture on the left, drawn from the game's own art, and its text beside it.
+        Element Rule(string text, float height, Action<Element> picture)
+        {
+            var row = Ui.Rect(list, "HowToPlayRule", new UiRect { SizeDelta = new Vector2(0, height), Pivot = new Vector2(0.5f, 0.5f) });
+            var art = Ui.Panel(row, "HowToPlayPicture", new UiRect
+            {
+                AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(0, 1), Pivot = new Vector2(0, 0.5f),
+                AnchoredPosition = new Vector2(0, 0), SizeDelta = new Vector2(PictureWidth, -8),
+            }, new Rgba(0, 0, 0, 0.18f), 14);
+            picture(art);
+            var words = Ui.Label(row, "HowToPlayText", new UiRect
+            {
+                AnchorMin = new Vector2(0, 0), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0, 0.5f),
+                AnchoredPosition = new Vector2(PictureWidth + PictureGap, 0), SizeDelta = new Vector2(-(PictureWidth + PictureGap), 0),
+            }, text, 21, Ink, TextAlign.Left);
+            words.Text!.Wrap = true;
+            return row;
+        }
+
+        // The scoring cards, each with its points under it.
+        Rule(HowToPlayParagraphs[0], 150, art =>
+        {
+            for (var i = 0; i < ScoringCards.Length; i++)
+            {
+                var (suit, value, points) = ScoringCards[i];
+                card(art, "HowToPlayScoring" + i, suit, value, 22 + 64 * i, 12, 56);
+                Ui.Label(art, "HowToPlayPoints" + i, Ui.Anchored(0, 0.5f, 22 + 64 * i, -52, 56, 24, 0, 0.5f), points, 19, Gold);
+            }
+        });
+        // Two seats: one raises the bid, the next passes.
+        Rule(HowToPlayParagraphs[1], 130, art =>
+        {
+            avatar(art, "HowToPlayBidder", 9, 14, 30, 48);
+            chip(art, "HowToPlayBid", "Bid 155", 80, 30, 110, Green, Template.blackColor());
+            avatar(art, "HowToPlayPasser", 7, 14, -30, 48);
+            chip(art, "HowToPlayPass", "Pass", 80, -30, 90, new Rgba(0.2f, 0.3f, 0.4f), Ink);
+        });
+        // The suit named, as the table shows it.
+        Rule(HowToPlayParagraphs[2], 120, art =>
+        {
+            Ui.Image(art, "HowToPlayPowerSuit", Ui.Anchored(0, 0.5f, 20, 0, 76, 76, 0, 0.5f), res.Load("Images/UI/suit_spades"));
+            Ui.Label(art, "HowToPlayPowerText", Ui.Anchored(0, 0.5f, 108, 0, 170, 60, 0, 0.5f), "<b>Power:</b> spades", 20, Ink, TextAlign.Left);
+        });
+        // The called card, and the partner's coin that shows once it is played.
+        Rule(HowToPlayParagraphs[3], 130, art =>
+        {
+            card(art, "HowToPlayCalled", 1, 1, 22, 0, 70);
+            Ui.Image(art, "HowToPlayPartnerCoin", Ui.Anchored(0, 0.5f, 72, 34, 40, 40, 0, 0.5f), res.Load("Images/UI/partnercoin"));
+            Ui.Label(art, "HowToPlayCalledText", Ui.Anchored(0, 0.5f, 120, 0, 160, 60, 0, 0.5f), "<b>Called:</b> A\u2666", 20, Ink, TextAlign.Left);
+        });
         // A trick drawn from the game's own card faces, the taking card lit as at the table.
-        var trick = Ui.Rect(list, "HowToPlayTrick", new UiRect { SizeDelta = new Vector2(0, 190), Pivot = new Vector2(0.5f, 0.5f) });
-        for (var i = 0; i < PicturedTrick.Length; i++)
+        Rule(HowToPlayParagraphs[4], 170, art =>
         {
-            var (suit, value, who) = PicturedTrick[i];
-            var x = -210 + 140 * i;
-            if (i == PicturedTrick.Length - 1) Ui.Panel(trick, "HowToPlayGlow", Ui.Anchored(0.5f, 1, x, -70, 100, 136), new Rgba(1f, 0.84f, 0.25f, 0.95f), 12);
-            Ui.Image(trick, "HowToPlayCard" + i, Ui.Anchored(0.5f, 1, x, -70, 90, 126), res.Load(Core.Card.picturePath(suit, value)));
-            Ui.Label(trick, "HowToPlaySeat" + i, Ui.Anchored(0.5f, 1, x, -150, 130, 26), who, 17, SoftInk);
-        }
-        Ui.Label(trick, "HowToPlayCaption", Ui.Anchored(0.5f, 0, 0, 10, 760, 26), TrickCaption, 19, Gold);
-        Paragraph(HowToPlayEnd, 84);
+            for (var i = 0; i < PicturedTrick.Length; i++)
+            {
+                var (suit, value, who) = PicturedTrick[i];
+                var x = 14 + 68 * i;
+                if (i == PicturedTrick.Length - 1) Ui.Panel(art, "HowToPlayGlow", Ui.Anchored(0, 0.5f, x - 4, 14, 66, 90, 0, 0.5f), new Rgba(1f, 0.84f, 0.25f, 0.95f), 10);
+                card(art, "HowToPlayCard" + i, suit, value, x, 14, 58);
+                Ui.Label(art, "HowToPlaySeat" + i, Ui.Anchored(0, 0.5f, x - 6, -54, 70, 24, 0, 0.5f), who, 16, SoftInk);
+            }
+        });
+        Ui.Label(list, "HowToPlayCaption", new UiRect { SizeDelta = new Vector2(0, 30), Pivot = new Vector2(0.5f, 0.5f) }, TrickCaption, 19, Gold);
+        // The result: the bidder's side gains the bid, or loses it.
+        Rule(HowToPlayEnd, 150, art =>
+        {
+            avatar(art, "HowToPlayWinner", 9, 14, 34, 56);
+            chip(art, "HowToPlayGain", "+155", 90, 34, 84, Green, Template.blackColor());
+            avatar(art, "HowToPlayLoser", 12, 14, -36, 56);
+            chip(art, "HowToPlayLoss", "\u2212155", 90, -36, 84, new Rgba(0.75f, 0.25f, 0.25f), Ink);
+            Ui.Label(art, "HowToPlayResultText", Ui.Anchored(0, 0.5f, 186, 0, 100, 60, 0, 0.5f), "bid 155", 18, SoftInk);
+        });
         Ui.Button(panel, MenuNames.CloseHowToPlayButton, Ui.Anchored(0, 0, 40, 40, 170, 62, 0, 0), "Back", () => Home(container)?.closeHowToPlay(), 26);
         Ui.Button(panel, MenuNames.HowToPlayWebButton, Ui.Anchored(1, 0, -40, 40, 260, 62, 1, 0), "The web page", () => Home(container)?.howToPlay(), 24);
         panel.Hide();

@@ -54,8 +54,8 @@ public static partial class MenuSceneLayout
         var loading = scene.CreateRoot(MenuNames.LoadingCanvas);
         loading.Canvas = new CanvasPart { Depth = -2000 };
         Ui.Panel(loading, "LoadingShade", UiRect.Stretch(), Shade, 0);
-        var card = Ui.Panel(loading, "LoadingCard", Ui.Anchored(0.5f, 0.5f, 0, 0, 300, 110));
-        Ui.Label(card, "LoadingText", UiRect.Stretch(), "Please wait\u2026", 28, Ink);
+        var card = Ui.Panel(loading, "LoadingCard", Ui.Anchored(0.5f, 0.5f, 0, 0, 480, 110));
+        Ui.Label(card, MenuNames.LoadingText, UiRect.Stretch(16, 0, 16, 0), MenuManager.PleaseWait, 28, Ink);
         loading.Hide();
 
         // The controllers: the one on "LoginPanel" answers the forms, the one on "UserInfoPanel" runs the polls.
@@ -82,6 +82,7 @@ public static partial class MenuSceneLayout
         Ui.Button(panel, MenuNames.SignUpButton, Ui.Anchored(0.5f, 1, 0, -154, 400, 66), "Create an account", () => Form(container)?.signUpBtnClick(), 28);
         Ui.Label(panel, "StartOr", Ui.Anchored(0.5f, 1, 0, -212, 400, 30), "or", 20, SoftInk);
         Ui.Label(canvas, MenuNames.StartErrorText, Ui.Anchored(0.5f, 0.5f, 0, -350, 700, 50), "", 22, ErrorInk);
+        Ui.Label(canvas, MenuNames.ConnectingText, Ui.Anchored(0.5f, 0.5f, 0, -350, 700, 40), "", 22, SoftInk);
         Ui.Button(panel, MenuNames.OfflineButton, Ui.Anchored(0.5f, 1, -62, -268, 276, 66), "Play offline", () => container.Get<MenuNavigation>()?.playOffline(), 28, Ui.ButtonLightColour, Template.blackColor());
         Ui.Button(panel, MenuNames.StartComputersToggle, Ui.Anchored(0.5f, 1, 0, -338, 400, 44), GamePickerUIManager.computerLevelText(AI.Expert.ComputerLevel.Standard),
             () => container.Scene?.Find(MenuNames.GamePickerUI)?.Get<GamePickerUIManager>()?.toggleComputerLevel(), 19).AddBehaviour(new ComputerLevelLabel());

@@ -242,6 +242,11 @@ public sealed class Engine
     // ---- the step ----------------------------------------------------------------------------
 
     /// <summary>One frame: queue, updates, timers, routines, destructions.</summary>
+    /// <summary>Called between the steps of a tick (after each behaviour's update, the timers and the
+    /// routines). The window takes the input events that arrived meanwhile there, so that a slow tick does
+    /// not swallow a click pressed and released inside it; what it posts runs in the next tick, in order.</summary>
+    public Action? BetweenSteps { get; set; }
+
     public void Tick(float dt)
     {
         if (ticking) throw new InvalidOperationException("Tick is not re-entrant.");
@@ -275,9 +280,12 @@ public sealed class Engine
                 {
                     Log.Error($"Update of {b.GetType().Name} failed: {ex}");
                 }
+                BetweenSteps?.Invoke();
             }
             Timers.Fire();
+            BetweenSteps?.Invoke();
             Routines.Resume();
+            BetweenSteps?.Invoke();
             ApplyDestructions();
         }
         finally

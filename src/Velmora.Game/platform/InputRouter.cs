@@ -154,8 +154,7 @@ public sealed class InputRouter(Engine engine)
     /// <summary>Scrolls the scroll area under the pointer: its first child (the content) moves.</summary>
     public void Scroll(float px, float py, float pixels)
     {
-        var hit = HitTest(px, py);
-        var area = Up(hit, e => e.Clip && e.IsUi);
+        var area = ScrollAreaAt(px, py);
         if (area == null || area.Children.Count == 0) return;
         var content = area.Children[0];
         if (content.Rect == null) return;
@@ -241,6 +240,24 @@ public sealed class InputRouter(Engine engine)
         var width = c[2].X - c[0].X;
         if (width <= 0) return;
         slider.Slider!.Value = (world.X - c[0].X) / width;
+    }
+
+    /// <summary>The clipped list under the point: the one holding what is hit there, or else the topmost
+    /// one in front of it that contains the point (the pointer may rest on a gap between two rows, where
+    /// nothing of the list itself takes input, and the wheel must still scroll it).</summary>
+    Element? ScrollAreaAt(float px, float py)
+    {
+        var hit = HitTest(px, py);
+        if (Up(hit, e => e.Clip && e.IsUi) is { } holding) return holding;
+        var world = engine.Camera.ScreenToWorldPoint(px, py);
+        var order = DrawOrder.BackToFront(engine);
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var e = order[i];
+            if (e == hit) break;
+            if (e.Clip && e.IsUi && e.EffectiveOpacity > 0.001f && e.EffectiveInput && DrawOrder.Contains(e, world)) return e;
+        }
+        return null;
     }
 
     static Element? Up(Element? e, Func<Element, bool> test)

@@ -57,6 +57,9 @@ public sealed class GameSettings
     public string? ProfileDirectory { get; set; }
     /// <summary>Thinking time of one Expert computer decision, in milliseconds.</summary>
     public int ExpertBudgetMs { get; set; } = 200;
+    /// <summary>Seconds the game server, started beside the window, may take to come up; while it does,
+    /// the menu says that it is connecting. 0: the server is expected to answer at once.</summary>
+    public double ServerStartSeconds { get; set; }
 }
 
 /// <summary>The platform services the game reaches through the engine.</summary>

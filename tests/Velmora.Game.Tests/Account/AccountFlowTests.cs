@@ -136,6 +136,59 @@ public class AccountFlowTests
         Assert.False(device.Shown(MenuNames.LoadingCanvas));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task While_the_server_started_beside_the_window_comes_up_the_menu_says_it_is_connecting(bool stored)
+    {
+        var port = FreePort();
+        var server = await LocalServer.StartAsync($"http://127.0.0.1:{port}");
+        await using var _ = server;
+        var (id, token) = await server.RegisterAsync(NewEmail(), "Cy Starting");
+        await server.StopAsync();
+        using var profile = new TempFolder();
+        if (stored)
+        {
+            var prefs = new FilePreferences(profile.Path);
+            prefs.SetInt("loggedIn", 1);
+            prefs.SetInt("id", id);
+            prefs.SetString("access_token", token);
+            prefs.Save();
+        }
+
+        var device = new MenuDevice(server.BaseUrl, profile.Path, s => s.Settings.ServerStartSeconds = 120);
+        device.Engine.RunFor(8);
+        // No sign-in is tried (and failed) while nothing answers; neither the start screen nor an offline
+        // home screen flashes up under a stored login.
+        Assert.Equal(0, device.Sent.Count("loginWithAccessToken"));
+        if (stored)
+        {
+            Assert.True(device.Shown(MenuNames.LoadingCanvas));
+            Assert.Equal(MenuManager.ConnectingMessage, device.Text(MenuNames.LoadingText));
+            Assert.False(device.Shown(MenuNames.LoginCanvas));
+            Assert.False(device.Shown(MenuNames.LoggedInCanvas));
+        }
+        else
+        {
+            Assert.True(device.Shown(MenuNames.SignInButton));
+            Assert.Equal(MenuManager.ConnectingMessage, device.Text(MenuNames.ConnectingText));
+        }
+
+        await server.RunAsync($"http://127.0.0.1:{port}");
+        if (stored)
+        {
+            Assert.True(device.RunUntil(device.SignedIn, 30), "No sign-in once the server answered.");
+            Assert.Equal(1, device.Sent.Count("loginWithAccessToken"));
+            Assert.Equal(MenuManager.PleaseWait, device.Text(MenuNames.LoadingText));
+        }
+        else
+        {
+            Assert.True(device.RunUntil(() => device.Text(MenuNames.ConnectingText) == "", 30), "Still connecting after the server answered.");
+            Assert.True(device.Shown(MenuNames.SignInButton));
+            Assert.False(device.Shown(MenuNames.LoadingCanvas));
+        }
+    }
+
     [Fact]
     public async Task The_polls_run_on_their_schedule_and_log_out_stops_them_and_wipes_everything()
     {

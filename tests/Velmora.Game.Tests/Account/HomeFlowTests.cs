@@ -509,6 +509,11 @@ public class HomeRepliesTests
         Assert.Equal(0, engine.Find(MenuNames.SettingsPanel)!.Opacity);
         // The trick is drawn from the game's own card faces.
         for (var i = 0; i < 4; i++) Assert.NotNull(engine.Find("HowToPlayCard" + i)!.Image!.Picture);
+        // Every rule has a picture of the game's own art beside it.
+        var rules = engine.Find(MenuNames.HowToPlayList)!.Children.Where(r => r.Name == "HowToPlayRule").ToList();
+        Assert.Equal(MenuSceneLayout.HowToPlayParagraphs.Length + 1, rules.Count);
+        static IEnumerable<Element> All(Element e) => e.Children.SelectMany(c => All(c).Prepend(c));
+        Assert.All(rules, r => Assert.Contains(All(r), e => e.Image?.Picture != null));
         Assert.Empty(((RecordingBrowser)engine.Services.Browser).Opened);
         engine.Find(MenuNames.HowToPlayWebButton)!.Button!.OnClick!();
         Assert.Equal(["https://site.example/HowToPlay/index.php?source=app"], ((RecordingBrowser)engine.Services.Browser).Opened);

@@ -253,4 +253,45 @@ public class GeneratedArtTests
             Assert.True(suit is 1 or 3 ? reds > 2000 && darks == 0 : darks > 2000 && reds == 0, SuitWords[suit]);
         }
     }
+
+    /// <summary>Mean difference per channel between <paramref name="large"/> averaged down by whole blocks and
+    /// <paramref name="small"/>, in 0..255.</summary>
+    static double DifferenceDown(Picture large, Picture small)
+    {
+        var k = large.Width / small.Width;
+        double total = 0;
+        for (var y = 0; y < small.Height; y++)
+        for (var x = 0; x < small.Width; x++)
+        for (var ch = 0; ch < 4; ch++)
+        {
+            var sum = 0;
+            for (var dy = 0; dy < k; dy++)
+            for (var dx = 0; dx < k; dx++) sum += large.Pixels[((y * k + dy) * large.Width + x * k + dx) * 4 + ch];
+            total += Math.Abs(sum / (double)(k * k) - small.Pixels[(y * small.Width + x) * 4 + ch]);
+        }
+        return total / (small.Width * small.Height * 4);
+    }
+
+    [Theory]
+    [InlineData("Images/UserImage/avatar9")] // the Pirate: its shirt stripes are drawn on a layer of their own
+    [InlineData("Images/UserImage/avatar1")]
+    [InlineData("Images/profile_image")]
+    public void The_code_drawn_pictures_drawn_larger_are_the_same_picture(string path)
+    {
+        Assert.True(GeneratedArt.DrawnAtAnySize(path));
+        var usual = Shared.Load(path)!;
+        var large = GeneratedArt.AtSize(path, usual.Width * 2)!;
+        Assert.Equal((usual.Width * 2, usual.Height * 2, path), (large.Width, large.Height, large.Path));
+        Assert.True(DifferenceDown(large, usual) < 3, $"{path} drawn at twice the size differs by {DifferenceDown(large, usual):0.0} a channel");
+    }
+
+    [Theory]
+    [InlineData("Images/UserImage/avatar15")]
+    [InlineData("Images/Playing Cards/card_back")]
+    [InlineData("Images/UI/nowifi")]
+    public void Other_pictures_are_not_drawn_at_other_sizes(string path)
+    {
+        Assert.False(GeneratedArt.DrawnAtAnySize(path));
+        Assert.Null(GeneratedArt.AtSize(path, 512));
+    }
 }

@@ -290,4 +290,31 @@ public class InputRouterTests
 
         Assert.Equal([0, 2, 4], clicked);
     }
+
+    [Fact]
+    public void The_wheel_scrolls_a_list_from_a_gap_between_its_rows_but_not_through_a_dialog_over_it()
+    {
+        var (engine, canvas) = Ui.Canvas();
+        canvas.Panel("FriendsPanel", UiRect.At(0, 0, 400, 300));
+        // The clipping area and its content draw nothing themselves: only the rows take input.
+        var view = canvas.Add("FriendsScroll", UiRect.At(0, 0, 300, 200));
+        view.Clip = true;
+        var content = view.Add("FriendsContent",
+            new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 0) },
+            e => e.Layout = new LayoutGroup { Spacing = 40, PaddingTop = 0 });
+        for (var i = 0; i < 20; i++) content.Button($"Friend{i}", new UiRect { SizeDelta = new(0, 60) }, () => { });
+        // The first gap lies 60..100 px below the view's top (y = 100 at its top, so 40..0 here).
+        var gap = Ui.At(engine, 0, 20);
+        Assert.Null(engine.Input.HitTest(gap.X, gap.Y)?.Button);
+        engine.Input.Scroll(gap.X, gap.Y, -40);
+        engine.Input.Scroll(gap.X, gap.Y, -40);
+        Assert.Equal(80, content.Rect!.AnchoredPosition.Y);
+
+        var dialog = canvas.Panel("Dialog", UiRect.At(0, 0, 500, 400));
+        engine.Input.Scroll(gap.X, gap.Y, -40);
+        Assert.Equal(80, content.Rect.AnchoredPosition.Y);
+        dialog.Hide();
+        engine.Input.Scroll(gap.X, gap.Y, -40);
+        Assert.Equal(120, content.Rect.AnchoredPosition.Y);
+    }
 }
