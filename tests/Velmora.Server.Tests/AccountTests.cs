@@ -206,13 +206,37 @@ public abstract class AccountTests(ServerFixture fx)
     }
 
     [Fact]
+    public void Stock_pictures_of_an_earlier_size_are_drawn_again()
+    {
+        var data = Directory.CreateTempSubdirectory("velmora-stock-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(data.FullName, "pictures", "profile_pictures"));
+            using (var small = new SkiaSharp.SKBitmap(128, 128))
+            using (var png = small.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100))
+                File.WriteAllBytes(Path.Combine(folder.FullName, "avatar3.png"), png.ToArray());
+            Pictures.StockPictures.EnsureWritten(data.FullName);
+            Assert.Equal(Pictures.StockPictures.Draw(3), File.ReadAllBytes(Path.Combine(folder.FullName, "avatar3.png")));
+        }
+        finally { data.Delete(true); }
+    }
+
+    [Fact]
     public async Task Stock_pictures_are_served()
     {
         for (var n = 1; n <= 14; n++)
         {
             var bytes = await fx.Http.GetByteArrayAsync($"pictures/profile_pictures/avatar{n}.png");
             using var bitmap = SkiaSharp.SKBitmap.Decode(bytes);
-            Assert.Equal(128, bitmap.Width);
+            Assert.Equal(512, bitmap.Width);
+            // The figure's edge is smoothed: where the head's rim runs aslant (up and left of its centre at
+            // 256, 200, radius 88) pixels blend the disc's colour and the figure's light tone.
+            var disc = bitmap.GetPixel(180, 124);
+            var light = new SkiaSharp.SKColor(245, 240, 230);
+            static int apart(SkiaSharp.SKColor a, SkiaSharp.SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+            var rim = (from y in Enumerable.Range(134, 8) from x in Enumerable.Range(190, 8) select bitmap.GetPixel(x, y)).ToList();
+            Assert.Contains(light, rim);
+            Assert.Contains(rim, p => apart(p, disc) > 40 && apart(p, light) > 40);
         }
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/profile_pictures/..%2F..%2Fvelmora.db")).StatusCode);
         Assert.Equal(System.Net.HttpStatusCode.NotFound, (await fx.Http.GetAsync("pictures/../velmora.db")).StatusCode);
