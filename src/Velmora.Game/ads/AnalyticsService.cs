@@ -235,8 +235,18 @@ public sealed class AnalyticsUploader(AnalyticsService service) : Behaviour
 
     IEnumerator ping()
     {
-        var request = ServerClient.For(Engine).Fetch(Server + "analytics/status");
-        yield return request;
-        service.reportStatus(Engine, request.Failed ? AnalyticsStatus.UnavailableServer : AnalyticsStatus.Available);
+        // A server started beside the window may still be coming up: it is asked again once a second for as
+        // long as the menu waits for it, so a slow start of the bundled server is not reported as a failure.
+        for (var look = 0; ; look++)
+        {
+            var request = ServerClient.For(Engine).Fetch(Server + "analytics/status");
+            yield return request;
+            if (!request.Failed || look >= Engine.Services.Settings.ServerStartSeconds)
+            {
+                service.reportStatus(Engine, request.Failed ? AnalyticsStatus.UnavailableServer : AnalyticsStatus.Available);
+                yield break;
+            }
+            yield return new WaitForSeconds(1);
+        }
     }
 }

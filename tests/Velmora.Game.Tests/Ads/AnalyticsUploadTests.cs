@@ -119,4 +119,35 @@ public class AnalyticsUploadTests
             file.Dispose();
         }
     }
+
+    [Fact]
+    public void A_server_started_beside_the_window_is_waited_for_before_the_start_up_check_fails()
+    {
+        using var dir = new TempFolder();
+        var looks = 0;
+        // Down for its first three looks, then up.
+        using var server = new LoopbackServer(_ => ++looks <= 3
+            ? new LoopbackServer.Reply(503, "starting"u8.ToArray(), "text/plain")
+            : new LoopbackServer.Reply(200, """{"success":"true"}"""u8.ToArray()));
+        foreach (var (wait, fails) in new[] { (10, false), (0, true) })
+        {
+            looks = 0;
+            var file = new JsonLinesAnalytics(dir.Path);
+            var services = Services.Headless();
+            var analytics = new AnalyticsService(file, "0123456789abcdef0123456789abcdef");
+            services.Analytics = analytics;
+            services.Settings.ServerBaseUrl = server.BaseUrl;
+            services.Settings.ServerStartSeconds = wait;
+            var log = new Log();
+            var lines = new MemoryLogSink();
+            log.AddSink(lines);
+            var engine = new Engine(services, log: log);
+            analytics.Attach(engine);
+            analytics.CheckDependencies(engine, file);
+            engine.RunFor(8);
+            Assert.Equal(fails ? 1 : 0, lines.Lines.Count(l => l.Contains("Analytics: start-up failed")));
+            Assert.Equal(fails ? 0 : 1, lines.Lines.Count(l => l.Contains("Analytics: dependencies available")));
+            file.Dispose();
+        }
+    }
 }
