@@ -24,6 +24,8 @@ public sealed class TableFixture
         var log = new Velmora.Game.Platform.Log();
         log.AddSink(Log);
         Engine = new Engine(seed: seed, log: log);
+        // Never the default address: a game server a developer runs beside the tests must not answer a table here.
+        Engine.Services.Settings.ServerBaseUrl = $"http://127.0.0.1:{Velmora.Game.Tests.Platform.LoopbackServer.FreePort()}/";
         before?.Invoke(Engine);
         seats ??= allComputer ? TableLauncher.computerSeats(Engine, players) : userAndComputers(Engine, players);
         Table = TableLauncher.openTable(Engine, seats, isHost, online, gameId);
