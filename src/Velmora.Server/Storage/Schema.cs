@@ -328,6 +328,20 @@ public static class Schema
             "CREATE INDEX one_time_codes_expires ON one_time_codes (expires_at)",
             "CREATE INDEX messages_created ON messages (created_at)",
         ],
+        // The push long polls held open, counted per user across every process; the retention of
+        // finished and idle tables; and no more per-card table, since the referee keeps each game's log.
+        [
+            """
+            CREATE TABLE push_polls (
+                id {serial},
+                user_id INTEGER NOT NULL,
+                started_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX push_polls_user ON push_polls (user_id, id)",
+            "CREATE INDEX push_polls_started ON push_polls (started_at)",
+            "CREATE INDEX games_status ON games (status, updated_at)",
+            "DROP TABLE game_plays",
+        ],
     ];
 
     private const string Users = """
