@@ -40,7 +40,7 @@ public sealed class UploadMemory
     public void Remember(int table, string key, UInt128 fingerprint, long stamp)
     {
         if (!signals.Live || Stamp(table) != stamp) return;
-        if (last.Count >= MaxRemembered) last.Clear();
+        if (!last.ContainsKey(table) && last.Count >= MaxRemembered) last.Clear();
         var entry = new Entry(key, fingerprint);
         last[table] = entry;
         // A forget that came in meanwhile wins.

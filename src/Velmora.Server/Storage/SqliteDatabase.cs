@@ -103,15 +103,11 @@ public sealed class SqliteDatabase : Database
         {
             if (!idleReaders.TryTake(out session)) session = Open(write: false);
             // One read transaction for the whole unit: its statements see one snapshot, and the
-            // WAL read lock is taken once instead of once per statement.
-            using var tx = session.Connection.BeginTransaction(deferred: true);
-            session.Transaction = tx;
+            // WAL read lock is taken once instead of once per statement. It is begun and ended by
+            // the session's own prepared statements (a SqliteTransaction prepares both anew each time).
+            await session.ExecuteAsync("BEGIN DEFERRED").ConfigureAwait(false);
             try { return await work(session).ConfigureAwait(false); }
-            finally
-            {
-                session.Transaction = null;
-                tx.Commit();
-            }
+            finally { await session.ExecuteAsync("COMMIT").ConfigureAwait(false); }
         }
         catch (SqliteException e) when (IsUnique(e))
         {
@@ -167,19 +163,19 @@ public sealed class SqliteDatabase : Database
             session.Transaction = tx;
             foreach (var job in batch)
             {
-                tx.Save("unit");
+                session.Run("SAVEPOINT unit");
                 var pending = session.PendingCount;
                 var unitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     // SQLite's async calls finish synchronously, so this thread simply runs each unit.
                     job.RunAsync(session).AsTask().GetAwaiter().GetResult();
-                    tx.Release("unit");
+                    session.Run("RELEASE unit");
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("unit");
-                    tx.Release("unit");
+                    session.Run("ROLLBACK TO unit");
+                    session.Run("RELEASE unit");
                     session.DropPending(pending);
                     job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
                 }
@@ -281,6 +277,9 @@ public sealed class SqliteDatabase : Database
 
         public SqliteConnection Connection { get; } = connection;
         public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>Runs a statement without parameters through the session's prepared statements.</summary>
+        public void Run(string sql) => Prepare(sql, []).ExecuteNonQuery();
 
         protected override DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args)
         {
