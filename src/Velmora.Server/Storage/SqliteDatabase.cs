@@ -76,6 +76,8 @@ public sealed class SqliteDatabase : Database
         using var pragma = connection.CreateCommand();
         // WAL lets readers run beside the writer; NORMAL sync keeps every commit across a process
         // crash (only an OS crash may lose the last few); the busy timeout rides out checkpoints.
+        // No memory map of the file: as the database grows every connection maps it anew, and each
+        // unmapping interrupts every core the process runs on (a third of the server's CPU under load).
         pragma.CommandText = """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
@@ -83,7 +85,7 @@ public sealed class SqliteDatabase : Database
             PRAGMA foreign_keys = OFF;
             PRAGMA temp_store = MEMORY;
             PRAGMA cache_size = -32000;
-            PRAGMA mmap_size = 268435456;
+            PRAGMA mmap_size = 0;
             """;
         pragma.ExecuteNonQuery();
         // A background connection copies the WAL into the database about once a second (see
