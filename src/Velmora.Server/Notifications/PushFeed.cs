@@ -117,12 +117,14 @@ public sealed class PushFeed
         long poll = 0;
         try
         {
-            poll = await Db.WriteAsync(async s =>
-            {
-                // Handed-out messages up to "after" are acknowledged by asking for later ones.
-                if (after > 0) await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after));
-                return await RegisterPollAsync(s, me, ctx.Settings.PollsPerUser, c.Now);
-            });
+            // A poll that does not wait holds nothing open and is not counted.
+            if (after > 0 || wait > 0)
+                poll = await Db.WriteAsync(async s =>
+                {
+                    // Handed-out messages up to "after" are acknowledged by asking for later ones.
+                    if (after > 0) await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after));
+                    return wait > 0 ? await RegisterPollAsync(s, me, ctx.Settings.PollsPerUser, c.Now) : 0;
+                });
             var deadline = DateTime.UtcNow.AddSeconds(wait);
             for (var first = true; ; first = false)
             {
@@ -131,7 +133,7 @@ public sealed class PushFeed
                     var messages = await s.QueryAsync("SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
                         r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut));
                     // A newer poll of the user (on any process) may have taken this one's place.
-                    var still = first || await s.ScalarAsync<long?>("SELECT id FROM push_polls WHERE id = @p", new DbArg("p", poll)) is not null;
+                    var still = first || poll == 0 || await s.ScalarAsync<long?>("SELECT id FROM push_polls WHERE id = @p", new DbArg("p", poll)) is not null;
                     return (messages, still);
                 });
                 if (found.Count > 0)
