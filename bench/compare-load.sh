@@ -1,21 +1,31 @@
 #!/usr/bin/env bash
-# The load tool against the server of a git revision (BEFORE, default main) and against this
-# working tree's server, one after the other at each table count, each on a fresh SQLite data
-# folder on loopback; prints one table of both with requests/s, p50, p99, errors and the server's
-# CPU seconds per 1,000 requests (from /proc), and the load average.
+# The load tool against the server of a git revision (BEFORE, default main) and against this working
+# tree's server, each on a fresh SQLite data folder on loopback, at each table count; prints one
+# table of both with requests/s, p50, p99, errors and the server's CPU seconds per 1,000 requests
+# (from /proc, the load tool's --server-pid), with the load average, and the kinds of refusals.
 #
-#   bench/compare-load.sh                 300 and 1000 tables, 30 s measured after 10 s warm-up
-#   BEFORE=abc123 DURATION=60 bench/compare-load.sh 300
+# By default the two run at the same time, each with its own load tool, so that a shared machine's
+# changing load falls on both alike (TOGETHER=0 runs them one after the other); ROUNDS=N repeats the
+# comparison N times (each round's figures are printed).
+#
+#   bench/compare-load.sh                         300 and 1000 tables, 30 s measured after 10 s warm-up
+#   BEFORE=abc123 DURATION=60 ROUNDS=2 bench/compare-load.sh 300
+#   KEEP=1 bench/compare-load.sh                  keeps the servers' and the load tool's output
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
 before=${BEFORE:-main}
 duration=${DURATION:-30}
 warmup=${WARMUP:-10}
+together=${TOGETHER:-1}
+rounds=${ROUNDS:-1}
 counts=("$@")
 [ ${#counts[@]} -gt 0 ] || counts=(300 1000)
 work=$(mktemp -d /tmp/velmora-compare-XXXXXX)
-server_pid=""
-cleanup() { [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true; rm -rf "$work"; }
+cleanup() {
+  # The servers started (also by the runs in the background), one id a line.
+  [ -f "$work/pids" ] && while read -r p; do kill "$p" 2>/dev/null || true; done <"$work/pids"
+  if [ -n "${KEEP:-}" ]; then echo "kept: $work"; else rm -rf "$work"; fi
+}
 trap cleanup EXIT
 
 mkdir -p "$work/before-src"
@@ -27,36 +37,53 @@ dotnet build "$root/bench/Velmora.LoadTest" -c Release -o "$work/load" -v quiet 
 
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])'; }
 
-run() { # side tables -> SUMMARY line
-  local side=$1 tables=$2 port data
+run() { # side tables round -> writes $work/result-side-tables-round (the SUMMARY line)
+  local side=$1 tables=$2 round=$3 port data tag="$1-$2-$3" pid
   port=$(free_port)
-  data="$work/data-$side-$tables"
-  dotnet "$work/$side/Velmora.Server.dll" --urls "http://127.0.0.1:$port" --data-dir "$data" --auth-rate-limit 0 >"$work/server-$side-$tables.log" 2>&1 &
-  server_pid=$!
-  for _ in $(seq 1 200); do curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && break; sleep 0.1; done
+  data="$work/data-$tag"
+  dotnet "$work/$side/Velmora.Server.dll" --urls "http://127.0.0.1:$port" --data-dir "$data" --auth-rate-limit 0 >"$work/server-$tag.log" 2>&1 &
+  pid=$!
+  echo "$pid" >>"$work/pids"
+  for _ in $(seq 1 300); do curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && break; sleep 0.1; done
   dotnet "$work/load/Velmora.LoadTest.dll" --url "http://127.0.0.1:$port/" --tables "$tables" --duration "$duration" --warmup "$warmup" \
-    --server-pid "$server_pid" >"$work/load-$side-$tables.log" 2>&1 || true
-  kill "$server_pid"; wait "$server_pid" 2>/dev/null || true; server_pid=""
-  grep '^SUMMARY' "$work/load-$side-$tables.log" | tail -1 || echo "SUMMARY failed (see the load tool's output)"
-  grep '^server CPU' "$work/load-$side-$tables.log" | sed 's/.*load average/load average/' >&2 || true
+    --server-pid "$pid" >"$work/load-$tag.log" 2>"$work/refused-$tag.log" || true
+  kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null || true
+  { grep '^SUMMARY' "$work/load-$tag.log" | tail -1 || echo "SUMMARY failed (see $work/load-$tag.log)"; } >"$work/result-$tag"
+  grep '^server CPU' "$work/load-$tag.log" | sed "s/.*load average/$tag: load average/" >&2 || true
 }
 
-declare -A result
-for tables in "${counts[@]}"; do
-  for side in before after; do
-    echo "… $tables tables, $side" >&2
-    result[$side-$tables]=$(run "$side" "$tables")
+for round in $(seq 1 "$rounds"); do
+  for tables in "${counts[@]}"; do
+    echo "… $tables tables, round $round" >&2
+    if [ "$together" = 1 ]; then
+      run before "$tables" "$round" & first=$!
+      run after "$tables" "$round"
+      wait "$first"
+    else
+      run before "$tables" "$round"
+      run after "$tables" "$round"
+    fi
   done
 done
 
 field() { sed -n "s/.* $2=\([^ ]*\).*/\1/p" <<<"$1"; }
 echo
-echo "Server of $before (before) and of this working tree (after), SQLite, $duration s measured; load average now: $(cut -d' ' -f1-3 /proc/loadavg)"
-printf '%-7s %-7s %12s %9s %9s %8s %16s\n' tables server "requests/s" "p50 ms" "p99 ms" errors "CPU s/1000 req"
-for tables in "${counts[@]}"; do
-  for side in before after; do
-    line=${result[$side-$tables]}
-    printf '%-7s %-7s %12s %9s %9s %8s %16s\n' "$tables" "$side" "$(field "$line" requests_per_s)" "$(field "$line" p50_ms)" \
-      "$(field "$line" p99_ms)" "$(field "$line" errors)" "$(field "$line" cpu_s_per_1000)"
+mode=$([ "$together" = 1 ] && echo "at the same time" || echo "one after the other")
+echo "Server of $before (before) and of this working tree (after), SQLite, $duration s measured, $mode; load average now: $(cut -d' ' -f1-3 /proc/loadavg)"
+printf '%-7s %-6s %-7s %12s %9s %9s %8s %16s\n' tables round server "requests/s" "p50 ms" "p99 ms" errors "CPU s/1000 req"
+for round in $(seq 1 "$rounds"); do
+  for tables in "${counts[@]}"; do
+    for side in before after; do
+      line=$(cat "$work/result-$side-$tables-$round")
+      printf '%-7s %-6s %-7s %12s %9s %9s %8s %16s\n' "$tables" "$round" "$side" "$(field "$line" requests_per_s)" "$(field "$line" p50_ms)" \
+        "$(field "$line" p99_ms)" "$(field "$line" errors)" "$(field "$line" cpu_s_per_1000)"
+    done
   done
+done
+echo
+echo "Refusals (the load tool's stderr, first kinds, numbers as N):"
+for f in "$work"/refused-*.log; do
+  [ -s "$f" ] || continue
+  echo "  $(basename "$f" .log): $(grep -c . "$f") lines"
+  sed 's/[0-9]\+/N/g' "$f" | sort | uniq -c | sort -rn | head -3 | sed 's/^/    /'
 done

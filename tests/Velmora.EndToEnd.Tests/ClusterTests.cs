@@ -47,7 +47,9 @@ public class ClusterTests
         var dir = Directory.CreateTempSubdirectory("velmora-cluster-").FullName;
         var port = FreeRun(3);
         var info = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { Script(), "--processes", "2", "--port", port.ToString(), "--dir", Path.Combine(dir, "cluster"), "--", "--auth-rate-limit", "0" })
+        foreach (var arg in new[] { Script(), "--processes", "2", "--port", port.ToString(), "--dir", Path.Combine(dir, "cluster"), "--", "--auth-rate-limit", "0",
+            // The devices play at many times a person's pace: far more games end in a day than people play.
+            "--online-result-interval", "0", "--online-points-per-day", int.MaxValue.ToString() })
             info.ArgumentList.Add(arg);
         info.Environment["VELMORA_POSTGRES"] = database;
         info.Environment["VELMORA_SERVER_DLL"] = Path.Combine(AppContext.BaseDirectory, "Velmora.Server.dll");
@@ -72,9 +74,9 @@ public class ClusterTests
 
             await using var server = new GameServer { BaseUrl = url!, Http = new HttpClient { BaseAddress = new Uri(url!) }, DataDir = Path.Combine(dir, "unused") };
             var tables = new List<OnlineTable>();
-            // One game a table: the process dies in its middle. (The next game's opening across two
-            // processes is refused now and then as "the table has moved on", a fault of its own.)
-            for (var t = 0; t < 3; t++) tables.Add(await OnlineTable.CreateAsync(server, seats: 6, guests: 2, games: 1));
+            // Two games a table: the process dies in the middle of the first, the second opens and is
+            // played through the process left.
+            for (var t = 0; t < 3; t++) tables.Add(await OnlineTable.CreateAsync(server, seats: 6, guests: 2, games: 2));
             try
             {
                 foreach (var table in tables) table.Start();
@@ -83,7 +85,7 @@ public class ClusterTests
                 await Task.Delay(2000);
                 Assert.DoesNotContain(tables.SelectMany(t => t.All), d => d.Milestone("game-ended") is not null);
                 Process.GetProcessById(servers[0]).Kill();
-                foreach (var table in tables) await Checks.SameGameEverywhereAsync(table, games: 1);
+                foreach (var table in tables) await Checks.SameGameEverywhereAsync(table, games: 2);
             }
             finally
             {

@@ -135,4 +135,59 @@ public sealed class ClusterTests
         var afterClose = await onB.BidAsync(second, gameid, second.Id, 155);
         Assert.False(afterClose.Ok(), afterClose.ToString());
     });
+
+    [Fact]
+    public Task An_upload_stored_through_one_process_is_not_answered_from_the_other_processes_memory() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var host = await RegisterAsync(a.Api, "Host Uploads");
+        var guest = await RegisterAsync(a.Api, "Guest Looks");
+        var gameid = await new Play(a.Api).StartedTableAsync(host, guest);
+        var deal = Deal.Of([host.Id, guest.Id, -1, -2, -3, -4], 0, seed: 5);
+        var (onA, onB) = (new Play(a.Api), new Play(b.Api));
+        async Task<int> WinnerAsync(ServerProcess at) => Play.Rows(await at.Api.GamesAsync(gameid, guest))[0].Int("winner_id");
+
+        // B stores the host's upload (the host's seat ahead in the bidding) and answers its repeats from memory.
+        for (var i = 0; i < 2; i++) Assert.True((await onB.UploadAsync(host, gameid, 1, deal.DealerId, 0, deal.Upload())).Ok());
+        // The host's next upload reaches A (the guest's seat ahead); both processes show it.
+        Assert.True((await onA.UploadAsync(host, gameid, 1, deal.DealerId, 1, deal.Upload())).Ok());
+        Assert.Equal(guest.Id, await WinnerAsync(b));
+        // The first upload once more, through B: B heard of A's write (a moment after its commit) and stores it again.
+        var stored = false;
+        for (var attempt = 0; attempt < 20 && !stored; attempt++)
+        {
+            await Task.Delay(100);
+            Assert.True((await onB.UploadAsync(host, gameid, 1, deal.DealerId, 0, deal.Upload())).Ok());
+            stored = await WinnerAsync(a) == host.Id;
+        }
+        Assert.True(stored, "the upload through B was answered from B's memory of an upload A had since replaced");
+    });
+
+    [Fact]
+    public Task A_user_holds_at_most_two_long_polls_across_both_processes() => WithTwoProcessesAsync(async (a, b) =>
+    {
+        var me = await RegisterAsync(a.Api, "Polls Twice");
+        var token = "desktop-" + Guid.NewGuid().ToString("N");
+        Assert.True((await a.Api.PostAsync(me.Ident("registrationToken").Also("notificationToken", token))).Ok());
+        Task<System.Text.Json.JsonElement> Poll(ServerProcess at) =>
+            at.Api.PostAsync(me.Ident("pushPoll").Also("notificationToken", token).Also("wait", "25"), path: "push/poll");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var first = Poll(a);
+        await Task.Delay(300);
+        var second = Poll(a);
+        await Task.Delay(300);
+        Assert.False(first.IsCompleted || second.IsCompleted);
+        // A third poll, on the other process: the oldest, on A, answers at once (empty); two stay open.
+        var third = Poll(b);
+        var answered = await first.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(answered.Ok());
+        Assert.Empty(answered.GetProperty("messages").EnumerateArray());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), $"the oldest poll answered after {clock.Elapsed}, not when the third came");
+        await Task.Delay(500);
+        Assert.False(second.IsCompleted || third.IsCompleted);
+        // And a fourth, on A again, answers the second.
+        var fourth = Poll(a);
+        Assert.True((await second.WaitAsync(TimeSpan.FromSeconds(10))).Ok());
+        await Task.Delay(500);
+        Assert.False(third.IsCompleted || fourth.IsCompleted);
+    });
 }

@@ -83,6 +83,61 @@ public abstract class OperationsTests(ServerFixture fx)
         Assert.Equal(0, await Count("SELECT COUNT(*) FROM one_time_codes WHERE user_id = @u"));
         Assert.Empty(Directory.GetFiles(Path.Combine(fx.DataDir, "outbox"), "*.eml"));
     }
+
+    [Fact]
+    public async Task Tables_idle_past_their_retention_go_whole_and_a_table_in_play_keeps_its_games()
+    {
+        var db = fx.Server.Context.Db;
+        var play = new Play(Api);
+        async Task<(User Host, User Guest, string GameId, Deal Deal)> DealtAndBidAsync(string name)
+        {
+            var host = await fx.NewUserAsync(name + " Host");
+            var guest = await fx.NewUserAsync(name + " Guest");
+            var gameid = await play.StartedTableAsync(host, guest);
+            var deal = Deal.Of([host.Id, guest.Id, -1, -2, -3, -4], 0, seed: 11);
+            Assert.True((await play.DealAsync(host, gameid, deal)).Ok());
+            Assert.True((await play.BidAsync(host, gameid, host.Id, Velmora.Rules.TableRules.minimumBid(6))).Ok());
+            return (host, guest, gameid, deal);
+        }
+        Task<long> Rows(string table, string gameid) => db.ReadAsync(s => s.ScalarAsync<long>((table, Velmora.Server.GameState.GameIds.TryParse(gameid, out var id, out _)) switch
+        {
+            ("games", true) => "SELECT COUNT(*) FROM games WHERE id = @g",
+            ("game_seats" or "game_progress", true) => $"SELECT COUNT(*) FROM {table} WHERE game_id = @g",
+            (_, true) => $"SELECT COUNT(*) FROM {table} WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g)",
+            _ => throw new ArgumentException("not a game id: " + gameid),
+        }, new DbArg("g", id)));
+        string[] kinds = ["games", "game_seats", "game_progress", "game_rows", "game_actions"];
+
+        var idle = await DealtAndBidAsync("Idle");
+        // The rows of a table in play: five before any of them is removed.
+        foreach (var kind in kinds) Assert.True(await Rows(kind, idle.GameId) > 0, kind);
+        // The other tests of the class keep the clock as it was.
+        var later = TimeSpan.FromDays(fx.Server.Context.Settings.GameRetentionDays + 1);
+        fx.Clock.Advance(later);
+        try
+        {
+            var busy = await DealtAndBidAsync("Busy");
+
+            var removed = await fx.Server.Cleanup.RunAsync(fx.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+            Assert.True(removed["games"] >= 1);
+            foreach (var kind in kinds)
+            {
+                Assert.Equal(0, await Rows(kind, idle.GameId));
+                Assert.True(await Rows(kind, busy.GameId) > 0, kind);
+            }
+            Assert.Equal("This game has not started.", (await Api.GamesAsync(idle.GameId, idle.Guest)).Str("error"));
+            // The table in play goes on where it was: its log replays to the same rules state.
+            var mirror = busy.Deal.Mirror();
+            var seat = mirror.nextBidder;
+            var reply = await play.BidAsync(Play.Actor(busy.Host, [busy.Guest], busy.Deal.Ids[seat]), busy.GameId, busy.Deal.Ids[seat], -1);
+            Assert.True(reply.Ok(), reply.ToString());
+            Assert.Equal(6, Play.Rows(await Api.GamesAsync(busy.GameId, busy.Guest)).Count);
+        }
+        finally
+        {
+            fx.Clock.Advance(-later);
+        }
+    }
 }
 
 public sealed class SqliteOperationsTests(SqliteServer fx) : OperationsTests(fx), IClassFixture<SqliteServer>;

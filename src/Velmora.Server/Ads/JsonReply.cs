@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.Json;
 
 namespace Velmora.Server.Ads;
 
@@ -9,7 +8,7 @@ internal static class JsonReply
 {
     public static async Task WriteAsync(HttpContext http, object reply)
     {
-        var body = JsonSerializer.SerializeToUtf8Bytes(reply, Api.ServerJson.Replies.GetTypeInfo(reply.GetType()));
+        var body = Api.ServerJson.Reply(reply);
         http.Response.StatusCode = 200;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";

@@ -135,7 +135,7 @@ public sealed class ApiEndpoint
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
         // Written whole with its length: no chunked encoding, one write.
-        var body = JsonSerializer.SerializeToUtf8Bytes(reply, ServerJson.Replies.GetTypeInfo(reply.GetType()));
+        var body = ServerJson.Reply(reply);
         http.Response.ContentLength = body.Length;
         await http.Response.Body.WriteAsync(body, http.RequestAborted);
     }

@@ -34,13 +34,32 @@ namespace Velmora.Server.Api;
 [JsonSerializable(typeof(analyticsSummary))]
 internal sealed partial class ServerJson : JsonSerializerContext
 {
-    /// <summary>The options replies are written with: quotes and non-ASCII letters stay readable.</summary>
-    // Made on first use: the generated defaults are static fields too, and must exist first.
-    public static System.Text.Json.JsonSerializerOptions Replies => replies ??= new()
+    private static readonly System.Text.Json.JsonWriterOptions ReplyWriting = new()
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        TypeInfoResolver = Default,
+        SkipValidation = true,
     };
 
-    private static System.Text.Json.JsonSerializerOptions? replies;
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? replyBuffer;
+    [ThreadStatic] private static System.Text.Json.Utf8JsonWriter? replyWriter;
+
+    /// <summary>
+    /// A reply as JSON, with quotes and non-ASCII letters left readable. The writer carries that
+    /// escaping, so the generated writing code serves (options with an encoder of their own would
+    /// fall back to the slower general one).
+    /// </summary>
+    public static byte[] Reply(object reply)
+    {
+        var buffer = replyBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
+        var writer = replyWriter ??= new System.Text.Json.Utf8JsonWriter(buffer, ReplyWriting);
+        writer.Reset(buffer);
+        System.Text.Json.JsonSerializer.Serialize(writer, reply, Default.GetTypeInfo(reply.GetType())
+            ?? throw new InvalidOperationException("No JSON contract for " + reply.GetType().Name));
+        writer.Flush();
+        var body = buffer.WrittenSpan.ToArray();
+        // A large reply's buffer is not kept.
+        if (buffer.Capacity > 1 << 20) replyBuffer = null;
+        return body;
+    }
 }

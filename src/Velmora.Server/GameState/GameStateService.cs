@@ -227,7 +227,8 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         // Most uploads repeat the previous one word for word: once an upload is stored in full,
         // its repeats are answered from memory, without parsing it again or touching the database.
         var fingerprint = UploadFingerprint(c.Form);
-        if (uploads.TryGetValue(key, out var last) && last == fingerprint) return Done();
+        if (uploads.IsRepeat(table.Id, key, fingerprint)) return Done();
+        var stamp = uploads.Stamp(table.Id);
         var upload = ParseUpload(c, table);
         var result = await Db.WriteAsync(async s =>
         {
@@ -236,18 +237,11 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
             return await StoreUploadAsync(s, table, key, progress, game, upload, c.Now);
         });
         if (result.Game is not null) referee.Put(key, result.Game);
-        if (result.Settled) Remember(key, fingerprint);
+        if (result.Settled) uploads.Remember(table.Id, key, fingerprint, stamp);
         return Done();
     }
 
-    private const int MaxRemembered = 100_000;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, UInt128> uploads = new(StringComparer.Ordinal);
-
-    private void Remember(string key, UInt128 fingerprint)
-    {
-        if (uploads.Count >= MaxRemembered) uploads.Clear();
-        uploads[key] = fingerprint;
-    }
+    private readonly UploadMemory uploads = new(ctx.Db.Signals);
 
     /// <summary>A hash of the fields an upload stores (128 bits of SHA-256: a collision is out of reach).</summary>
     private static UInt128 UploadFingerprint(ApiForm f)
@@ -507,7 +501,7 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
                 await s.ExecuteAsync("UPDATE game_progress SET superseded = 1, version = version + 1 WHERE game_id = @g AND depth < @d AND superseded = 0", at);
                 // Games two or more behind the newest are over; their rows are dropped.
                 var old = new[] { new DbArg("g", table.Id), new DbArg("d", depth - 1) };
-                foreach (var t in new[] { "game_rows", "game_plays", "game_actions" })
+                foreach (var t in new[] { "game_rows", "game_actions" })
                     await s.ExecuteAsync($"DELETE FROM {t} WHERE game_key IN (SELECT game_key FROM game_progress WHERE game_id = @g AND depth < @d)", old);
                 await s.ExecuteAsync("DELETE FROM game_progress WHERE game_id = @g AND depth < @d", old);
                 progress = await LockProgressAsync(s, key) ?? throw new InvalidOperationException("The new game's record is missing.");
@@ -626,6 +620,8 @@ public sealed partial class GameStateService(ServerContext ctx, GameTables table
         {
             var version = await s.ScalarAsync<long>("UPDATE game_progress SET version = version + 1 WHERE game_key = @k RETURNING version", new DbArg("k", key));
             game = game.WithVersion(version);
+            // The other processes forget the upload they remember of this table; this one remembers this upload.
+            await s.SignalOthersAsync(UploadMemory.Topic, table.Id);
         }
         return (game, settled);
     }

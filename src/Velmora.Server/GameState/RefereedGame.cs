@@ -174,7 +174,12 @@ public sealed class VersionCache<T>(Func<T, long> versionOf) where T : class
 
     public void Put(string key, T game)
     {
-        if (games.Count >= MaxGames) games.Clear();
+        if (games.TryGetValue(key, out var known))
+        {
+            if (ReferenceEquals(known, game) || versionOf(known) >= versionOf(game)) return;
+        }
+        // (Count takes every lock of the dictionary: asked only when a game comes in.)
+        else if (games.Count >= MaxGames) games.Clear();
         games.AddOrUpdate(key, game, (_, old) => versionOf(old) > versionOf(game) ? old : game);
     }
 }

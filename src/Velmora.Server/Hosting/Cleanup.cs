@@ -7,10 +7,10 @@ namespace Velmora.Server.Hosting;
 /// <summary>
 /// The daily clean-up: removes what has outlived its use from every table that grows with traffic
 /// (expired sign-ins and e-mail codes, push tokens and messages, analytics events past their
-/// retention, the limits' old counters, old contact messages and read notifications) and the
-/// outbox's e-mails once their links have expired. With several processes on one database only one
-/// of them does it each day (the one that takes the day's turn in the heartbeat table). Rows go in
-/// small batches, so no write waits long behind it.
+/// retention, the limits' old counters, old contact messages and read notifications, tables idle past
+/// their retention) and the outbox's e-mails once their links have expired. With several processes
+/// on one database only one of them does it each day (the one that takes the day's turn in the
+/// heartbeat table). Rows go in small batches, so no write waits long behind it.
 /// </summary>
 public sealed class Cleanup(ServerContext ctx, string? requestLogFolder, ILogger logger) : IAsyncDisposable
 {
@@ -73,6 +73,8 @@ public sealed class Cleanup(ServerContext ctx, string? requestLogFolder, ILogger
             ["messages"] = await DeleteAsync("messages", "created_at < @t", messagesBefore, cancel),
             ["notifications"] = await DeleteAsync("notifications", "updated_at < @t AND active = 0", messagesBefore, cancel),
             ["offline_results"] = await DeleteAsync("offline_results", "day < @t", now / Day - 2, cancel),
+            ["push_polls"] = await DeleteAsync("push_polls", "started_at < @t", now - Day, cancel),
+            ["games"] = await DeleteIdleTablesAsync(now - settings.GameRetentionDays * Day, cancel),
         };
         // Queued messages of push tokens that were just removed.
         removed["push_queue"] += await DeleteAsync("push_queue", "token NOT IN (SELECT token FROM push_tokens) AND created_at < @t", now, cancel);
@@ -94,6 +96,45 @@ public sealed class Cleanup(ServerContext ctx, string? requestLogFolder, ILogger
             var gone = await ctx.Db.WriteAsync(s => s.ExecuteAsync(sql, new DbArg("t", before), new DbArg("k", Chunk)));
             total += gone;
             if (gone < Chunk) break;
+        }
+        return total;
+    }
+
+    /// <summary>
+    /// Tables nothing has happened at since <paramref name="before"/>: lobbies never started or cancelled,
+    /// tables closed with their host's account, and started tables whose games have had no action since
+    /// (with their seats, games, rows, action logs and who was last seen there). A table still in play keeps its current game and
+    /// the one before it (the referee's and the replay's), as the opening of each game leaves them.
+    /// </summary>
+    private async Task<long> DeleteIdleTablesAsync(long before, CancellationToken cancel)
+    {
+        const int TablesAtOnce = 200;
+        long total = 0;
+        while (!cancel.IsCancellationRequested)
+        {
+            var gone = await ctx.Db.WriteAsync(async s =>
+            {
+                var ids = await s.QueryAsync("""
+                    SELECT id FROM games g WHERE g.updated_at < @t
+                      AND NOT EXISTS (SELECT 1 FROM game_progress p WHERE p.game_id = g.id AND p.last_action_at >= @t)
+                    LIMIT @k
+                    """, r => r.Int(0), new DbArg("t", before), new DbArg("k", TablesAtOnce));
+                if (ids.Count == 0) return 0;
+                // Ids read from the database, written as numbers.
+                var list = string.Join(",", ids.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                var games = $"SELECT game_key FROM game_progress WHERE game_id IN ({list})";
+                await s.ExecuteAsync($"DELETE FROM game_actions WHERE game_key IN ({games})");
+                await s.ExecuteAsync($"DELETE FROM game_rows WHERE game_key IN ({games})");
+                await s.ExecuteAsync($"DELETE FROM game_progress WHERE game_id IN ({list})");
+                await s.ExecuteAsync($"DELETE FROM game_seats WHERE game_id IN ({list})");
+                await s.ExecuteAsync($"DELETE FROM table_presence WHERE table_id IN ({list})");
+                await s.ExecuteAsync($"DELETE FROM games WHERE id IN ({list})");
+                // What any process keeps of a started table is dropped.
+                await s.SignalAsync(GameState.GameTables.Topic, ClusterSignals.Everything);
+                return ids.Count;
+            });
+            total += gone;
+            if (gone < TablesAtOnce) break;
         }
         return total;
     }

@@ -40,8 +40,11 @@ public sealed class RequestLog : IAsyncDisposable
 
     public void Write(RequestNote note, int status, TimeSpan took, DateTimeOffset at)
     {
-        using var buffer = new MemoryStream(256);
-        using (var j = new Utf8JsonWriter(buffer))
+        // Each thread keeps its writer and buffer for the next line.
+        var buffer = lineBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(512);
+        buffer.ResetWrittenCount();
+        var j = lineWriter ??= new Utf8JsonWriter(buffer);
+        j.Reset(buffer);
         {
             j.WriteStartObject();
             j.WriteString("time", at.UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
@@ -54,10 +57,17 @@ public sealed class RequestLog : IAsyncDisposable
             j.WriteNumber("status", status);
             j.WriteNumber("ms", Math.Round(took.TotalMilliseconds, 2));
             j.WriteEndObject();
+            j.Flush();
         }
-        if (lines.Writer.TryWrite(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length))) Interlocked.Increment(ref given);
+        if (lines.Writer.TryWrite(Encoding.UTF8.GetString(buffer.WrittenSpan))) Interlocked.Increment(ref given);
         else Interlocked.Increment(ref dropped);
     }
+
+    [ThreadStatic] private static System.Buffers.ArrayBufferWriter<byte>? lineBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? lineWriter;
+
+    /// <summary>How long the writer gathers lines before it writes them: one write a fifth of a second, not one a request.</summary>
+    private static readonly TimeSpan Gather = TimeSpan.FromMilliseconds(200);
 
     private void WriteLoop()
     {
@@ -68,6 +78,7 @@ public sealed class RequestLog : IAsyncDisposable
         {
             while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
+                if (!reader.Completion.IsCompleted) Thread.Sleep(Gather);
                 var today = DateTime.UtcNow.Date;
                 if (file is null || today != day)
                 {

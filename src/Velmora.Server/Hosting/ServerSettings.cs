@@ -52,6 +52,8 @@ public sealed class ServerSettings
     public int AnalyticsRetentionDays { get; set; } = 90;
     /// <summary>Days contact messages, notifications and the outbox's e-mails are kept.</summary>
     public int MessageRetentionDays { get; set; } = 90;
+    /// <summary>Days a table is kept once nothing has happened at it (no action, no lobby change): lobbies, closed tables and idle games with their logs.</summary>
+    public int GameRetentionDays { get; set; } = 30;
     /// <summary>Ad picture downloads per client address and minute; 0 turns the limit off.</summary>
     public int AdPicturesPerMinute { get; set; } = 30;
     /// <summary>Wrong operator keys allowed per client address within 15 minutes before the key is locked for it.</summary>
@@ -135,6 +137,7 @@ public sealed class ServerSettings
                 case "--analytics-events-per-day": s.AnalyticsEventsPerDay = NonNegative(name, Value()); break;
                 case "--analytics-retention-days": s.AnalyticsRetentionDays = Math.Max(1, NonNegative(name, Value())); break;
                 case "--message-retention-days": s.MessageRetentionDays = Math.Max(1, NonNegative(name, Value())); break;
+                case "--game-retention-days": s.GameRetentionDays = Math.Max(1, NonNegative(name, Value())); break;
                 case "--ad-picture-rate-limit": s.AdPicturesPerMinute = NonNegative(name, Value()); break;
                 case "--request-log": s.RequestLog = Value(); break;
                 default: throw new ArgumentException($"Unknown option {name}. Options: {string.Join(", ", Options)}");
@@ -150,7 +153,7 @@ public sealed class ServerSettings
         "--urls", "--data-dir", "--postgres-file", "--postgres (insecure)", "--postgres-pool", "--site-url", "--smtp-host", "--smtp-port", "--smtp-user",
         "--smtp-password-file", "--smtp-password (insecure)", "--smtp-security", "--mail-from", "--operator-email", "--auth-rate-limit",
         "--search-rate-limit", "--mail-rate-limit", "--picture-rate-limit", "--push-tokens-per-user", "--polls-per-user",
-        "--analytics-events-per-day", "--analytics-retention-days", "--message-retention-days", "--ad-picture-rate-limit",
+        "--analytics-events-per-day", "--analytics-retention-days", "--message-retention-days", "--game-retention-days", "--ad-picture-rate-limit",
         "--offline-result-interval", "--offline-points-per-day", "--online-result-interval", "--online-points-per-day", "--abandon-after", "--forwarded-headers", "--known-proxy", "--ad-app-key",
         "--operator-key-file", "--operator-key (insecure)", "--request-log",
     ];

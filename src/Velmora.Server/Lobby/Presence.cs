@@ -54,14 +54,14 @@ public sealed class Presence(Database db, long startedAt)
         if (stored.TryGetValue(table, out var known) && now - known.ReadAt < ReadEvery.TotalMilliseconds && now >= known.ReadAt) return;
         var rows = await db.ReadAsync(s => s.QueryAsync("SELECT user_id, seen_at FROM table_presence WHERE table_id = @t",
             r => (r.Int(0), r.Long(1)), new DbArg("t", table)));
-        if (stored.Count >= MaxTracked / 10) stored.Clear();
+        if (!stored.ContainsKey(table) && stored.Count >= MaxTracked / 10) stored.Clear();
         stored[table] = (now, rows.ToDictionary(x => x.Item1, x => Mark.From(x.Item2)));
     }
 
     /// <summary>The user's device asked for the table's rows.</summary>
     public async ValueTask SeenAsync(int table, int user, long now)
     {
-        Trim();
+        Trim((table, user));
         local[(table, user)] = new(now, false);
         // Due once WriteEvery has passed, or at once while the stored mark says gone (or says nothing).
         var due = !written.TryGetValue((table, user), out var last) || now - last >= WriteEvery.TotalMilliseconds || now < last
@@ -74,7 +74,7 @@ public sealed class Presence(Database db, long startedAt)
     /// <summary>The user left the table on purpose: away at once, in every process, until their next download.</summary>
     public async ValueTask LeftAsync(int table, int user, long now)
     {
-        Trim();
+        Trim((table, user));
         local[(table, user)] = new(now, true);
         written.TryRemove((table, user), out _);
         await StoreAsync(table, user, new(now, true));
@@ -115,9 +115,11 @@ public sealed class Presence(Database db, long startedAt)
             """, new DbArg("t", table), new DbArg("u", user), new DbArg("s", mark.Stored));
     });
 
-    private void Trim()
+    // Counting a concurrent dictionary takes every one of its locks, so it is counted only when a new
+    // user and table would be added, never on the download path of someone already known.
+    private void Trim((int Table, int User) key)
     {
-        if (local.Count < MaxTracked) return;
+        if (local.ContainsKey(key) || local.Count < MaxTracked) return;
         local.Clear();
         written.Clear();
     }

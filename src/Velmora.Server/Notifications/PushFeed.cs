@@ -46,40 +46,57 @@ public sealed class PushFeed
     /// </summary>
     static readonly TimeSpan Recheck = TimeSpan.FromSeconds(5);
 
-    // Waiting polls by user id, kept only while a poll of that user waits.
+    // Waiting polls by user id, kept only while a poll of that user waits, so that a signal wakes them.
     sealed class Waiters
     {
         public readonly SemaphoreSlim Signal = new(0);
-        public readonly List<CancellationTokenSource> Polls = [];
+        public int Polls;
     }
 
     static readonly Dictionary<int, Waiters> waiting = new();
     static readonly Lock gate = new();
 
-    /// <summary>Registers a waiting poll; beyond the user's allowance the oldest waiting poll is answered (empty) at once.</summary>
-    static Waiters enter(int user, CancellationTokenSource poll, int allowed)
+    static Waiters enter(int user)
     {
         lock (gate)
         {
             if (!waiting.TryGetValue(user, out var w)) waiting[user] = w = new Waiters();
-            while (w.Polls.Count >= Math.Max(1, allowed))
-            {
-                w.Polls[0].Cancel();
-                w.Polls.RemoveAt(0);
-            }
-            w.Polls.Add(poll);
+            w.Polls++;
             return w;
         }
     }
 
-    static void leave(int user, Waiters w, CancellationTokenSource poll)
+    static void leave(int user, Waiters w)
     {
         lock (gate)
         {
-            w.Polls.Remove(poll);
-            if (w.Polls.Count > 0 || !waiting.TryGetValue(user, out var current) || current != w) return;
+            if (--w.Polls > 0 || !waiting.TryGetValue(user, out var current) || current != w) return;
             waiting.Remove(user);
         }
+    }
+
+    /// <summary>A poll row older than this belongs to a process that ended without removing it.</summary>
+    static readonly TimeSpan PollRowLifetime = TimeSpan.FromSeconds(MaxWaitSeconds + 60);
+
+    /// <summary>
+    /// Records a poll that is about to wait (table push_polls, shared by every process on the database);
+    /// beyond the user's allowance the oldest of the user's polls, on whichever process it waits, loses
+    /// its row and is woken, and answers (empty) at once.
+    /// </summary>
+    static async ValueTask<long> RegisterPollAsync(DbSession s, int user, int allowed, long now)
+    {
+        // Polls of one user that arrive together on several processes take turns.
+        if (s.Dialect == Dialect.Postgres)
+            await s.ExecuteAsync("SELECT id FROM users WHERE id = @u FOR UPDATE", new DbArg("u", user));
+        await s.ExecuteAsync("DELETE FROM push_polls WHERE user_id = @u AND started_at < @stale",
+            new DbArg("u", user), new DbArg("stale", now - (long)PollRowLifetime.TotalMilliseconds));
+        var id = await s.ScalarAsync<long>("INSERT INTO push_polls (user_id, started_at) VALUES (@u, @n) RETURNING id", new DbArg("u", user), new DbArg("n", now));
+        var cut = await s.ExecuteAsync("""
+            DELETE FROM push_polls WHERE user_id = @u
+              AND id NOT IN (SELECT id FROM push_polls WHERE user_id = @u ORDER BY id DESC LIMIT @keep)
+            """, new DbArg("u", user), new DbArg("keep", Math.Max(1, allowed)));
+        if (cut > 0) await s.SignalAsync(Topic, user);
+        return id;
     }
 
     private Database Db => ctx.Db;
@@ -96,31 +113,41 @@ public sealed class PushFeed
             "SELECT user_id FROM push_tokens WHERE token = @t", new DbArg("t", token)));
         if (owner != me) throw new ApiRefusal("This device is not registered for push messages. Sign in again.");
 
-        // Handed-out messages up to "after" are acknowledged by asking for later ones.
-        if (after > 0)
-            await Db.WriteAsync(async s => { await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after)); });
-
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(c.Aborted);
-        var waiter = enter(me, ended, ctx.Settings.PollsPerUser);
+        var waiter = enter(me);
+        long poll = 0;
         try
         {
+            // A poll that does not wait holds nothing open and is not counted.
+            if (after > 0 || wait > 0)
+                poll = await Db.WriteAsync(async s =>
+                {
+                    // Handed-out messages up to "after" are acknowledged by asking for later ones.
+                    if (after > 0) await s.ExecuteAsync("DELETE FROM push_queue WHERE token = @t AND id <= @a", new DbArg("t", token), new DbArg("a", after));
+                    return wait > 0 ? await RegisterPollAsync(s, me, ctx.Settings.PollsPerUser, c.Now) : 0;
+                });
             var deadline = DateTime.UtcNow.AddSeconds(wait);
-            while (true)
+            for (var first = true; ; first = false)
             {
-                var found = await Db.ReadAsync(async s => await s.QueryAsync(
-                    "SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
-                    r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut)));
+                var (found, held) = await Db.ReadAsync(async s =>
+                {
+                    var messages = await s.QueryAsync("SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
+                        r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut));
+                    // A newer poll of the user (on any process) may have taken this one's place.
+                    var still = first || poll == 0 || await s.ScalarAsync<long?>("SELECT id FROM push_polls WHERE id = @p", new DbArg("p", poll)) is not null;
+                    return (messages, still);
+                });
                 if (found.Count > 0)
                     return new pushPollReply("true", found.Select(f => ToMessage(f.Id, f.Payload)).ToList(), "");
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) return new pushPollReply("true", [], "");
-                try { await waiter.Signal.WaitAsync(left < Recheck ? left : Recheck, ended.Token); }
+                if (!held || left <= TimeSpan.Zero) return new pushPollReply("true", [], "");
+                try { await waiter.Signal.WaitAsync(left < Recheck ? left : Recheck, c.Aborted); }
                 catch (OperationCanceledException) { return new pushPollReply("true", [], ""); }
             }
         }
         finally
         {
-            leave(me, waiter, ended);
+            leave(me, waiter);
+            if (poll > 0) await Db.WriteAsync(async s => { await s.ExecuteAsync("DELETE FROM push_polls WHERE id = @p", new DbArg("p", poll)); });
         }
     }
 
@@ -170,7 +197,7 @@ public sealed class PushFeed
 
     static void Release(Waiters w)
     {
-        var wanted = w.Polls.Count - w.Signal.CurrentCount;
+        var wanted = w.Polls - w.Signal.CurrentCount;
         if (wanted > 0) w.Signal.Release(wanted);
     }
 }

@@ -31,12 +31,18 @@ public abstract class DbSession
     /// Signals every process, this one included, once the unit of work commits (see
     /// <see cref="ClusterSignals"/>). PostgreSQL delivers its part with the commit itself.
     /// </summary>
-    public virtual ValueTask SignalAsync(string topic, long id)
+    public ValueTask SignalAsync(string topic, long id)
     {
         var signals = Signals;
         if (signals is not null) AfterCommit(() => signals.Dispatch(topic, id));
-        return ValueTask.CompletedTask;
+        return SignalOthersAsync(topic, id);
     }
+
+    /// <summary>
+    /// Signals the other processes only, once the unit of work commits: for a change this process
+    /// has already taken into its own memory. Nothing to do with a single process (SQLite).
+    /// </summary>
+    public virtual ValueTask SignalOthersAsync(string topic, long id) => ValueTask.CompletedTask;
 
     internal int PendingCount => afterCommit?.Count ?? 0;
 

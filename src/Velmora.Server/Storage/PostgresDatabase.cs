@@ -169,9 +169,8 @@ public sealed class PostgresDatabase : Database
     private sealed class PgSession(NpgsqlConnection connection, NpgsqlTransaction? tx) : DbSession(Dialect.Postgres)
     {
         /// <summary>NOTIFY inside the transaction reaches the other processes when it commits, and not at all if it rolls back.</summary>
-        public override async ValueTask SignalAsync(string topic, long id)
+        public override async ValueTask SignalOthersAsync(string topic, long id)
         {
-            await base.SignalAsync(topic, id).ConfigureAwait(false);
             if (tx is null || Signals is null) return;
             await ExecuteAsync("SELECT pg_notify(@c, @p)", new DbArg("c", Channel), new DbArg("p", Signals.Payload(topic, id))).ConfigureAwait(false);
         }

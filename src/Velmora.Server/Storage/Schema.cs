@@ -341,6 +341,20 @@ public static class Schema
             """,
             "CREATE INDEX games_status ON games (status, started_at)",
         ],
+        // The push long polls held open, counted per user across every process; the retention of
+        // finished and idle tables; and no more per-card table, since the referee keeps each game's log.
+        [
+            """
+            CREATE TABLE push_polls (
+                id {serial},
+                user_id INTEGER NOT NULL,
+                started_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX push_polls_user ON push_polls (user_id, id)",
+            "CREATE INDEX push_polls_started ON push_polls (started_at)",
+            "CREATE INDEX games_status_updated ON games (status, updated_at)",
+            "DROP TABLE game_plays",
+        ],
     ];
 
     private const string Users = """

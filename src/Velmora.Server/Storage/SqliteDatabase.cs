@@ -76,6 +76,8 @@ public sealed class SqliteDatabase : Database
         using var pragma = connection.CreateCommand();
         // WAL lets readers run beside the writer; NORMAL sync keeps every commit across a process
         // crash (only an OS crash may lose the last few); the busy timeout rides out checkpoints.
+        // No memory map of the file: as the database grows every connection maps it anew, and each
+        // unmapping interrupts every core the process runs on (a third of the server's CPU under load).
         pragma.CommandText = """
             PRAGMA journal_mode = WAL;
             PRAGMA synchronous = NORMAL;
@@ -83,7 +85,7 @@ public sealed class SqliteDatabase : Database
             PRAGMA foreign_keys = OFF;
             PRAGMA temp_store = MEMORY;
             PRAGMA cache_size = -32000;
-            PRAGMA mmap_size = 268435456;
+            PRAGMA mmap_size = 0;
             """;
         pragma.ExecuteNonQuery();
         // A background connection copies the WAL into the database about once a second (see
@@ -103,15 +105,11 @@ public sealed class SqliteDatabase : Database
         {
             if (!idleReaders.TryTake(out session)) session = Open(write: false);
             // One read transaction for the whole unit: its statements see one snapshot, and the
-            // WAL read lock is taken once instead of once per statement.
-            using var tx = session.Connection.BeginTransaction(deferred: true);
-            session.Transaction = tx;
+            // WAL read lock is taken once instead of once per statement. It is begun and ended by
+            // the session's own prepared statements (a SqliteTransaction prepares both anew each time).
+            await session.ExecuteAsync("BEGIN DEFERRED").ConfigureAwait(false);
             try { return await work(session).ConfigureAwait(false); }
-            finally
-            {
-                session.Transaction = null;
-                tx.Commit();
-            }
+            finally { await session.ExecuteAsync("COMMIT").ConfigureAwait(false); }
         }
         catch (SqliteException e) when (IsUnique(e))
         {
@@ -167,19 +165,19 @@ public sealed class SqliteDatabase : Database
             session.Transaction = tx;
             foreach (var job in batch)
             {
-                tx.Save("unit");
+                session.Run("SAVEPOINT unit");
                 var pending = session.PendingCount;
                 var unitStarted = System.Diagnostics.Stopwatch.GetTimestamp();
                 try
                 {
                     // SQLite's async calls finish synchronously, so this thread simply runs each unit.
                     job.RunAsync(session).AsTask().GetAwaiter().GetResult();
-                    tx.Release("unit");
+                    session.Run("RELEASE unit");
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("unit");
-                    tx.Release("unit");
+                    session.Run("ROLLBACK TO unit");
+                    session.Run("RELEASE unit");
                     session.DropPending(pending);
                     job.Failure = e is SqliteException se && IsUnique(se) ? new UniqueViolationException(se) : e;
                 }
@@ -281,6 +279,9 @@ public sealed class SqliteDatabase : Database
 
         public SqliteConnection Connection { get; } = connection;
         public SqliteTransaction? Transaction { get; set; }
+
+        /// <summary>Runs a statement without parameters through the session's prepared statements.</summary>
+        public void Run(string sql) => Prepare(sql, []).ExecuteNonQuery();
 
         protected override DbCommand Prepare(string sql, ReadOnlySpan<DbArg> args)
         {

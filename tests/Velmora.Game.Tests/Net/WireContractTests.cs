@@ -51,7 +51,10 @@ public class WireContractTests(LiveServer server) : IClassFixture<LiveServer>
         new playerInfoCollection([new playerInfo(17, 1, 120, hand), new playerInfo(-1, 0, -1, [])]),
     ];
 
-    static JsonSerializerOptions serverJson => ServerJson.Replies;
+    static JsonSerializerOptions serverJson => ServerJson.Default.Options;
+
+    /// <summary>A reply as the server writes it onto the wire.</summary>
+    static string serverWrites(object reply) => System.Text.Encoding.UTF8.GetString(ServerJson.Reply(reply));
 
     static object? clientRead(Type type, string json) =>
         typeof(GameJson).GetMethod(nameof(GameJson.Read))!.MakeGenericMethod(type).Invoke(null, [json]);
@@ -64,11 +67,11 @@ public class WireContractTests(LiveServer server) : IClassFixture<LiveServer>
     {
         var reply = replies.Single(r => r.GetType().Name == record);
         var type = reply.GetType();
-        var wire = JsonSerializer.Serialize(reply, type, serverJson);
+        var wire = serverWrites(reply);
 
         var read = clientRead(type, wire);
         Assert.NotNull(read);
-        Assert.Equal(wire, JsonSerializer.Serialize(read, type, serverJson));
+        Assert.Equal(wire, serverWrites(read));
 
         // `success` travels as its record says: a JSON boolean in game-state replies, the text otherwise.
         var declared = type.GetProperty("success")?.PropertyType;

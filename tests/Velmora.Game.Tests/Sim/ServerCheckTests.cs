@@ -6,40 +6,60 @@ using Velmora.Sim;
 namespace Velmora.Game.Tests.Sim;
 
 /// <summary>
-/// The simulator's games, fed to the game server's result check as the host would report them: the
-/// check must accept every one (the bidder's side with a partner still hidden included).
+/// The simulator's games, fed action by action to the game server's referee as the devices would
+/// send them: the referee must accept every deal, bid, pass, choice and card, find the game over when
+/// the table does, and give the same result (the bidder's side with a partner still hidden included).
 /// </summary>
 public class ServerCheckTests
 {
-    /// <summary>Collects each game's rows, cards and reported result, and asks the server's check.</summary>
+    /// <summary>Follows each game of the table with a refereed game of server ids 1..n (seat + 1).</summary>
     sealed class ServerCheck : ITableObserver
     {
-        GameResults.Seat[] seats = [];
-        readonly Dictionary<(int, int), (int, int)> plays = [];
+        RefereedGame? game;
         readonly HashSet<int> revealed = [];
-        int power, partnerSuit, partnerValue;
+        int partnerSuit, partnerValue;
         public int Games, HiddenPartnerWins;
         public readonly List<string> Refused = [];
 
-        public void dealt(GameManager t)
+        void refuse(GameManager t, string what)
         {
-            plays.Clear();
-            revealed.Clear();
-            seats = t.players.Select(p => new GameResults.Seat(p.id + 1, p.id, 0, p.allCards.Select(c => new CardTransfer(c.suit, c.value)).ToList())).ToArray();
+            if (Refused.Count < 5) Refused.Add($"game {t.gamesStarted}: {what}");
         }
 
-        public void bidAccepted(GameManager t, int seat, int level) { }
-        public void passed(GameManager t, int seat) { }
+        void apply(GameManager t, GameAction action)
+        {
+            if (game is null) return;
+            var (next, refusal) = game.Apply(action);
+            if (next is null) { refuse(t, $"{action} refused: {refusal}"); game = null; }
+            else game = next;
+        }
+
+        public void dealt(GameManager t)
+        {
+            revealed.Clear();
+            var empty = new RefereedGame
+            {
+                Version = 0, Order = t.players.Select(p => p.id + 1).ToList(), DealerId = 0, ExpectedDealer = 0, Hands = null, Actions = [], Rules = null,
+            };
+            var hands = t.players.Select(p => (IReadOnlyList<CardTransfer>)p.allCards.Select(c => new CardTransfer(c.suit, c.value)).ToList()).ToList();
+            var (next, refusal) = empty.Deal(t.dealer + 1, hands);
+            if (next is null) refuse(t, "deal refused: " + refusal);
+            game = next;
+        }
+
+        public void bidAccepted(GameManager t, int seat, int level) => apply(t, GameAction.ForBid(seat + 1, level));
+        public void passed(GameManager t, int seat) => apply(t, GameAction.ForBid(seat + 1, -1));
 
         public void playOpened(GameManager t)
         {
-            (power, partnerSuit, partnerValue) = (t.powerSuit, t.partnerCard![0], t.partnerCard[1]);
+            (partnerSuit, partnerValue) = (t.partnerCard![0], t.partnerCard[1]);
             revealed.Add(t.winningBidder);
+            apply(t, GameAction.ForChoice(t.winningBidder + 1, t.powerSuit, partnerSuit, partnerValue));
         }
 
         public void cardPlayed(GameManager t, int seat, Card card)
         {
-            plays[(seat + 1, t.currentRound)] = (card.suit, card.value);
+            apply(t, GameAction.ForCard(seat + 1, card.suit, card.value, t.currentRound));
             if (card.suit == partnerSuit && card.value == partnerValue) revealed.Add(seat);
         }
 
@@ -48,11 +68,12 @@ public class ServerCheckTests
         public void gameEnded(GameManager t, bool won, int partnersPoints, int otherPoints, int pointDelta)
         {
             Games++;
-            var rows = seats.Select(s => s with { Bid = t.players[s.SeatIndex].bid }).ToArray();
-            var ids = t.allDeclaredPartners.Select(i => i + 1).ToList();
             if (won && t.allDeclaredPartners.Any(i => !revealed.Contains(i))) HiddenPartnerWins++;
-            var check = GameResults.Evaluate(rows, plays, power, partnerSuit, partnerValue, ids, pointDelta);
-            if (check.Verdict != GameResults.Verdict.Fits && Refused.Count < 5) Refused.Add($"game {t.gamesStarted}: {check.Verdict} {check.Problem}");
+            if (game is null) return;
+            if (!game.Over) { refuse(t, "the table ended a game the referee holds still open"); return; }
+            var (side, change) = game.Rules!.Result;
+            if (change != pointDelta || !side.Order().SequenceEqual(t.allDeclaredPartners.Order()))
+                refuse(t, $"the referee's result {change} for seats {string.Join(",", side)} is not the table's {pointDelta} for {string.Join(",", t.allDeclaredPartners)}");
         }
     }
 
@@ -60,7 +81,7 @@ public class ServerCheckTests
     [InlineData(4)]
     [InlineData(6)]
     [InlineData(12)]
-    public void the_server_accepts_every_simulated_result(int players)
+    public void the_referee_accepts_every_simulated_game_and_finds_its_result(int players)
     {
         var check = new ServerCheck();
         new Simulator(players, 1, check).Run(2000);
