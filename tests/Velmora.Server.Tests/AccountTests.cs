@@ -201,7 +201,8 @@ public abstract class AccountTests(ServerFixture fx)
 
     private static byte[] Pixels(byte[] png)
     {
-        using var bitmap = SkiaSharp.SKBitmap.Decode(png, new SkiaSharp.SKImageInfo(128, 128, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
+        using var codec = SkiaSharp.SKCodec.Create(new MemoryStream(png));
+        using var bitmap = SkiaSharp.SKBitmap.Decode(codec, new SkiaSharp.SKImageInfo(codec.Info.Width, codec.Info.Height, SkiaSharp.SKColorType.Rgba8888, SkiaSharp.SKAlphaType.Unpremul));
         return bitmap.Bytes;
     }
 

@@ -44,6 +44,7 @@ public sealed class TableEnds(ServerContext ctx, GameTables tables, ILogger logg
     {
         var after = (long)ctx.Settings.AbandonAfter.TotalMilliseconds;
         if (now - tables.Presence.StartedAt < after) return [];
+        await tables.Presence.FlushAsync();
         var cut = now - after;
         var ended = await ctx.Db.WriteAsync(async s =>
         {
