@@ -18,7 +18,7 @@ public sealed partial class GameManager
         var seat = players[playerId];
         seat.bid = bidLevel;
         showMessage(isUser(seat) ? "You bid " + bidLevel : seat.fullName + " bid " + bidLevel);
-        observer?.bidAccepted(this, playerId, bidLevel);
+        tellAfterDeal(o => o.bidAccepted(this, playerId, bidLevel));
         sendBid(seat, bidLevel);
 
         if (bidLevel == totalPoints)
@@ -65,7 +65,7 @@ public sealed partial class GameManager
         seat.stillBidding = false;
         seat.bid = -1;
         seat.setBar(Template.redColor());
-        observer?.passed(this, playerId);
+        tellAfterDeal(o => o.passed(this, playerId));
         sendBid(seat, -1);
 
         if (passedPlayers + 1 == nPlayers)

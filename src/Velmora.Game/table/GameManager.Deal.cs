@@ -22,7 +22,7 @@ public sealed partial class GameManager
             seat.allCards.Add(card);
         }
         currentPoints = getMinPointsForGame(nPlayers);
-        observer?.dealt(this);
+        tellDealt();
     }
 
     /// <summary>Marks the dealer and opens the bidding with the dealer's bid at the minimum.</summary>

@@ -207,6 +207,8 @@ public sealed partial class GameManager
         serverSetupStarted = false;
         serverBiddingOpened = false;
         serverDealReported = false;
+        dealTold = false;
+        heldForDeal.Clear();
     }
 
     /// <summary>
@@ -388,7 +390,7 @@ public sealed partial class GameManager
     {
         if (serverDealReported || !serverBiddingOpened || players.Any(s => s.allCards.Count == 0)) return;
         serverDealReported = true;
-        observer?.dealt(this);
+        tellDealt();
     }
 
     /// <summary>Takes the dealer from the first row and opens the bidding with the dealer's minimum bid (once per hand).</summary>

@@ -53,6 +53,27 @@ public sealed partial class GameManager : Behaviour
     /// <summary>Optional observer of every table event (the simulator's trace); null costs nothing.</summary>
     public ITableObserver? observer;
 
+    // The observer hears of a game's deal before anything else of it. A device that is not the host may
+    // apply the dealer's opening bid and the first passes from the rows before every seat's hand is there
+    // (after a resynchronisation, say); those wait here until the deal has been told.
+    bool dealTold;
+    readonly List<Action<ITableObserver>> heldForDeal = [];
+
+    void tellDealt()
+    {
+        dealTold = true;
+        observer?.dealt(this);
+        if (observer is { } o) foreach (var held in heldForDeal) held(o);
+        heldForDeal.Clear();
+    }
+
+    void tellAfterDeal(Action<ITableObserver> tell)
+    {
+        if (observer is not { } o) return;
+        if (dealTold || !networkGame) tell(o);
+        else heldForDeal.Add(tell);
+    }
+
     /// <summary>Games started at this table since it was set up (the first game is 1).</summary>
     public int gamesStarted;
 
