@@ -102,22 +102,29 @@ public class AnalyticsUploadTests
         };
         foreach (var (folder, server, fails) in cases)
         {
-            var file = new JsonLinesAnalytics(folder!);
-            var services = Services.Headless();
-            var analytics = new AnalyticsService(file, "0123456789abcdef0123456789abcdef");
-            services.Analytics = analytics;
-            services.Settings.ServerBaseUrl = server;
-            var log = new Log();
-            var lines = new MemoryLogSink();
-            log.AddSink(lines);
-            var engine = new Engine(services, log: log);
-            analytics.Attach(engine);
-            analytics.CheckDependencies(engine, file);
-            engine.RunFor(1);
+            var (lines, analytics) = StartUpCheck(folder!, server, serverStartSeconds: 0, runFor: 1);
             Assert.Equal(fails ? 1 : 0, lines.Lines.Count(l => l.Contains("Analytics: start-up failed")));
             Assert.Equal(fails ? 1 : 0, analytics.Backlog); // the start-up failure event, queued for the server
-            file.Dispose();
         }
+    }
+
+    /// <summary>Runs the start-up check of a fresh analytics service for a while; its log and the service.</summary>
+    static (MemoryLogSink Lines, AnalyticsService Analytics) StartUpCheck(string folder, string server, double serverStartSeconds, double runFor)
+    {
+        using var file = new JsonLinesAnalytics(folder);
+        var services = Services.Headless();
+        var analytics = new AnalyticsService(file, "0123456789abcdef0123456789abcdef");
+        services.Analytics = analytics;
+        services.Settings.ServerBaseUrl = server;
+        services.Settings.ServerStartSeconds = serverStartSeconds;
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var engine = new Engine(services, log: log);
+        analytics.Attach(engine);
+        analytics.CheckDependencies(engine, file);
+        engine.RunFor(runFor);
+        return (lines, analytics);
     }
 
     [Fact]
@@ -132,22 +139,9 @@ public class AnalyticsUploadTests
         foreach (var (wait, fails) in new[] { (10, false), (0, true) })
         {
             looks = 0;
-            var file = new JsonLinesAnalytics(dir.Path);
-            var services = Services.Headless();
-            var analytics = new AnalyticsService(file, "0123456789abcdef0123456789abcdef");
-            services.Analytics = analytics;
-            services.Settings.ServerBaseUrl = server.BaseUrl;
-            services.Settings.ServerStartSeconds = wait;
-            var log = new Log();
-            var lines = new MemoryLogSink();
-            log.AddSink(lines);
-            var engine = new Engine(services, log: log);
-            analytics.Attach(engine);
-            analytics.CheckDependencies(engine, file);
-            engine.RunFor(8);
+            var (lines, _) = StartUpCheck(dir.Path, server.BaseUrl, serverStartSeconds: wait, runFor: 8);
             Assert.Equal(fails ? 1 : 0, lines.Lines.Count(l => l.Contains("Analytics: start-up failed")));
             Assert.Equal(fails ? 0 : 1, lines.Lines.Count(l => l.Contains("Analytics: dependencies available")));
-            file.Dispose();
         }
     }
 }
