@@ -29,10 +29,10 @@ public static class Tokens
         await s.SignalAsync(TokenCache.Topic, userId);
         await s.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, created_at, expires_at) VALUES (@h, @u, @c, @e)",
             new DbArg("h", Hash(token)), new DbArg("u", userId), new DbArg("c", now), new DbArg("e", now + (long)AccessLifetime.TotalMilliseconds));
-        await s.ExecuteAsync("""
+        await s.ExecuteAsync($"""
             DELETE FROM tokens WHERE user_id = @u AND token_hash NOT IN
-              (SELECT token_hash FROM tokens WHERE user_id = @u ORDER BY created_at DESC, token_hash LIMIT @k)
-            """, new DbArg("u", userId), new DbArg("k", KeptPerUser));
+              (SELECT token_hash FROM tokens WHERE user_id = @u ORDER BY created_at DESC, token_hash LIMIT {KeptPerUser})
+            """, new DbArg("u", userId));
         return token;
     }
 

@@ -30,16 +30,16 @@ public sealed class FriendService(ServerContext ctx)
         {
             var verified = await s.ScalarAsync<int>("SELECT verified FROM users WHERE id = @me", new DbArg("me", me));
             if (verified != 1) throw new ApiRefusal("Please verify your e-mail address before searching for friends.");
-            return await s.QueryAsync("""
+            return await s.QueryAsync($"""
                 SELECT u.id, u.first_name, u.last_name, u.picture, CASE WHEN u.email_key = @query THEN u.email ELSE '' END,
                        CASE WHEN f.friend_id IS NULL THEN 0 ELSE 1 END
                 FROM users u LEFT JOIN friends f ON f.user_id = @me AND f.friend_id = u.id
                 WHERE u.id <> @me AND (u.search_text LIKE @pattern ESCAPE '\' OR u.email_key = @query)
                 ORDER BY u.first_name, u.last_name, u.id
-                LIMIT @limit
+                LIMIT {MaxResults}
                 """,
                 r => new friendResult(r.Str(1), r.Str(2), r.Str(3), r.Str(4), r.Int(0), r.Int(5) == 1),
-                new DbArg("me", me), new DbArg("pattern", pattern), new DbArg("query", query), new DbArg("limit", MaxResults));
+                new DbArg("me", me), new DbArg("pattern", pattern), new DbArg("query", query));
         });
         return new friendsSearchContainer("true", results, "");
     }

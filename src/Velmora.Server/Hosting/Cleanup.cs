@@ -89,11 +89,11 @@ public sealed class Cleanup(ServerContext ctx, string? requestLogFolder, ILogger
     private async Task<long> DeleteAsync(string table, string condition, long before, CancellationToken cancel)
     {
         var row = ctx.Db.Dialect == Dialect.Postgres ? "ctid" : "rowid";
-        var sql = $"DELETE FROM {table} WHERE {row} IN (SELECT {row} FROM {table} WHERE {condition} LIMIT @k)";
+        var sql = $"DELETE FROM {table} WHERE {row} IN (SELECT {row} FROM {table} WHERE {condition} LIMIT {Chunk})";
         long total = 0;
         while (!cancel.IsCancellationRequested)
         {
-            var gone = await ctx.Db.WriteAsync(s => s.ExecuteAsync(sql, new DbArg("t", before), new DbArg("k", Chunk)));
+            var gone = await ctx.Db.WriteAsync(s => s.ExecuteAsync(sql, new DbArg("t", before)));
             total += gone;
             if (gone < Chunk) break;
         }
@@ -114,11 +114,11 @@ public sealed class Cleanup(ServerContext ctx, string? requestLogFolder, ILogger
         {
             var gone = await ctx.Db.WriteAsync(async s =>
             {
-                var ids = await s.QueryAsync("""
+                var ids = await s.QueryAsync($"""
                     SELECT id FROM games g WHERE g.updated_at < @t
                       AND NOT EXISTS (SELECT 1 FROM game_progress p WHERE p.game_id = g.id AND p.last_action_at >= @t)
-                    LIMIT @k
-                    """, r => r.Int(0), new DbArg("t", before), new DbArg("k", TablesAtOnce));
+                    LIMIT {TablesAtOnce}
+                    """, r => r.Int(0), new DbArg("t", before));
                 if (ids.Count == 0) return 0;
                 // Ids read from the database, written as numbers.
                 var list = string.Join(",", ids.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture)));

@@ -25,7 +25,7 @@ public sealed class NotificationService(ServerContext ctx)
     public async Task<object> notificationSearch(ApiCall c)
     {
         var claim = Tokens.ReadClaim(c.Form);
-        var rows = await Db.ReadAsync(async s => await s.QueryAsync("""
+        var rows = await Db.ReadAsync(async s => await s.QueryAsync($"""
             SELECT n.type, n.received, n.active, n.table_id, n.updated_at, u.first_name, u.last_name,
                    COALESCE(g.status, ''), COALESCE(gs.play_order, -1), COALESCE(p.last_action_at, 0), h.first_name, h.last_name
             FROM notifications n LEFT JOIN users u ON u.id = n.other_id
@@ -35,7 +35,7 @@ public sealed class NotificationService(ServerContext ctx)
             LEFT JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
             WHERE n.user_id = @me
             ORDER BY n.updated_at DESC, n.id DESC
-            LIMIT @limit
+            LIMIT {MaxListed}
             """, r =>
         {
             var name = (r.Str(5) + " " + r.Str(6)).Trim();
@@ -43,7 +43,7 @@ public sealed class NotificationService(ServerContext ctx)
             var (type, active) = Expired(r.Str(0), r.Int(2), r.Str(7), r.Int(8), r.Long(9), c.Now);
             var text = type == Abandoned ? GameTables.EndedNotice((r.Str(10) + " " + r.Str(11)).Trim()) : MessageText(type, name);
             return new notificationData(text, name, active, r.Int(1), GameIds.Root(r.Int(3)), type, age, 0, 0, 0);
-        }, new DbArg("me", await Tokens.CheckAsync(s, claim, c.Now)), new DbArg("limit", MaxListed)));
+        }, new DbArg("me", await Tokens.CheckAsync(s, claim, c.Now))));
         // Oldest first, so the app's banner (the last invitation of the list) shows the newest one.
         rows.Reverse();
         return new notificationResponse("true", rows, "");
@@ -89,9 +89,9 @@ public sealed class NotificationService(ServerContext ctx)
                 ON CONFLICT (token) DO UPDATE SET user_id = excluded.user_id, updated_at = excluded.updated_at, sign_in = excluded.sign_in
                 """, new DbArg("t", token), new DbArg("u", me), new DbArg("n", c.Now), new DbArg("h", claim.Hash));
             // The newest few devices of a user stay registered; older ones are replaced.
-            await Tokens.ForgetPushTokensAsync(s, """
-                user_id = @u AND token NOT IN (SELECT token FROM push_tokens WHERE user_id = @u ORDER BY updated_at DESC, token LIMIT @k)
-                """, new DbArg("u", me), new DbArg("k", keep));
+            await Tokens.ForgetPushTokensAsync(s, $"""
+                user_id = @u AND token NOT IN (SELECT token FROM push_tokens WHERE user_id = @u ORDER BY updated_at DESC, token LIMIT {keep})
+                """, new DbArg("u", me));
             return false;
         });
         if (taken) throw new ApiRefusal(PushTokenTaken);

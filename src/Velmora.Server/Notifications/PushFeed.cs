@@ -91,10 +91,10 @@ public sealed class PushFeed
         await s.ExecuteAsync("DELETE FROM push_polls WHERE user_id = @u AND started_at < @stale",
             new DbArg("u", user), new DbArg("stale", now - (long)PollRowLifetime.TotalMilliseconds));
         var id = await s.ScalarAsync<long>("INSERT INTO push_polls (user_id, started_at) VALUES (@u, @n) RETURNING id", new DbArg("u", user), new DbArg("n", now));
-        var cut = await s.ExecuteAsync("""
+        var cut = await s.ExecuteAsync($"""
             DELETE FROM push_polls WHERE user_id = @u
-              AND id NOT IN (SELECT id FROM push_polls WHERE user_id = @u ORDER BY id DESC LIMIT @keep)
-            """, new DbArg("u", user), new DbArg("keep", Math.Max(1, allowed)));
+              AND id NOT IN (SELECT id FROM push_polls WHERE user_id = @u ORDER BY id DESC LIMIT {Math.Max(1, allowed)})
+            """, new DbArg("u", user));
         if (cut > 0) await s.SignalAsync(Topic, user);
         return id;
     }
@@ -130,8 +130,8 @@ public sealed class PushFeed
             {
                 var (found, held) = await Db.ReadAsync(async s =>
                 {
-                    var messages = await s.QueryAsync("SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT @n",
-                        r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after), new DbArg("n", MaxHandedOut));
+                    var messages = await s.QueryAsync($"SELECT id, payload FROM push_queue WHERE token = @t AND id > @a ORDER BY id LIMIT {MaxHandedOut}",
+                        r => (Id: r.Long(0), Payload: r.Str(1)), new DbArg("t", token), new DbArg("a", after));
                     // A newer poll of the user (on any process) may have taken this one's place.
                     var still = first || poll == 0 || await s.ScalarAsync<long?>("SELECT id FROM push_polls WHERE id = @p", new DbArg("p", poll)) is not null;
                     return (messages, still);
@@ -170,10 +170,10 @@ public sealed class PushFeed
         var tokens = await s.QueryAsync("SELECT token FROM push_tokens WHERE user_id = @u AND updated_at > @stale", r => r.Str(0),
             new DbArg("u", user), new DbArg("stale", now - (long)TokenLifetime.TotalMilliseconds));
         foreach (var token in tokens)
-            await s.ExecuteAsync("""
+            await s.ExecuteAsync($"""
                 DELETE FROM push_queue WHERE token = @t
-                  AND (created_at < @old OR id NOT IN (SELECT id FROM push_queue WHERE token = @t ORDER BY id DESC LIMIT @keep))
-                """, new DbArg("t", token), new DbArg("old", now - (long)Lifetime.TotalMilliseconds), new DbArg("keep", MaxQueued));
+                  AND (created_at < @old OR id NOT IN (SELECT id FROM push_queue WHERE token = @t ORDER BY id DESC LIMIT {MaxQueued}))
+                """, new DbArg("t", token), new DbArg("old", now - (long)Lifetime.TotalMilliseconds));
         // Every process wakes the user's waiting polls once the messages are committed.
         await s.SignalAsync(Topic, user);
     }

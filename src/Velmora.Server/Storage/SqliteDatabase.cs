@@ -33,6 +33,16 @@ public sealed class SqliteDatabase : Database
     private long lastSlowLine;
     private int slowSinceLine;
 
+    static SqliteDatabase()
+    {
+        // SQLite counts its memory under one process-wide lock taken on every allocation and free; with
+        // a reader connection on each of dozens of threads that lock was where the server spent most of
+        // its time under load. Nothing here reads the counts. It must be set before SQLite starts, and
+        // is left as it is when something in this process has opened a database already.
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     public SqliteDatabase(string file, ILogger logger, int readers = 0)
     {
         this.logger = logger;
