@@ -17,6 +17,8 @@ public sealed class TokenCache
 
     private static readonly long Lifetime = Stopwatch.Frequency * 30;
     private const int MaxEntries = 200_000;
+    private const int CountEvery = 10_000;
+    private long remembered;
 
     private readonly ConcurrentDictionary<string, (int User, long Expires, long LookedUpAt)> entries = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<int, long> revokedAt = new();
@@ -40,7 +42,9 @@ public sealed class TokenCache
 
     public void Remember(string hash, int user, long expires, long lookedUpAt)
     {
-        if (entries.Count >= MaxEntries) entries.Clear();
+        // Counting the dictionary takes every one of its locks, which every device's poll would then
+        // wait on: it is counted once every CountEvery entries remembered.
+        if (Interlocked.Increment(ref remembered) % CountEvery == 0 && entries.Count >= MaxEntries) entries.Clear();
         entries[hash] = (user, expires, lookedUpAt);
     }
 

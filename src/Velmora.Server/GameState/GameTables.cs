@@ -52,7 +52,8 @@ public sealed class GameTables
         var info = await db.ReadAsync(s => LoadAsync(s, table));
         if (info is not null && live && Interlocked.Read(ref generation) == before)
         {
-            if (started.Count >= MaxCached) started.Clear();
+            // Counting the dictionary takes every one of its locks, so only a table new here is counted.
+            if (!started.ContainsKey(table) && started.Count >= MaxCached) started.Clear();
             started[table] = (info, now);
         }
         return info;
