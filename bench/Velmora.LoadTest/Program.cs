@@ -41,6 +41,10 @@ var healthHandler = new SocketsHttpHandler { MaxConnectionsPerServer = 64, UseCo
 var healthClients = options.Urls.Select(u => new Client(new HttpClient(healthHandler, disposeHandler: false) { BaseAddress = u, Timeout = TimeSpan.FromSeconds(120) })).ToArray();
 
 Console.WriteLine($"Velmora load test: {options.Tables} tables × 6 devices against {string.Join(", ", options.Urls)} for {options.Duration} s (+{options.Warmup} s warm-up)");
+// The workstation collector (chosen for the device mode) stops every thread of the tool for each of
+// its collections; past about a thousand tables the tool then measures its own pauses, not the server.
+if (!System.Runtime.GCSettings.IsServerGC && options.Tables > 1000)
+    Console.WriteLine("Note: the workstation garbage collector is in use; above 1,000 tables run the tool with DOTNET_gcServer=1, or its own pauses are measured.");
 var setupWatch = Stopwatch.StartNew();
 var tables = await Setup.CreateTablesAsync(client, options.Tables, options.SetupConcurrency);
 Console.WriteLine($"Set-up: {tables.Count} tables started in {setupWatch.Elapsed.TotalSeconds:F1} s");
