@@ -282,7 +282,11 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    /// <summary>A long-lived connection with its prepared statements, keyed by SQL text.</summary>
+    /// <summary>
+    /// A long-lived connection with its prepared statements, keyed by SQL text. Limits are written into
+    /// the SQL as numbers, never bound: SQLite compiles a statement with a bound LIMIT again at every
+    /// binding (one list of notifications was compiled anew for each request).
+    /// </summary>
     private sealed class SqliteSession(SqliteConnection connection) : DbSession(Dialect.Sqlite), IDisposable
     {
         private readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
