@@ -265,7 +265,8 @@ namespace Velmora.LoadTest
                 kind!.Record(watch.Elapsed, ok);
                 Stats.Total.Record(watch.Elapsed, ok);
             }
-            return ok ? reply : null;
+            // Null when refused or failed; a recorded kind's accepted reply is not kept (an empty element).
+            return ok ? reply ?? default(JsonElement) : null;
         }
 
         public async Task HealthAsync()
@@ -379,18 +380,48 @@ namespace Velmora.LoadTest
             var next = clock.Elapsed + TimeSpan.FromMilliseconds(random.Next(1000));
             var tick = 0;
             var hands = Deal();
+            // A game's first bid waits for the upload that deals it: sent side by side, the bid may reach
+            // the server (another process, behind several) first and be refused, and this table, which
+            // sends every action once, would stay out of step with the server for good.
+            var dealing = true;
+            Task<JsonElement?>? acting = null;
+            List<KeyValuePair<string, string>>? last = null;
+            int lastActor = 0, resends = 0;
             while (clock.Elapsed < until && !stop.IsCancellationRequested)
             {
                 var wait = next - clock.Elapsed;
                 if (wait > TimeSpan.Zero) await Task.Delay(wait, stop);
                 next += TimeSpan.FromSeconds(1);
                 var host = table.Devices[0];
-                Send(For(0).PostAsync(Upload(host, hands), kind: stats.Upload));
+                var upload = For(0).PostAsync(Upload(host, hands), kind: stats.Upload);
+                Send(upload);
                 for (var i = 0; i < table.Devices.Length; i++)
                     Send(For(i).PostAsync(Download(table.Devices[i]), "api/gamesapi.php?gameid=" + GameId, stats.Download));
-                var action = NextAction(out var gameOver, out var actor);
-                if (action is not null) Send(For(actor).PostAsync(action, kind: stats.Action));
-                if (gameOver) { depth++; step = 0; hands = Deal(); }
+                // The table acts once its previous action is answered, as players act on what they have seen:
+                // an action sent before the one ahead of it had landed (a late tick, a slow reply) would be
+                // refused, and the table out of step for good. A refused action is sent again, as the app does.
+                if (acting is null || acting.IsCompleted)
+                {
+                    if (acting is { IsCompletedSuccessfully: true, Result: null } && last is not null && resends < MaxResends)
+                    {
+                        resends++;
+                        acting = For(lastActor).PostAsync(last, kind: stats.Action);
+                        Send(acting);
+                    }
+                    else
+                    {
+                        resends = 0;
+                        var action = NextAction(out var gameOver, out var actor);
+                        if (action is not null)
+                        {
+                            if (dealing) { await upload; dealing = false; }
+                            (last, lastActor) = (action, actor);
+                            acting = For(actor).PostAsync(action, kind: stats.Action);
+                            Send(acting);
+                        }
+                        if (gameOver) { depth++; step = 0; hands = Deal(); dealing = true; }
+                    }
+                }
                 for (var i = 0; i < table.Devices.Length; i++)
                 {
                     // Each device polls on its own phase.
@@ -404,6 +435,8 @@ namespace Velmora.LoadTest
         }
 
         private void Send(Task task) => inFlight.Add(task);
+
+        private const int MaxResends = 3;
 
         private List<KeyValuePair<string, string>> Download(Device d) =>
         [
