@@ -73,8 +73,8 @@ public sealed class GameTables
 
     /// <summary>The notice of a table that ended because everyone had left; null for any other table.</summary>
     public Task<string?> EndedNoticeAsync(int table) => db.ReadAsync(async s => await s.QueryFirstAsync(
-        "SELECT u.first_name, u.last_name FROM games g LEFT JOIN users u ON u.id = g.host_id WHERE g.id = @g AND g.status = @a",
-        r => EndedNotice((r.Str(0) + " " + r.Str(1)).Trim()), new DbArg("g", table), new DbArg("a", Abandoned)));
+        $"SELECT u.first_name, u.last_name FROM games g LEFT JOIN users u ON u.id = g.host_id WHERE g.id = @g AND g.status = '{Abandoned}'",
+        r => EndedNotice((r.Str(0) + " " + r.Str(1)).Trim()), new DbArg("g", table)));
 
     private static async ValueTask<TableInfo?> LoadAsync(DbSession s, int table)
     {

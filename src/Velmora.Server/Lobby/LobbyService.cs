@@ -109,15 +109,15 @@ public sealed class LobbyService(ServerContext ctx, GameTables tables)
             if (found is null)
             {
                 // The newest such table ended because everyone had left: its notice instead of the game.
-                var ended = await s.QueryFirstAsync("""
+                var ended = await s.QueryFirstAsync($"""
                     SELECT g.id, u.first_name, u.last_name FROM games g
                     JOIN game_seats gs ON gs.game_id = g.id AND gs.player_id = @u AND gs.play_order >= 0 AND gs.ai = 0
                     JOIN game_progress p ON p.game_id = g.id AND p.depth = g.max_depth
                     LEFT JOIN users u ON u.id = g.host_id
-                    WHERE g.status = @a AND p.last_action_at >= @since
+                    WHERE g.status = '{GameTables.Abandoned}' AND p.last_action_at >= @since
                     ORDER BY g.started_at DESC, g.id DESC LIMIT 1
                     """, r => Tuple.Create(r.Int(0), GameTables.EndedNotice((r.Str(1) + " " + r.Str(2)).Trim())),
-                    new DbArg("u", me), new DbArg("since", since), new DbArg("a", GameTables.Abandoned));
+                    new DbArg("u", me), new DbArg("since", since));
                 return ended is { } e
                     ? new activeGameReply("true", "", "", 0, 0, 0, "", GameIds.Root(e.Item1), e.Item2)
                     : new activeGameReply("true", "", "", 0, 0, 0, "");

@@ -283,9 +283,10 @@ public sealed class SqliteDatabase : Database
     }
 
     /// <summary>
-    /// A long-lived connection with its prepared statements, keyed by SQL text. Limits are written into
-    /// the SQL as numbers, never bound: SQLite compiles a statement with a bound LIMIT again at every
-    /// binding (one list of notifications was compiled anew for each request).
+    /// A long-lived connection with its prepared statements, keyed by SQL text. Constants that SQLite
+    /// plans by are written into the SQL, never bound: a bound LIMIT, or a bound value compared with a
+    /// column that a partial index is conditioned on (games.status), makes it compile the statement
+    /// again at every binding (one list of notifications was compiled anew for each request).
     /// </summary>
     private sealed class SqliteSession(SqliteConnection connection) : DbSession(Dialect.Sqlite), IDisposable
     {
