@@ -380,9 +380,8 @@ namespace Velmora.LoadTest
             var next = clock.Elapsed + TimeSpan.FromMilliseconds(random.Next(1000));
             var tick = 0;
             var hands = Deal();
-            // A game's first bid waits for the upload that deals it: sent side by side, the bid may reach
-            // the server (another process, behind several) first and be refused, and this table, which
-            // sends every action once, would stay out of step with the server for good.
+            // A game's first bid waits for the upload that deals it, sent in the same tick: side by side,
+            // the bid may reach the server (another process, behind several) first and be refused.
             var dealing = true;
             Task<JsonElement?>? acting = null;
             List<KeyValuePair<string, string>>? last = null;
